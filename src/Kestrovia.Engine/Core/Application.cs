@@ -1,0 +1,26 @@
+namespace Kestrovia.Engine;
+
+/// <summary>Application-wide facts and the quit request.</summary>
+public static class Application
+{
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once, before the loop stops, so that the game can save.</summary>
+    public static event Action? Quitting;
+
+    public static bool IsHeadless { get; internal set; }
+
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"while quitting: {e}"); }
+    }
+
+    internal static void ResetForTests()
+    {
+        QuitRequested = false;
+        Quitting = null;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Kestrovia.Engine;
+
+/// <summary>A loaded scene: its objects, their components in creation order, its routines and its physics world.</summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> objects = new();
+    readonly List<Component> components = new();      // creation order: the order of every callback pass
+    readonly List<Component> pendingStart = new();
+    readonly List<SceneObject> pendingDestroy = new();
+    readonly List<Component> pendingComponentDestroy = new();
+    long creationCounter;
+    bool componentListDirty;
+
+    public Scene(string name)
+    {
+        Name = name;
+        Routines = new RoutineScheduler();
+        Physics = new PhysicsWorld(this);
+    }
+
+    public string Name { get; }
+    public RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public IReadOnlyList<SceneObject> Objects => objects;
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>The camera the 3D view renders from; the first enabled camera when not set.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>Scene-wide look settings the renderer reads.</summary>
+    public SceneLighting Lighting { get; } = new();
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        objects.Add(obj);
+        if (parent != null) obj.Transform.SetParent(parent, false);
+        return obj;
+    }
+
+    public SceneObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation) => prefab.Build(this, position, rotation);
+
+    internal void RegisterComponent(Component c)
+    {
+        c.CreationOrder = creationCounter++;
+        components.Add(c);
+        pendingStart.Add(c);
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in objects) if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects) if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects) if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Every live component of a kind, in creation order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Marks an object and its children for removal at the end of the frame step.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || pendingDestroy.Contains(obj)) return;
+        pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes an object at once (used when a spawner replaces a car within one call).</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyImmediate(child.SceneObject);
+        foreach (var c in obj.Components.ToArray()) c.RunDestroy();
+        obj.IsDestroyed = true;
+        obj.Transform.DetachAll();
+        objects.Remove(obj);
+        componentListDirty = true;
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (!c.IsDestroyed && !pendingComponentDestroy.Contains(c)) pendingComponentDestroy.Add(c);
+    }
+
+    // ---- the frame passes, called by the game loop ----
+
+    internal void RunPendingStarts()
+    {
+        // Starts may create more components; those start in the same pass, still in creation order.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) continue; // starts later, when first enabled
+            c.RunStart();
+        }
+        pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+    }
+
+    internal void ForEachLive(Action<Component> call)
+    {
+        // Index loop over a list that may grow during the pass; components added now run from the next frame.
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled && c.Started) call(c);
+        }
+    }
+
+    internal void PhysicsStep(float dt)
+    {
+        ForEachLive(static c => c.Run(c.OnPhysicsStep, nameof(Component.OnPhysicsStep)));
+        Physics.Step(dt);
+    }
+
+    internal void Update() => ForEachLive(static c => c.Run(c.OnUpdate, nameof(Component.OnUpdate)));
+    internal void LateUpdate() => ForEachLive(static c => c.Run(c.OnLateUpdate, nameof(Component.OnLateUpdate)));
+    internal void Gui() => ForEachLive(static c => c.Run(c.OnGui, nameof(Component.OnGui)));
+
+    internal void Focus(bool focused) => ForEachLive(c => c.Run(() => c.OnFocus(focused), nameof(Component.OnFocus)));
+
+    internal void FlushDestroyed()
+    {
+        if (pendingComponentDestroy.Count > 0)
+        {
+            foreach (var c in pendingComponentDestroy.ToArray())
+            {
+                c.RunDestroy();
+                c.SceneObject.RemoveComponent(c);
+            }
+            pendingComponentDestroy.Clear();
+            componentListDirty = true;
+        }
+        if (pendingDestroy.Count > 0)
+        {
+            foreach (var o in pendingDestroy.ToArray()) DestroyImmediate(o);
+            pendingDestroy.Clear();
+        }
+        if (componentListDirty)
+        {
+            components.RemoveAll(c => c.IsDestroyed);
+            componentListDirty = false;
+        }
+    }
+
+    internal void Unload()
+    {
+        if (IsUnloaded) return;
+        foreach (var o in objects.ToArray())
+            if (o.Transform.Parent == null) DestroyImmediate(o);
+        components.Clear();
+        Physics.Dispose();
+        IsUnloaded = true;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Kestrovia.Engine;
+
+/// <summary>A view into the scene: the main view, or into a render texture (the minimap).</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float Near = 0.1f;
+    public float Far = 1500f;
+    public bool Orthographic;
+    /// <summary>Half the view's height in world units, when orthographic.</summary>
+    public float OrthographicSize = 50f;
+    public Color ClearColor = new(0.45f, 0.62f, 0.85f);
+    /// <summary>Null renders to the screen; otherwise into this texture before the main view.</summary>
+    public RenderTexture? TargetTexture;
+    /// <summary>Objects with these tags are left out of this camera's view.</summary>
+    public HashSet<string> HiddenTags = new();
+    /// <summary>Draw only the sky colour and simple geometry (cheaper views such as the minimap).</summary>
+    public bool Simple;
+}

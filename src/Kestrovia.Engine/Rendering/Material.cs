@@ -1,0 +1,61 @@
+namespace Kestrovia.Engine;
+
+/// <summary>
+/// A shader and its named properties. Property names match the shader's uniforms ("_BodyColor", "_DecalMask",
+/// "_BrakeIntensity", "_MainTex", "_Color"). Renderers copy shared materials before the first change.
+/// </summary>
+public sealed class Material
+{
+    readonly Dictionary<string, Color> colors = new();
+    readonly Dictionary<string, Texture?> textures = new();
+    readonly Dictionary<string, float> floats = new();
+    readonly HashSet<string> keywords = new();
+
+    public Material(string shader, string name = "")
+    {
+        Shader = shader;
+        Name = name;
+    }
+
+    /// <summary>Which of the renderer's shaders draws it: "lit", "unlit", "carBody", "emissive", "shadow".</summary>
+    public string Shader { get; set; }
+    public string Name { get; set; }
+
+    /// <summary>Bumped on every change; the renderer may cache uniform uploads on it.</summary>
+    public int Version { get; private set; }
+
+    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+
+    public void SetColor(string name, Color value) { colors[name] = value; Version++; }
+    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
+    public bool HasColor(string name) => colors.ContainsKey(name);
+
+    public void SetTexture(string name, Texture? value) { textures[name] = value; Version++; }
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+
+    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
+    public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
+    public bool HasFloat(string name) => floats.ContainsKey(name);
+
+    public void EnableKeyword(string k) { if (keywords.Add(k)) Version++; }
+    public void DisableKeyword(string k) { if (keywords.Remove(k)) Version++; }
+    public bool IsKeywordEnabled(string k) => keywords.Contains(k);
+
+    public IReadOnlyDictionary<string, Color> Colors => colors;
+    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+    public IReadOnlyDictionary<string, float> Floats => floats;
+
+    /// <summary>An independent copy: changing it never changes this one.</summary>
+    public Material Clone()
+    {
+        var m = new Material(Shader, Name + " (instance)");
+        foreach (var (k, v) in colors) m.colors[k] = v;
+        foreach (var (k, v) in textures) m.textures[k] = v;
+        foreach (var (k, v) in floats) m.floats[k] = v;
+        foreach (var k in keywords) m.keywords.Add(k);
+        return m;
+    }
+
+    public override string ToString() => Name;
+}

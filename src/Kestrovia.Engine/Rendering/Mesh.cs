@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Kestrovia.Engine;
+
+/// <summary>Triangles in memory, split into sub-meshes by material slot. The renderer uploads it lazily.</summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "";
+    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] UVs { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Per-vertex colours, optional (empty means white).</summary>
+    public Color32[] Colors { get; set; } = Array.Empty<Color32>();
+    /// <summary>Triangle indices per material slot.</summary>
+    public List<int[]> SubMeshes { get; } = new();
+
+    public int Version { get; private set; }
+    public object? BackendHandle { get; set; }
+    public int BackendVersion { get; set; } = -1;
+
+    public int TriangleCount => SubMeshes.Sum(s => s.Length) / 3;
+
+    /// <summary>Call after changing the arrays.</summary>
+    public void Apply() => Version++;
+
+    public (Vector3 min, Vector3 max) Bounds()
+    {
+        if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return (min, max);
+    }
+
+    /// <summary>Flat-shaded normals from the triangles, for meshes built without them.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[Vertices.Length];
+        foreach (var sub in SubMeshes)
+            for (int i = 0; i + 2 < sub.Length; i += 3)
+            {
+                var a = Vertices[sub[i]]; var b = Vertices[sub[i + 1]]; var c = Vertices[sub[i + 2]];
+                var fn = Vector3.Cross(b - a, c - a);
+                n[sub[i]] += fn; n[sub[i + 1]] += fn; n[sub[i + 2]] += fn;
+            }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        Normals = n;
+    }
+}

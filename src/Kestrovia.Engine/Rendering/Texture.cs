@@ -1,0 +1,56 @@
+namespace Kestrovia.Engine;
+
+/// <summary>Anything a material or an image can show: a picture made in code, or a camera's render target.</summary>
+public abstract class Texture
+{
+    public string Name { get; set; } = "";
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+    public override string ToString() => Name;
+}
+
+/// <summary>A picture held in memory; the renderer uploads it on first use and again after each change.</summary>
+public sealed class Texture2D : Texture
+{
+    public Texture2D(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        W = width;
+        H = height;
+        Pixels = new Color32[width * height];
+        Name = name;
+    }
+
+    readonly int W, H;
+    public override int Width => W;
+    public override int Height => H;
+
+    /// <summary>Row-major pixels, row 0 at the top.</summary>
+    public Color32[] Pixels { get; }
+
+    /// <summary>Bumped on every change, so that the renderer knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    public bool Repeat { get; set; } = true;
+
+    public void SetPixel(int x, int y, Color32 c) => Pixels[y * W + x] = c;
+    public Color32 GetPixel(int x, int y) => Pixels[y * W + x];
+
+    public void Fill(Color32 c) => Array.Fill(Pixels, c);
+
+    /// <summary>Call after changing pixels.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Opaque backend handle, owned by the renderer.</summary>
+    public object? BackendHandle { get; set; }
+    public int BackendVersion { get; set; } = -1;
+}
+
+/// <summary>A texture that a camera renders into (the minimap).</summary>
+public sealed class RenderTexture(int width, int height, string name = "") : Texture
+{
+    public override int Width { get; } = width;
+    public override int Height { get; } = height;
+    public object? BackendHandle { get; set; }
+    public string NameOrDefault => string.IsNullOrEmpty(name) ? "render texture" : name;
+}

@@ -1,0 +1,30 @@
+namespace Kestrovia.Engine;
+
+/// <summary>Immediate-mode interface: labels and buttons in pixel rectangles, drawn from a component's OnGui.</summary>
+public static class Gui
+{
+    static IDraw2D? draw;
+
+    internal static void BeginPass(IDraw2D target) => draw = target;
+    internal static void EndPass() => draw = null;
+
+    /// <summary>True only while OnGui callbacks run.</summary>
+    public static bool InPass => draw != null;
+
+    public static void Label(float x, float y, float w, float h, string text, float size = 18f, Color? color = null)
+    {
+        draw?.Text(text, x, y + (h - size) / 2f, size, color ?? Color.White);
+    }
+
+    /// <summary>Draws a button; true in the frame it was clicked.</summary>
+    public static bool Button(float x, float y, float w, float h, string text, float size = 18f)
+    {
+        if (draw == null) return false;
+        var m = Input.MousePosition;
+        bool hover = m.X >= x && m.X < x + w && m.Y >= y && m.Y < y + h;
+        draw.RoundedRect(x, y, w, h, 0.2f, hover ? new Color(0.35f, 0.35f, 0.4f, 0.9f) : new Color(0.2f, 0.2f, 0.25f, 0.85f));
+        var size2 = draw.MeasureText(text, size);
+        draw.Text(text, x + (w - size2.X) / 2f, y + (h - size) / 2f, size, Color.White);
+        return hover && Input.GetMouseButtonUp(MouseButton.Left);
+    }
+}

@@ -1,0 +1,22 @@
+using Kestrovia.Engine;
+
+namespace Kestrovia.Game.Platform;
+
+/// <summary>Where alerts go: the wallet's banner when the scene has one, the log otherwise.</summary>
+public interface IAlertSink
+{
+    void ShowAlert(string message, bool warning = false);
+}
+
+public static class Alerts
+{
+    /// <summary>The banner of the current scene; null sends alerts to the log.</summary>
+    public static IAlertSink? Sink { get; set; }
+
+    public static void Show(string message, bool warning = false)
+    {
+        if (Sink != null) Sink.ShowAlert(message, warning);
+        else if (warning) Log.Warning(message);
+        else Log.Info(message);
+    }
+}
