@@ -62,6 +62,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         ignoredLayerPairs[a & 31, b & 31] = ignore;
         ignoredLayerPairs[b & 31, a & 31] = ignore;
+        // Contacts already made would otherwise keep pushing.
+        foreach (var rb in rigidbodies) rb.Body?.Raw.ClearContactCache();
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => ignoredLayerPairs[a & 31, b & 31];
