@@ -135,15 +135,15 @@ public sealed class Scene
 
     internal void PhysicsStep(float dt)
     {
-        ForEachLive(static c => c.Run(c.OnPhysicsStep, nameof(Component.OnPhysicsStep)));
+        ForEachLive(static c => c.CallPhysicsStep());
         Physics.Step(dt);
     }
 
-    internal void Update() => ForEachLive(static c => c.Run(c.OnUpdate, nameof(Component.OnUpdate)));
-    internal void LateUpdate() => ForEachLive(static c => c.Run(c.OnLateUpdate, nameof(Component.OnLateUpdate)));
-    internal void Gui() => ForEachLive(static c => c.Run(c.OnGui, nameof(Component.OnGui)));
+    internal void Update() => ForEachLive(static c => c.CallUpdate());
+    internal void LateUpdate() => ForEachLive(static c => c.CallLateUpdate());
+    internal void Gui() => ForEachLive(static c => c.CallGui());
 
-    internal void Focus(bool focused) => ForEachLive(c => c.Run(() => c.OnFocus(focused), nameof(Component.OnFocus)));
+    internal void Focus(bool focused) => ForEachLive(c => c.CallFocus(focused));
 
     internal void FlushDestroyed()
     {

@@ -15,6 +15,8 @@ public class Stats : Component
     public MultiplayerStats multiplayer = new();
     public RoomStats roomStats = new();
 
+    public void SaveStats() { }
+
     public void MapValues() => CarTuning.MapValues(this);
     public void RandomizeStats(IVehicleController? car) => CarTuning.RandomizeStats(this, car);
 }
