@@ -22,5 +22,4 @@ public class AudioManager : Component
     public readonly List<string> Played = new();
     public void PlaySound(string name) => Played.Add(name);
 }
-public static class StatsStandIn { public static void SaveStats(this Kestrovia.Game.Profile.Stats s) { } }
 public class BoxCollider : Collider { }
