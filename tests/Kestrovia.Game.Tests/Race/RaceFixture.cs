@@ -62,6 +62,12 @@ public sealed class RaceFixture
     public RaceFixture(bool withPlayer = true)
     {
         Time.Reset();
+        // A private data folder where a save has already been made: no starting cash, no reminder.
+        DataDirectory.Path = Path.Combine(Path.GetTempPath(), "kestrovia-race-" + Guid.NewGuid().ToString("N"));
+        DataDirectory.Ensure();
+        Preferences.Reload();
+        Preferences.SetInt("No_Save", 0);
+        Preferences.SetInt("SendNotification", 1);
         GameRandom.Seed(1234);
         Laps.checkPointA = null;
         Laps.currentCheckpoint = 0;
