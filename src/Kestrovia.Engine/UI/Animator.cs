@@ -130,7 +130,7 @@ public sealed class Animator : Component
         Play();
     }
 
-    protected internal override void OnUpdate() => Advance(useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected override void OnUpdate() => Advance(useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     /// <summary>Moves the animation on by seconds of its own time: transitions, clip time, events, then the pose.</summary>
     public void Advance(float seconds)

@@ -154,7 +154,7 @@ public sealed class Canvas : Component
             if (c is Widget w && w.IsActiveAndEnabled) ops.Add(new DrawOp(w, OpKind.After));
     }
 
-    protected internal override void OnGui()
+    protected override void OnGui()
     {
         var draw = Gui.Target;
         if (draw != null) UiSystem.RunOnce(Scene, draw);
