@@ -3,6 +3,9 @@ using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 using Kestrovia.Game.Race;
+using Label = Kestrovia.Game.Race.Label;
+using Animator = Kestrovia.Game.Race.Animator;
+using Image = Kestrovia.Game.Race.Image;
 
 namespace Kestrovia.Game.Tests.Race;
 
