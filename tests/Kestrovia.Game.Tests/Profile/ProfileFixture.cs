@@ -28,6 +28,7 @@ public abstract class ProfileFixture : IDisposable
         VehiclePlatform.Settings = VehicleSettings;
         VehiclePlatform.Registry = new FakeRegistry();
         Stats.Instance = null;
+        Quality.SetLevel(2);
     }
 
     public void Dispose()
@@ -88,7 +89,7 @@ public sealed class FakeRegistry : IVehicleRegistry
 }
 
 /// <summary>A spawner that only remembers what it was asked to spawn.</summary>
-public class FakeSpawner : Component, IOfflineVehicleSpawner
+public abstract class RecordingSpawner : Component
 {
     public int SelectedIndex { get; set; }
     public int TemplateCount { get; set; } = 4;
@@ -96,7 +97,9 @@ public class FakeSpawner : Component, IOfflineVehicleSpawner
     public void Spawn() => Spawned.Add(SelectedIndex);
 }
 
-public sealed class FakeNetworkSpawner : FakeSpawner, INetworkVehicleSpawner { }
+public sealed class FakeSpawner : RecordingSpawner, IOfflineVehicleSpawner { }
+
+public sealed class FakeNetworkSpawner : RecordingSpawner, INetworkVehicleSpawner { }
 
 /// <summary>Builds streams byte by byte, independently of the game's writer.</summary>
 public sealed class StreamBuilder
