@@ -4,7 +4,7 @@ using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 
-namespace Kestrovia.Game.Tests.Profile;
+namespace Kestrovia.Game.Tests.ProfileTests;
 
 /// <summary>A fresh data folder, fresh preferences and a clock at zero for each test, and recorders for what the profile sends out.</summary>
 public abstract class ProfileFixture : IDisposable

@@ -1,6 +1,6 @@
 using Kestrovia.Game.Profile;
 
-namespace Kestrovia.Game.Tests.Profile;
+namespace Kestrovia.Game.Tests.ProfileTests;
 
 public class RecordStreamTests
 {

@@ -2,7 +2,7 @@ using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 
-namespace Kestrovia.Game.Tests.Profile;
+namespace Kestrovia.Game.Tests.ProfileTests;
 
 public class StatsTests : ProfileFixture
 {
