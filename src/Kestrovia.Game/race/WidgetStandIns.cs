@@ -22,4 +22,3 @@ public class AudioManager : Component
     public readonly List<string> Played = new();
     public void PlaySound(string name) => Played.Add(name);
 }
-public class BoxCollider : Collider { }
