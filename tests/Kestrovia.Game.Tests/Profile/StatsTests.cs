@@ -42,7 +42,8 @@ public class StatsTests : ProfileFixture
         platform.ScriptedInput.Keys.Remove(Key.Escape);
     }
 
-    string[] SavedFiles() => Directory.GetFiles(DataDir, "*.brolynt").Select(Path.GetFileName).Order().ToArray()!;
+    // The six record files (the hub also keeps the owned cars beside them, checked with the garage).
+    string[] SavedFiles() => Directory.GetFiles(DataDir, "*.brolynt").Select(Path.GetFileName).Where(f => f != "ownedCars.brolynt").Order().ToArray()!;
 
     [Fact]
     public void First_run_through_the_first_periodic_save_and_a_restart()
