@@ -3,6 +3,9 @@ using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 using Kestrovia.Game.Race;
+using Label = Kestrovia.Game.Race.Label;
+using Animator = Kestrovia.Game.Race.Animator;
+using Image = Kestrovia.Game.Race.Image;
 
 namespace Kestrovia.Game.Tests.Race;
 
@@ -63,6 +66,12 @@ public sealed class RaceFixture
     public RaceFixture(bool withPlayer = true)
     {
         Time.Reset();
+        // A private data folder where a save has already been made: no starting cash, no reminder.
+        DataDirectory.Path = Path.Combine(Path.GetTempPath(), "kestrovia-race-" + Guid.NewGuid().ToString("N"));
+        DataDirectory.Ensure();
+        Preferences.Reload();
+        Preferences.SetInt("No_Save", 0);
+        Preferences.SetInt("SendNotification", 1);
         GameRandom.Seed(1234);
         Laps.checkPointA = null;
         Laps.currentCheckpoint = 0;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kestrovia.Engine;
 using Kestrovia.Game.Race;
+using Label = Kestrovia.Game.Race.Label;
+using Animator = Kestrovia.Game.Race.Animator;
+using Image = Kestrovia.Game.Race.Image;
 
 namespace Kestrovia.Game.Tests.Race;
 
