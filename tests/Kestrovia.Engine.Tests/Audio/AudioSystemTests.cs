@@ -15,7 +15,7 @@ public class AudioSystemTests
         once.Play();
         looped.Play();
 
-        for (int i = 0; i < 60; i++) { f.Loop.Loop.RunFrame(1 / 60.0); AudioSystem.Update(); }
+        f.Loop.Frames(60); // the loop feeds the mixer every frame
 
         Assert.False(once.IsPlaying);
         Assert.True(looped.IsPlaying);
@@ -31,11 +31,9 @@ public class AudioSystemTests
         s.Play();
         Time.TimeScale = 0f;
         f.Loop.Loop.RunFrame(0.1);
-        AudioSystem.Update();
         Assert.Equal(0.1f, s.Time, 3);
 
         f.Loop.Loop.RunFrame(5.0); // a stall: the sound skips at most a quarter second
-        AudioSystem.Update();
         Assert.Equal(0.35f, s.Time, 3);
         Time.Reset();
     }
@@ -48,7 +46,7 @@ public class AudioSystemTests
         Assert.Equal(!device, AudioSystem.IsSilent);
         var s = f.Source(BuiltInClips.Tap);
         s.Play();
-        for (int i = 0; i < 5; i++) { f.Loop.Loop.RunFrame(1 / 60.0); AudioSystem.Update(); }
+        f.Loop.Frames(5);
         AudioSystem.Shutdown();
         AudioSystem.Shutdown();
         Assert.True(AudioSystem.IsSilent);
