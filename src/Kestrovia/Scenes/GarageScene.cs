@@ -12,7 +12,8 @@ public static class GarageScene
     {
         var scene = new Scene("garage");
         var hubObject = scene.CreateObject("Game state");
-        hubObject.AddComponent<Stats>();
+        hubObject.AddComponent(new Stats { loadOnStart = true });
+        hubObject.AddComponent<LoadSave>();
         hubObject.AddComponent<PlaceholderSpawner>();
 
         var floor = scene.CreateObject("Floor");
