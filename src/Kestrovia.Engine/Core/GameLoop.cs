@@ -48,6 +48,7 @@ public sealed class GameLoop
         if (Scene != null)
         {
             SceneUnloading?.Invoke(Scene);
+            scene.AdoptSurvivors(Scene);
             Scene.Unload();
         }
         Scene = scene;
@@ -109,6 +110,7 @@ public sealed class GameLoop
 
         scene.Update();
         scene.Routines.Tick();
+        AudioSystem.Update();
         scene.LateUpdate();
 
         Platform.BeginFrame(scene);

@@ -280,8 +280,8 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var comp in obj.Components.ToArray())
         {
             if (!comp.IsActiveAndEnabled) continue;
-            if (enter) comp.Run(() => comp.OnTriggerEnter(other), nameof(Component.OnTriggerEnter));
-            else comp.Run(() => comp.OnTriggerExit(other), nameof(Component.OnTriggerExit));
+            if (enter) comp.CallTriggerEnter(other);
+            else comp.CallTriggerExit(other);
         }
     }
 
@@ -299,7 +299,7 @@ public sealed class PhysicsWorld : IDisposable
         var obj = self.AttachedRigidbody?.SceneObject ?? self.SceneObject;
         if (obj.IsDestroyed) return;
         foreach (var comp in obj.Components.ToArray())
-            if (comp.IsActiveAndEnabled) comp.Run(() => comp.OnCollisionEnter(collision), nameof(Component.OnCollisionEnter));
+            if (comp.IsActiveAndEnabled) comp.CallCollisionEnter(collision);
     }
 
     void OnBeginCollide(Arbiter arbiter)

@@ -90,8 +90,8 @@ public class PhysicsWorldTests
     sealed class TriggerLog : Component
     {
         public readonly List<string> Events = new();
-        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Tag);
-        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Tag);
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Tag);
+        protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Tag);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class PhysicsWorldTests
     sealed class ContactLog : Component
     {
         public readonly List<Collision> Hits = new();
-        protected internal override void OnCollisionEnter(Collision c) => Hits.Add(c);
+        protected override void OnCollisionEnter(Collision c) => Hits.Add(c);
     }
 
     [Fact]
