@@ -1,1 +1,31 @@
-﻿Console.WriteLine("Hello, World!");
+using Kestrovia;
+using Kestrovia.Engine;
+using Kestrovia.Scenes;
+
+var options = CommandLine.Parse(args, out string error);
+if (options == null)
+{
+    Console.Error.WriteLine($"kestrovia: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+try
+{
+    if (options.DataDir != null) DataDirectory.Path = options.DataDir;
+    DataDirectory.Ensure();
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"kestrovia: the data folder '{options.DataDir ?? DataDirectory.Path}' cannot be used: {e.Message}");
+    return 1;
+}
+Log.OpenFile(DataDirectory.Path);
+Log.Info($"data folder: {DataDirectory.Path}");
+
+return GameRunner.Run(options);

@@ -42,14 +42,24 @@ public abstract class Component
     protected virtual void OnStart() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnGui() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnFocus(bool focused) { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnGui() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnFocus(bool focused) { }
+
+    // The loop reaches the protected callbacks through these.
+    internal void CallUpdate() => Run(OnUpdate, nameof(OnUpdate));
+    internal void CallLateUpdate() => Run(OnLateUpdate, nameof(OnLateUpdate));
+    internal void CallPhysicsStep() => Run(OnPhysicsStep, nameof(OnPhysicsStep));
+    internal void CallGui() => Run(OnGui, nameof(OnGui));
+    internal void CallFocus(bool focused) => Run(() => OnFocus(focused), nameof(OnFocus));
+    internal void CallTriggerEnter(Collider other) => Run(() => OnTriggerEnter(other), nameof(OnTriggerEnter));
+    internal void CallTriggerExit(Collider other) => Run(() => OnTriggerExit(other), nameof(OnTriggerExit));
+    internal void CallCollisionEnter(Collision collision) => Run(() => OnCollisionEnter(collision), nameof(OnCollisionEnter));
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 

@@ -48,6 +48,7 @@ public sealed class GameLoop
         if (Scene != null)
         {
             SceneUnloading?.Invoke(Scene);
+            scene.AdoptSurvivors(Scene);
             Scene.Unload();
         }
         Scene = scene;

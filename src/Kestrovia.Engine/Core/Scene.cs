@@ -107,6 +107,45 @@ public sealed class Scene
         if (!c.IsDestroyed && !pendingComponentDestroy.Contains(c)) pendingComponentDestroy.Add(c);
     }
 
+    /// <summary>
+    /// Keeps an object alive across scene changes: its whole tree, from its root, moves into each next scene the loop
+    /// makes current, with its components (still first in callback order), their routines and delayed calls.
+    /// </summary>
+    public static void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent != null) root = root.Parent;
+        root.SceneObject.KeepOnLoad = true;
+    }
+
+    /// <summary>Takes over the surviving objects of the scene being replaced (called before it unloads).</summary>
+    internal void AdoptSurvivors(Scene old)
+    {
+        if (old == this) return;
+        var moving = new List<SceneObject>();
+        foreach (var o in old.objects)
+            if (o.KeepOnLoad && o.Transform.Parent == null && !o.IsDestroyed && !old.pendingDestroy.Contains(o))
+                CollectTree(o, moving);
+        if (moving.Count == 0) return;
+
+        var set = new HashSet<SceneObject>(moving);
+        var movedComponents = old.components.FindAll(c => !c.IsDestroyed && set.Contains(c.SceneObject));
+        foreach (var o in moving) o.Scene = this;
+        old.objects.RemoveAll(set.Contains);
+        old.components.RemoveAll(c => set.Contains(c.SceneObject));
+        old.pendingStart.RemoveAll(c => set.Contains(c.SceneObject));
+        objects.InsertRange(0, moving);
+        components.InsertRange(0, movedComponents);
+        pendingStart.InsertRange(0, movedComponents.Where(c => !c.Started));
+        old.Routines.MoveOwnedTo(Routines, c => set.Contains(c.SceneObject));
+    }
+
+    static void CollectTree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Transform.Children) CollectTree(child.SceneObject, into);
+    }
+
     // ---- the frame passes, called by the game loop ----
 
     internal void RunPendingStarts()
@@ -135,15 +174,15 @@ public sealed class Scene
 
     internal void PhysicsStep(float dt)
     {
-        ForEachLive(static c => c.Run(c.OnPhysicsStep, nameof(Component.OnPhysicsStep)));
+        ForEachLive(static c => c.CallPhysicsStep());
         Physics.Step(dt);
     }
 
-    internal void Update() => ForEachLive(static c => c.Run(c.OnUpdate, nameof(Component.OnUpdate)));
-    internal void LateUpdate() => ForEachLive(static c => c.Run(c.OnLateUpdate, nameof(Component.OnLateUpdate)));
-    internal void Gui() => ForEachLive(static c => c.Run(c.OnGui, nameof(Component.OnGui)));
+    internal void Update() => ForEachLive(static c => c.CallUpdate());
+    internal void LateUpdate() => ForEachLive(static c => c.CallLateUpdate());
+    internal void Gui() => ForEachLive(static c => c.CallGui());
 
-    internal void Focus(bool focused) => ForEachLive(c => c.Run(() => c.OnFocus(focused), nameof(Component.OnFocus)));
+    internal void Focus(bool focused) => ForEachLive(c => c.CallFocus(focused));
 
     internal void FlushDestroyed()
     {

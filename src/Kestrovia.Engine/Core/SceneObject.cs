@@ -15,9 +15,12 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public Scene Scene { get; }
+    public Scene Scene { get; internal set; }
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Set on a root object that moves into the next scene when the loop changes scenes.</summary>
+    internal bool KeepOnLoad { get; set; }
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>This object's own flag; it is live only when every ancestor is active too.</summary>

@@ -1,13 +1,414 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Kestrovia.Engine;
 
-/// <summary>The scene's physics world. (Bodies, colliders and queries are filled in by the physics layer.)</summary>
+/// <summary>
+/// The scene's physics world: bodies for rigidbodies and static colliders, ray casts, trigger overlaps and contact
+/// reports. Runs single-threaded at the loop's fixed step.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(Scene scene) => Scene = scene;
+    readonly World world;
+    readonly List<Rigidbody> rigidbodies = new();
+    readonly HashSet<Collider> colliders = new();
+    readonly HashSet<Collider> pending = new();
+    readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
+    readonly TriggerFilter triggerFilter;
+    readonly LayerFilter layerFilter;
+    readonly bool[,] ignoredLayerPairs = new bool[32, 32];
+    HashSet<(Collider trigger, Collider other)> overlaps = new(), previousOverlaps = new();
+    readonly List<(Collider a, Collider b, Vector3 point, Vector3 normal, float speed)> newContacts = new();
+    readonly Action<Arbiter> onBeginCollide;
+    bool disposed;
+
+    // Ray cast state for the cached filter delegates (everything runs on the main thread).
+    int rayMask;
+    Rigidbody? rayIgnore;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        world = new World();
+        world.Gravity = new JVector(0, -9.81f, 0);
+        world.AllowDeactivation = false;   // a sleeping body would stop reporting its trigger overlaps
+        world.SolverIterations = (6, 2);
+        triggerFilter = new TriggerFilter(this);
+        layerFilter = new LayerFilter(this);
+        world.NarrowPhaseFilter = triggerFilter;
+        world.BroadPhaseFilter = layerFilter;
+        rayPre = RayPre;
+        onBeginCollide = OnBeginCollide;
+    }
 
     public Scene Scene { get; }
 
-    internal void Step(float dt) { }
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToNumerics();
+        set => world.Gravity = value.ToJitter();
+    }
 
-    public void Dispose() { }
+    /// <summary>Number of bodies in the simulation (moving and static).</summary>
+    public int BodyCount => world.RigidBodies.Count;
+
+    /// <summary>Colliders on these two layers pass through each other.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        ignoredLayerPairs[a & 31, b & 31] = ignore;
+        ignoredLayerPairs[b & 31, a & 31] = ignore;
+        // Contacts already made would otherwise keep pushing.
+        foreach (var rb in rigidbodies) rb.Body?.Raw.ClearContactCache();
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => ignoredLayerPairs[a & 31, b & 31];
+
+    // ---- registration, from the components' enable and disable ----
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (disposed || rb.Body != null) return;
+        var body = new PhysicsBody(world.CreateRigidBody(), rb);
+        body.Raw.Tag = rb;
+        body.Raw.BeginCollide += onBeginCollide;
+        rb.Body = body;
+        rigidbodies.Add(rb);
+        body.Teleport(rb.Transform.Position, rb.Transform.Rotation, true);
+        // Colliders already live under it now belong to it.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+            if (colliders.Contains(c)) { Detach(c); pending.Add(c); }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        foreach (var c in colliders.ToArray())
+            if (c.AttachedRigidbody == rb) { Detach(c); if (!c.IsDestroyed && c.IsActiveAndEnabled) pending.Add(c); }
+        rb.Body.Raw.BeginCollide -= onBeginCollide;
+        if (!disposed) world.Remove(rb.Body.Raw);
+        rb.Body = null;
+        rigidbodies.Remove(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed) return;
+        colliders.Add(c);
+        pending.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        colliders.Remove(c);
+        pending.Remove(c);
+        Detach(c);
+    }
+
+    /// <summary>Builds the shapes of colliders that came alive since the last step.</summary>
+    void Flush()
+    {
+        if (pending.Count == 0) return;
+        var touched = new HashSet<Rigidbody>();
+        foreach (var c in pending)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                var rb = FindBody(c);
+                if (rb != null) { Attach(c, rb); touched.Add(rb); }
+                else AttachStatic(c);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"collider on '{c.SceneObject.Name}' left out of physics: {e.Message}");
+            }
+        }
+        pending.Clear();
+        foreach (var rb in touched) rb.Body?.UpdateMass();
+    }
+
+    static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    void Attach(Collider c, Rigidbody rb)
+    {
+        var body = rb.Body!;
+        // The collider's pose relative to the body's object, then shifted so the body's origin is its centre of mass.
+        Matrix4x4.Invert(rb.Transform.WorldMatrix, out var inv);
+        var rel = c.Transform.WorldMatrix * inv;
+        var shapes = BuildShapes(c, rel, -rb.CenterOfMass, dynamic: true);
+        foreach (var s in shapes) { body.Raw.AddShape(s, MassInertiaUpdateMode.Preserve); shapeOwners[s] = c; }
+        c.AttachedRigidbody = rb;
+        c.Handle = new ColliderShapes(shapes, null);
+        body.Raw.Friction = c.Friction;
+        body.Raw.Restitution = c.Restitution;
+    }
+
+    void AttachStatic(Collider c)
+    {
+        var raw = world.CreateRigidBody();
+        raw.MotionType = MotionType.Static;
+        raw.Tag = c;
+        raw.Friction = c.Friction;
+        raw.Restitution = c.Restitution;
+        List<RigidBodyShape> shapes;
+        if (c is MeshCollider)
+        {
+            // Triangles go in world space; the static body stays at the origin.
+            shapes = BuildShapes(c, c.Transform.WorldMatrix, Vector3.Zero, dynamic: false);
+        }
+        else
+        {
+            // A box keeps its pose on the body, its scale in the shape.
+            var m = c.Transform.WorldMatrix;
+            Matrix4x4.Decompose(m, out var scale, out var rot, out var pos);
+            raw.Position = pos.ToJitter();
+            raw.Orientation = rot.ToJitter();
+            shapes = BuildShapes(c, Matrix4x4.CreateScale(scale), Vector3.Zero, dynamic: false);
+        }
+        raw.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in shapes) shapeOwners[s] = c;
+        c.AttachedRigidbody = null;
+        c.Handle = new ColliderShapes(shapes, raw);
+    }
+
+    static List<RigidBodyShape> BuildShapes(Collider c, Matrix4x4 pose, Vector3 shift, bool dynamic)
+    {
+        var list = new List<RigidBodyShape>();
+        switch (c)
+        {
+            case BoxCollider box:
+            {
+                Matrix4x4.Decompose(pose, out var scale, out var rot, out var pos);
+                var size = Vector3.Abs(box.Size * scale);
+                size = Vector3.Max(size, new Vector3(1e-3f));
+                var shape = new BoxShape(size.ToJitter());
+                var centre = Vector3.Transform(box.Center * scale, rot) + pos + shift;
+                if (centre.LengthSquared() < 1e-12f && rot.IsIdentity) list.Add(shape);
+                else list.Add(new TransformedShape(shape, centre.ToJitter(), JMatrix.CreateFromQuaternion(rot.ToJitter())));
+                break;
+            }
+            case MeshCollider mc when mc.Mesh != null:
+            {
+                if (dynamic) throw new InvalidOperationException("mesh colliders only serve as static scenery");
+                var v = mc.Mesh.Vertices;
+                var tris = new List<JTriangle>();
+                foreach (var sub in mc.Mesh.SubMeshes)
+                    for (int i = 0; i + 2 < sub.Length; i += 3)
+                    {
+                        var a = Vector3.Transform(v[sub[i]], pose) + shift;
+                        var b = Vector3.Transform(v[sub[i + 1]], pose) + shift;
+                        var d = Vector3.Transform(v[sub[i + 2]], pose) + shift;
+                        if (Vector3.Cross(b - a, d - a).LengthSquared() < 1e-12f) continue;   // degenerate
+                        tris.Add(new JTriangle(a.ToJitter(), b.ToJitter(), d.ToJitter()));
+                    }
+                if (tris.Count == 0) break;
+                var mesh = new TriangleMesh(tris.ToArray());
+                list.AddRange(TriangleShape.CreateAllShapes(mesh));
+                break;
+            }
+        }
+        return list;
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.Handle is not ColliderShapes cs) return;
+        foreach (var s in cs.Shapes) shapeOwners.Remove(s);
+        if (!disposed)
+        {
+            if (cs.StaticBody != null) world.Remove(cs.StaticBody);
+            else if (c.AttachedRigidbody?.Body is { } body)
+            {
+                foreach (var s in cs.Shapes) body.Raw.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                body.UpdateMass();
+            }
+        }
+        c.Handle = null;
+        c.AttachedRigidbody = null;
+        foreach (var pair in previousOverlaps.Where(p => p.trigger == c || p.other == c).ToArray()) previousOverlaps.Remove(pair);
+    }
+
+    // ---- stepping ----
+
+    internal void Step(float dt)
+    {
+        if (disposed || dt <= 0f) return;
+        Flush();
+        foreach (var rb in rigidbodies) rb.Body!.PreStep();
+
+        (previousOverlaps, overlaps) = (overlaps, previousOverlaps);
+        overlaps.Clear();
+        newContacts.Clear();
+        world.Step(dt, false);
+
+        foreach (var rb in rigidbodies.ToArray()) rb.Body?.PostStep();
+        DispatchTriggers();
+        DispatchContacts();
+    }
+
+    void DispatchTriggers()
+    {
+        foreach (var pair in overlaps)
+            if (!previousOverlaps.Contains(pair)) NotifyTrigger(pair, enter: true);
+        foreach (var pair in previousOverlaps)
+            if (!overlaps.Contains(pair)) NotifyTrigger(pair, enter: false);
+    }
+
+    static void NotifyTrigger((Collider trigger, Collider other) pair, bool enter)
+    {
+        // Both sides hear of it: the trigger's object about the visitor, the visitor's object about the trigger.
+        Tell(pair.trigger.SceneObject, pair.other, enter);
+        Tell(pair.other.AttachedRigidbody?.SceneObject ?? pair.other.SceneObject, pair.trigger, enter);
+    }
+
+    static void Tell(SceneObject obj, Collider other, bool enter)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var comp in obj.Components.ToArray())
+        {
+            if (!comp.IsActiveAndEnabled) continue;
+            if (enter) comp.CallTriggerEnter(other);
+            else comp.CallTriggerExit(other);
+        }
+    }
+
+    void DispatchContacts()
+    {
+        foreach (var (a, b, point, normal, speed) in newContacts)
+        {
+            TellContact(a, new Collision { Other = b, Point = point, Normal = -normal, RelativeSpeed = speed });
+            TellContact(b, new Collision { Other = a, Point = point, Normal = normal, RelativeSpeed = speed });
+        }
+    }
+
+    static void TellContact(Collider self, Collision collision)
+    {
+        var obj = self.AttachedRigidbody?.SceneObject ?? self.SceneObject;
+        if (obj.IsDestroyed) return;
+        foreach (var comp in obj.Components.ToArray())
+            if (comp.IsActiveAndEnabled) comp.CallCollisionEnter(collision);
+    }
+
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        var ca = OwnerOf(arbiter.Body1);
+        var cb = OwnerOf(arbiter.Body2);
+        if (ca == null || cb == null) return;
+        // Each pair is raised on both bodies when both are moving: report it once.
+        if (arbiter.Body1.Tag is Rigidbody && arbiter.Body2.Tag is Rigidbody && newContacts.Any(n => n.a == cb && n.b == ca)) return;
+        var p1 = arbiter.Body1.Position.ToNumerics();
+        var p2 = arbiter.Body2.Position.ToNumerics();
+        var point = (p1 + p2) * 0.5f;
+        var normal = Vector3.UnitY;
+        try
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if ((data.UsageMask & ContactData.MaskContact0) != 0)
+            {
+                point = p1 + data.Contact0.RelativePosition1.ToNumerics();
+                normal = data.Contact0.Normal.ToNumerics();
+            }
+        }
+        catch (Exception) { /* contact data not ready: the body centres serve */ }
+        var rel = arbiter.Body1.Velocity.ToNumerics() - arbiter.Body2.Velocity.ToNumerics();
+        newContacts.Add((ca, cb, point, normal, rel.Length()));
+    }
+
+    Collider? OwnerOf(RigidBody body)
+    {
+        if (body.Tag is Collider c) return c;
+        if (body.Tag is Rigidbody rb)
+            foreach (var s in body.Shapes)
+                if (shapeOwners.TryGetValue(s, out var owner) && !owner.IsTrigger) return owner;
+        return null;
+    }
+
+    // ---- queries ----
+
+    /// <summary>
+    /// The nearest non-trigger collider along a ray, on the layers of the mask, leaving out one body (a car's own).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = PhysicsLayers.DefaultRaycastLayers, Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (disposed || !(maxDistance > 0f) || direction.LengthSquared() < 1e-12f) return false;
+        Flush();
+        var dir = Vector3.Normalize(direction);
+        rayMask = layerMask;
+        rayIgnore = ignore;
+        bool found = world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, rayPre, null,
+            out var proxy, out var normal, out var lambda);
+        rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape, out var owner)) return false;
+        if (lambda > maxDistance) return false;
+        var n = normal.ToNumerics();
+        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, dir) > 0f) n = -n;   // a triangle hit from below still faces the ray
+        hit = new RaycastHit(origin + dir * lambda, n, lambda, owner);
+        return true;
+    }
+
+    bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape, out var c)) return false;
+        if (c.IsTrigger || (rayMask & (1 << (c.Layer & 31))) == 0) return false;
+        return rayIgnore == null || c.AttachedRigidbody != rayIgnore;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var rb in rigidbodies) rb.Body = null;
+        foreach (var c in colliders) { c.Handle = null; c.AttachedRigidbody = null; }
+        rigidbodies.Clear();
+        colliders.Clear();
+        pending.Clear();
+        shapeOwners.Clear();
+        world.Dispose();
+    }
+
+    sealed record ColliderShapes(List<RigidBodyShape> Shapes, RigidBody? StaticBody);
+
+    /// <summary>Trigger shapes record their overlaps and never push back.</summary>
+    sealed class TriggerFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            owner.shapeOwners.TryGetValue(shapeA, out var a);
+            owner.shapeOwners.TryGetValue(shapeB, out var b);
+            if (a == null || b == null) return true;
+            // Checked here too: the broad phase filters a pair only when it first forms.
+            if (owner.ignoredLayerPairs[a.Layer & 31, b.Layer & 31]) return false;
+            if (!a.IsTrigger && !b.IsTrigger) return true;
+            if (a.IsTrigger && !b.IsTrigger) owner.overlaps.Add((a, b));
+            else if (b.IsTrigger && !a.IsTrigger) owner.overlaps.Add((b, a));
+            return false;
+        }
+    }
+
+    sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (!owner.shapeOwners.TryGetValue(sa, out var a) || !owner.shapeOwners.TryGetValue(sb, out var b)) return true;
+            if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
+            return !owner.ignoredLayerPairs[a.Layer & 31, b.Layer & 31];
+        }
+    }
 }

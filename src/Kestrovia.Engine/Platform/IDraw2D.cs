@@ -12,6 +12,9 @@ public interface IDraw2D
     void Rect(float x, float y, float w, float h, Color color);
     void RoundedRect(float x, float y, float w, float h, float roundness, Color color);
     void RectOutline(float x, float y, float w, float h, float thickness, Color color);
+    /// <summary>Outline of a rounded rectangle; a backend without one draws the square outline.</summary>
+    void RoundedRectOutline(float x, float y, float w, float h, float roundness, float thickness, Color color) =>
+        RectOutline(x, y, w, h, thickness, color);
     void Line(Vector2 a, Vector2 b, float thickness, Color color);
     void Circle(Vector2 centre, float radius, Color color);
     void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color);

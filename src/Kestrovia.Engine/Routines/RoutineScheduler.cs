@@ -51,6 +51,15 @@ public sealed class RoutineScheduler
         foreach (var i in invokes) if (i.Owner == owner) i.Cancelled = true;
     }
 
+    /// <summary>Hands the routines and delayed calls of the matching owners to another scheduler.</summary>
+    internal void MoveOwnedTo(RoutineScheduler target, Predicate<Component> owned)
+    {
+        foreach (var r in routines) if (r.Owner != null && !r.IsFinished && owned(r.Owner)) target.routines.Add(r);
+        routines.RemoveAll(r => r.Owner != null && owned(r.Owner));
+        foreach (var i in invokes) if (!i.Cancelled && owned(i.Owner)) target.invokes.Add(i);
+        invokes.RemoveAll(i => owned(i.Owner));
+    }
+
     /// <summary>Resumes every routine whose wait is over (except end-of-frame waits) and fires due delayed calls.</summary>
     internal void Tick()
     {

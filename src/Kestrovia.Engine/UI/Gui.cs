@@ -4,9 +4,21 @@ namespace Kestrovia.Engine;
 public static class Gui
 {
     static IDraw2D? draw;
+    static float autoY;
 
-    internal static void BeginPass(IDraw2D target) => draw = target;
+    /// <summary>Where the automatic layout starts, and the gap between its lines.</summary>
+    public const float AutoMargin = 10f;
+
+    internal static void BeginPass(IDraw2D target)
+    {
+        draw = target;
+        autoY = AutoMargin;
+    }
+
     internal static void EndPass() => draw = null;
+
+    /// <summary>The drawing target of the running pass, null outside it.</summary>
+    internal static IDraw2D? Target => draw;
 
     /// <summary>True only while OnGui callbacks run.</summary>
     public static bool InPass => draw != null;
@@ -14,6 +26,15 @@ public static class Gui
     public static void Label(float x, float y, float w, float h, string text, float size = 18f, Color? color = null)
     {
         draw?.Text(text, x, y + (h - size) / 2f, size, color ?? Color.White);
+    }
+
+    /// <summary>A label placed by the automatic layout: one line under the other from the top-left corner.</summary>
+    public static void Label(string text, float size = 18f, Color? color = null)
+    {
+        if (draw == null) return;
+        var m = draw.MeasureText(text, size);
+        draw.Text(text, AutoMargin, autoY, size, color ?? Color.White);
+        autoY += MathF.Max(m.Y, size) + 4f;
     }
 
     /// <summary>Draws a button; true in the frame it was clicked.</summary>

@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Kestrovia.Engine;
+
+/// <summary>How a canvas turns reference units into window pixels.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The smaller of width and height ratios: the whole reference area always fits; the spare axis grows.</summary>
+    Fit,
+    /// <summary>Height ratio: text stays the same share of the window's height.</summary>
+    MatchHeight,
+    MatchWidth,
+    /// <summary>One unit is one pixel.</summary>
+    ConstantPixelSize,
+}
+
+/// <summary>
+/// The root of a widget tree. In the interface pass the canvases of the scene are laid out, take input
+/// (top-most first) and draw (bottom-most first) in their sort order. The canvas covers the whole window;
+/// its size in units is the window size divided by the scale, so anchored widgets keep to their edges at any aspect.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float referenceWidth = 1280f;
+    public float referenceHeight = 720f;
+    public CanvasScaleMode scaleMode = CanvasScaleMode.Fit;
+    /// <summary>Higher draws later, on top, and gets the pointer and keyboard focus first.</summary>
+    public int sortOrder;
+    /// <summary>False keeps arrow keys and the pad out of this canvas (a race HUD driven with the same keys).</summary>
+    public bool keyboardNavigation = true;
+
+    internal enum OpKind { Draw, After, PushClip, PopClip }
+    internal readonly record struct DrawOp(Widget Widget, OpKind Kind);
+
+    internal readonly List<DrawOp> ops = new();
+    internal readonly List<Widget> widgets = new();      // draw order, for hit tests and navigation
+
+    /// <summary>Window pixels per reference unit after the last layout.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The canvas' own size in units after the last layout.</summary>
+    public Vector2 Size { get; private set; }
+
+    internal long Order => CreationOrder;
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
+    public Vector2 CanvasToScreen(Vector2 units) => units * ScaleFactor;
+
+    /// <summary>Widgets laid out last time, in draw order.</summary>
+    public IReadOnlyList<Widget> Widgets => widgets;
+
+    public static float ComputeScale(CanvasScaleMode mode, float refW, float refH, float screenW, float screenH)
+    {
+        if (refW <= 0f || refH <= 0f || screenW <= 0f || screenH <= 0f) return 1f;
+        return mode switch
+        {
+            CanvasScaleMode.MatchHeight => screenH / refH,
+            CanvasScaleMode.MatchWidth => screenW / refW,
+            CanvasScaleMode.ConstantPixelSize => 1f,
+            _ => MathF.Min(screenW / refW, screenH / refH),
+        };
+    }
+
+    /// <summary>Lays the tree out for a window of this size; the interface pass does it every frame.</summary>
+    public void Layout(int screenWidth, int screenHeight)
+    {
+        ScaleFactor = ComputeScale(scaleMode, referenceWidth, referenceHeight, screenWidth, screenHeight);
+        Size = new Vector2(screenWidth, screenHeight) / ScaleFactor;
+        ops.Clear();
+        widgets.Clear();
+        var root = new UiRect(0, 0, Size.X, Size.Y);
+        Visit(SceneObject, root, new Frame(Vector2.One, Vector2.Zero), 1f, true, true, null);
+    }
+
+    /// <summary>Lays out for the current window (tests and builders that need rectangles at once).</summary>
+    public void Layout()
+    {
+        var d = GameLoop.Current?.Platform.Draw2D;
+        Layout(d?.ScreenWidth ?? (int)referenceWidth, d?.ScreenHeight ?? (int)referenceHeight);
+    }
+
+    /// <summary>Maps a point of a widget's frame into canvas units: scale, then move.</summary>
+    readonly record struct Frame(Vector2 Scale, Vector2 Move)
+    {
+        public Vector2 Apply(Vector2 p) => p * Scale + Move;
+        public UiRect Apply(UiRect r) => UiRect.FromCorners(Apply(r.Position), Apply(r.Position + r.Size));
+    }
+
+    void Visit(SceneObject obj, UiRect parentLocal, Frame frame, float alpha, bool interactable, bool blocks, UiRect? arranged)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        if (obj != SceneObject && obj.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return; // draws itself
+
+        foreach (var c in obj.Components)
+        {
+            if (c is WidgetGroup g && g.IsActiveAndEnabled)
+            {
+                alpha *= MathUtil.Clamp01(g.alpha);
+                interactable &= g.interactable;
+                blocks &= g.blocksRaycasts;
+            }
+        }
+
+        Widget? owner = null;
+        UiRect local = parentLocal;
+        Frame childFrame = frame;
+        foreach (var c in obj.Components)
+        {
+            if (c is not Widget w || w.IsDestroyed) continue;
+            var r = arranged ?? w.Resolve(parentLocal);
+            var pivotAt = r.Position + w.pivot * r.Size;
+            var own = new Frame(w.scale, pivotAt * (Vector2.One - w.scale) + w.offset);
+            var f = new Frame(own.Scale * frame.Scale, own.Move * frame.Scale + frame.Move);
+            w.LocalRect = r;
+            w.Rect = f.Apply(r);
+            w.ScreenRect = new UiRect(w.Rect.X * ScaleFactor, w.Rect.Y * ScaleFactor, w.Rect.Width * ScaleFactor, w.Rect.Height * ScaleFactor);
+            w.PixelScale = new Vector2(MathF.Abs(f.Scale.X), MathF.Abs(f.Scale.Y)) * ScaleFactor;
+            w.EffectiveAlpha = alpha;
+            w.GroupInteractable = interactable;
+            w.GroupBlocksPointer = blocks;
+            w.Canvas = this;
+            if (owner == null)
+            {
+                owner = w;
+                local = r;
+                childFrame = f;
+            }
+            if (w.IsActiveAndEnabled)
+            {
+                widgets.Add(w);
+                ops.Add(new DrawOp(w, OpKind.Draw));
+            }
+        }
+
+        bool clip = owner != null && owner.clipChildren && owner.IsActiveAndEnabled;
+        if (clip) ops.Add(new DrawOp(owner!, OpKind.PushClip));
+
+        var children = obj.Transform.Children;
+        var group = obj.GetComponent<LayoutGroup>();
+        if (group != null && group.IsActiveAndEnabled)
+        {
+            var placed = group.Arrange(local, children.Select(t => t.SceneObject).ToList());
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, placed[i]);
+        }
+        else
+        {
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, null);
+        }
+
+        if (clip) ops.Add(new DrawOp(owner!, OpKind.PopClip));
+        foreach (var c in obj.Components)
+            if (c is Widget w && w.IsActiveAndEnabled) ops.Add(new DrawOp(w, OpKind.After));
+    }
+
+    protected override void OnGui()
+    {
+        var draw = Gui.Target;
+        if (draw != null) UiSystem.RunOnce(Scene, draw);
+    }
+}

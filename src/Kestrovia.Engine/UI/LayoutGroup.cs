@@ -1,0 +1,84 @@
+namespace Kestrovia.Engine;
+
+public enum LayoutDirection { Vertical, Horizontal, Grid }
+
+/// <summary>
+/// Places the live child widgets of its object one after another (a list of rooms, a row of tabs, a grid of track
+/// tiles) in child order, ignoring their anchors. Children keep their own size along the main axis.
+/// </summary>
+public sealed class LayoutGroup : Component
+{
+    public LayoutDirection direction = LayoutDirection.Vertical;
+    public float spacing = 8f;
+    public float padding;
+    /// <summary>Children fill the cross axis (width of a vertical list, height of a row).</summary>
+    public bool stretchCross = true;
+    /// <summary>Size of each cell of a grid.</summary>
+    public System.Numerics.Vector2 cellSize = new(240f, 150f);
+    /// <summary>The mouse wheel scrolls the content when it is longer than the rectangle.</summary>
+    public bool scrollable;
+    /// <summary>Units scrolled along the main axis (grids scroll down).</summary>
+    public float scroll;
+
+    /// <summary>Length of the content along the main axis after the last layout, padding included.</summary>
+    public float ContentLength { get; private set; }
+
+    /// <summary>Length of the visible rectangle along the main axis after the last layout.</summary>
+    public float ViewLength { get; private set; }
+
+    public float MaxScroll => MathF.Max(0f, ContentLength - ViewLength);
+
+    /// <summary>Rectangles in the parent's frame for each child; null for children that take no place.</summary>
+    internal UiRect?[] Arrange(UiRect area, List<SceneObject> children)
+    {
+        var result = new UiRect?[children.Count];
+        bool horizontal = direction == LayoutDirection.Horizontal;
+        ViewLength = horizontal ? area.Width : area.Height;
+        scroll = Math.Clamp(scroll, 0f, MaxScroll);
+        float s = scrollable ? scroll : 0f;
+        float cursor = padding;
+        int columns = 1;
+        if (direction == LayoutDirection.Grid)
+            columns = Math.Max(1, (int)((area.Width - 2 * padding + spacing) / MathF.Max(1f, cellSize.X + spacing)));
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var obj = children[i];
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            var w = obj.GetComponent<Widget>();
+            if (w == null) continue;
+            switch (direction)
+            {
+                case LayoutDirection.Vertical:
+                {
+                    float width = stretchCross ? area.Width - 2 * padding : w.sizeDelta.X;
+                    result[i] = new UiRect(area.X + padding, area.Y + cursor - s, width, w.sizeDelta.Y);
+                    cursor += w.sizeDelta.Y + spacing;
+                    break;
+                }
+                case LayoutDirection.Horizontal:
+                {
+                    float height = stretchCross ? area.Height - 2 * padding : w.sizeDelta.Y;
+                    result[i] = new UiRect(area.X + cursor - s, area.Y + padding, w.sizeDelta.X, height);
+                    cursor += w.sizeDelta.X + spacing;
+                    break;
+                }
+                default:
+                {
+                    int col = n % columns, row = n / columns;
+                    result[i] = new UiRect(area.X + padding + col * (cellSize.X + spacing),
+                        area.Y + padding + row * (cellSize.Y + spacing) - s, cellSize.X, cellSize.Y);
+                    break;
+                }
+            }
+            n++;
+        }
+        if (direction == LayoutDirection.Grid)
+        {
+            int rows = (n + columns - 1) / columns;
+            ContentLength = 2 * padding + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing;
+        }
+        else ContentLength = n == 0 ? 2 * padding : cursor - spacing + padding;
+        return result;
+    }
+}

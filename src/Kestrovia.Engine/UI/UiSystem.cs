@@ -1,0 +1,427 @@
+using System.Numerics;
+
+namespace Kestrovia.Engine;
+
+/// <summary>
+/// Runs the widget canvases once per interface pass: layout, the pointer (top-most canvas first), keyboard and
+/// pad navigation, then drawing (bottom-most first) and the open dropdown list over everything.
+/// Holds which control has the focus, which is hovered and which is being pressed.
+/// </summary>
+public static class UiSystem
+{
+    static Scene? scene;
+    static long frame = -1;
+    static readonly List<Canvas> canvases = new();
+    static readonly HashSet<Widget> faulted = new();
+    static Vector2 heldDirection;
+    static double nextRepeat;
+    static readonly Dictionary<Key, double> keyRepeat = new();
+
+    const double RepeatDelay = 0.45, RepeatInterval = 0.08;
+    const float StickThreshold = 0.5f;
+
+    public static Selectable? Focused { get; private set; }
+    public static Selectable? Hovered { get; private set; }
+    internal static Selectable? Pressed { get; private set; }
+    public static Dropdown? OpenDropdown { get; internal set; }
+
+    /// <summary>True once the focus was moved with keys or the pad, until the next mouse press: the outline shows then.</summary>
+    public static bool FocusVisible { get; private set; }
+
+    /// <summary>The pointer is over a widget that stops it; the game should not treat the press as its own.</summary>
+    public static bool PointerOverUi { get; private set; }
+
+    /// <summary>Canvases of the last pass, bottom-most first.</summary>
+    public static IReadOnlyList<Canvas> Canvases => canvases;
+
+    public static void SetFocus(Selectable? target)
+    {
+        if (target == Focused) return;
+        var old = Focused;
+        Focused = target;
+        if (old != null) Guard(old, old.OnFocusLost);
+        if (target != null) Guard(target, target.OnFocusGained);
+    }
+
+    /// <summary>Moves the focus with the keyboard look (outline shown).</summary>
+    public static void FocusWithKeys(Selectable? target)
+    {
+        SetFocus(target);
+        FocusVisible = target != null;
+    }
+
+    /// <summary>Forgets every control (a new scene, or a test starting over).</summary>
+    public static void Reset()
+    {
+        Focused = Hovered = Pressed = null;
+        OpenDropdown = null;
+        FocusVisible = PointerOverUi = false;
+        canvases.Clear();
+        faulted.Clear();
+        keyRepeat.Clear();
+        heldDirection = Vector2.Zero;
+        frame = -1;
+        scene = null;
+    }
+
+    internal static void RunOnce(Scene current, IDraw2D draw)
+    {
+        if (current == scene && Time.FrameCount == frame) return;
+        if (current != scene) { Reset(); scene = current; }
+        frame = Time.FrameCount;
+
+        Collect(current);
+        LayoutAll(draw);
+        DropStale();
+        HandlePointer();
+        HandleKeys();
+        // Handlers may have shown, hidden or moved widgets: lay out again so that this frame draws what is true now.
+        LayoutAll(draw);
+        DropStale();
+        DrawAll(draw);
+    }
+
+    static void Collect(Scene s)
+    {
+        canvases.Clear();
+        // A canvas inside another one draws on its own, in its own sort order.
+        canvases.AddRange(s.FindComponents<Canvas>());
+        canvases.Sort((a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.Order.CompareTo(b.Order));
+    }
+
+    static void LayoutAll(IDraw2D draw)
+    {
+        foreach (var c in canvases) c.Layout(draw.ScreenWidth, draw.ScreenHeight);
+    }
+
+    static bool Usable(Selectable? s) => s != null && s.IsInteractable && s.Canvas != null && s.Canvas.IsActiveAndEnabled && s.Canvas.widgets.Contains(s);
+
+    static void DropStale()
+    {
+        if (Focused != null && !Usable(Focused)) SetFocus(null);
+        if (Pressed != null && !Usable(Pressed)) Pressed = null;
+        if (Hovered != null && !Usable(Hovered)) Hovered = null;
+        if (OpenDropdown != null && !Usable(OpenDropdown)) OpenDropdown = null;
+    }
+
+    // ---------------- pointer ----------------
+
+    /// <summary>The top-most widget that stops the pointer at this window position.</summary>
+    public static Widget? HitTest(Vector2 screen)
+    {
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            var c = canvases[ci];
+            var p = c.ScreenToCanvas(screen);
+            for (int i = c.widgets.Count - 1; i >= 0; i--)
+            {
+                var w = c.widgets[i];
+                if (w.raycastTarget && w.GroupBlocksPointer && w.IsActiveAndEnabled && w.HitTest(p)) return w;
+            }
+        }
+        return null;
+    }
+
+    static Selectable? SelectableOf(Widget w)
+    {
+        for (var t = w.Transform; t != null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is Selectable s && s.IsActiveAndEnabled) return s;
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    static void HandlePointer()
+    {
+        var mouse = Input.MousePosition;
+        bool down = Input.GetMouseButtonDown(MouseButton.Left);
+        bool up = Input.GetMouseButtonUp(MouseButton.Left);
+
+        if (OpenDropdown is { } open)
+        {
+            var p = open.Canvas!.ScreenToCanvas(mouse);
+            int item = open.ItemAt(p);
+            PointerOverUi = item >= 0 || open.PopupRect.Contains(p) || HitTest(mouse) != null;
+            if (item >= 0 && Input.MousePosition != lastMouse) open.HighlightedIndex = item;
+            if (Input.MouseWheel != 0f && open.PopupRect.Contains(p)) open.Scroll(Input.MouseWheel > 0 ? -1 : 1);
+            lastMouse = mouse;
+            if (down)
+            {
+                FocusVisible = false;
+                // A press outside the list closes it and goes nowhere else; inside it waits for the release.
+                if (item < 0) { open.Hide(); Pressed = null; pressInPopup = false; }
+                else pressInPopup = true;
+            }
+            else if (up && pressInPopup)
+            {
+                pressInPopup = false;
+                if (item >= 0) Guard(open, () => open.Choose(item));
+            }
+            Hovered = null;
+            return;
+        }
+        lastMouse = mouse;
+        pressInPopup = false;
+
+        var hit = HitTest(mouse);
+        PointerOverUi = hit != null;
+        var target = hit != null ? SelectableOf(hit) : null;
+        if (target != null && !target.IsInteractable) target = null;
+        Hovered = Pressed == null || Pressed == target ? target : null;
+
+        if (Input.MouseWheel != 0f && hit != null) ScrollUnder(hit, Input.MouseWheel);
+
+        if (down)
+        {
+            FocusVisible = false;
+            Pressed = target;
+            SetFocus(target);
+            if (target != null) Guard(target, () => target.OnPointerDown(Local(target, mouse)));
+        }
+        else if (Pressed != null && Input.GetMouseButton(MouseButton.Left))
+        {
+            var pr = Pressed;
+            Guard(pr, () => pr.OnDrag(Local(pr, mouse)));
+        }
+        if (up && Pressed != null)
+        {
+            var pr = Pressed;
+            Pressed = null;
+            Guard(pr, () => pr.OnPointerUp(Local(pr, mouse)));
+            if (target == pr && pr.IsInteractable) Guard(pr, pr.OnClick);
+        }
+    }
+
+    static Vector2 lastMouse;
+    static bool pressInPopup;
+
+    static Vector2 Local(Selectable s, Vector2 screen) => s.Canvas?.ScreenToCanvas(screen) ?? screen;
+
+    static void ScrollUnder(Widget hit, float wheel)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<LayoutGroup>();
+            if (g is { scrollable: true, IsActiveAndEnabled: true } && g.MaxScroll > 0f)
+            {
+                g.scroll = Math.Clamp(g.scroll - wheel * 60f, 0f, g.MaxScroll);
+                return;
+            }
+        }
+    }
+
+    // ---------------- keys and pad ----------------
+
+    /// <summary>True in the frame a key went down and then repeatedly while it is held.</summary>
+    internal static bool KeyOrRepeat(Key key)
+    {
+        if (Input.GetKeyDown(key)) { keyRepeat[key] = Time.RealNow + RepeatDelay; return true; }
+        if (!Input.GetKey(key)) { keyRepeat.Remove(key); return false; }
+        if (keyRepeat.TryGetValue(key, out var at) && Time.RealNow >= at)
+        {
+            keyRepeat[key] = Time.RealNow + RepeatInterval;
+            return true;
+        }
+        return false;
+    }
+
+    static Vector2 HeldDirection()
+    {
+        float x = 0, y = 0;
+        if (Input.GetKey(Key.Left) || Input.GetPadButton(GamepadButton.DPadLeft) || Input.GetPadAxis(GamepadAxis.LeftX) < -StickThreshold) x -= 1;
+        if (Input.GetKey(Key.Right) || Input.GetPadButton(GamepadButton.DPadRight) || Input.GetPadAxis(GamepadAxis.LeftX) > StickThreshold) x += 1;
+        if (Input.GetKey(Key.Up) || Input.GetPadButton(GamepadButton.DPadUp) || Input.GetPadAxis(GamepadAxis.LeftY) < -StickThreshold) y -= 1;
+        if (Input.GetKey(Key.Down) || Input.GetPadButton(GamepadButton.DPadDown) || Input.GetPadAxis(GamepadAxis.LeftY) > StickThreshold) y += 1;
+        if (x != 0 && y != 0) return heldDirection.X != 0 ? new Vector2(x, 0) : new Vector2(0, y);  // keep the axis already held
+        return new Vector2(x, y);
+    }
+
+    /// <summary>A move this frame: the first frame a direction is held, then at the repeat rate.</summary>
+    static Vector2 MoveThisFrame()
+    {
+        var held = HeldDirection();
+        if (held != heldDirection)
+        {
+            heldDirection = held;
+            nextRepeat = Time.RealNow + RepeatDelay;
+            return held;
+        }
+        if (held != Vector2.Zero && Time.RealNow >= nextRepeat)
+        {
+            nextRepeat = Time.RealNow + RepeatInterval;
+            return held;
+        }
+        return Vector2.Zero;
+    }
+
+    static void HandleKeys()
+    {
+        if (Pressed != null) { MoveThisFrame(); return; }   // the mouse is busy with a control
+
+        if (Focused is TextInput { IsEditing: true } editing)
+        {
+            var ti = editing;
+            Guard(ti, ti.HandleEditing);
+            var vertical = MoveThisFrame();
+            if (ti.IsEditing && vertical.Y != 0)
+            {
+                Guard(ti, ti.EndEdit);
+                Navigate(vertical);
+            }
+            return;
+        }
+
+        var move = MoveThisFrame();
+        bool submit = Input.GetButtonDown("Submit");
+        bool cancel = Input.GetButtonDown("Cancel");
+
+        if (OpenDropdown is { } open)
+        {
+            FocusVisible = true;
+            if (move.Y != 0) open.MoveHighlight((int)move.Y);
+            if (submit) { int i = open.HighlightedIndex; Guard(open, () => open.Choose(i)); }
+            else if (cancel) open.Hide();
+            return;
+        }
+
+        if (move != Vector2.Zero)
+        {
+            if (move.X != 0 && Focused != null && Focused.Canvas is { keyboardNavigation: true })
+            {
+                var f = Focused;
+                bool used = false;
+                Guard(f, () => used = f.OnMoveHorizontal((int)move.X));
+                if (used) { FocusVisible = true; return; }
+            }
+            Navigate(move);
+        }
+        else if (Input.GetKeyDown(Key.Tab)) Cycle(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1);
+
+        if (submit && Focused != null && Focused.Canvas is { keyboardNavigation: true })
+        {
+            var f = Focused;
+            FocusVisible = true;
+            Guard(f, f.OnSubmit);
+        }
+    }
+
+    /// <summary>Focusable controls of a canvas in draw order.</summary>
+    public static List<Selectable> Candidates(Canvas c)
+    {
+        var list = new List<Selectable>();
+        foreach (var w in c.widgets)
+            if (w is Selectable s && s.navigable && s.IsInteractable) list.Add(s);
+        return list;
+    }
+
+    /// <summary>The canvas keyboard navigation works in: the top-most live one that has something to focus.</summary>
+    static Canvas? NavigationCanvas()
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.keyboardNavigation || !c.IsActiveAndEnabled) continue;
+            if (Candidates(c).Count > 0) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Reading order: top to bottom in rows, left to right within a row.</summary>
+    static List<Selectable> ReadingOrder(List<Selectable> list)
+    {
+        return list.OrderBy(s => MathF.Round(s.Rect.Center.Y / 8f)).ThenBy(s => s.Rect.Center.X).ToList();
+    }
+
+    static void Navigate(Vector2 dir)
+    {
+        var canvas = NavigationCanvas();
+        if (canvas == null) return;
+        var candidates = Candidates(canvas);
+        if (Focused == null || Focused.Canvas != canvas || !candidates.Contains(Focused))
+        {
+            FocusWithKeys(ReadingOrder(candidates)[0]);
+            return;
+        }
+        var next = Nearest(Focused, candidates, dir);
+        if (next != null) FocusWithKeys(next);
+        else FocusVisible = true;
+    }
+
+    /// <summary>
+    /// The control nearest in a direction: its centre must lie ahead; sideways distance counts double so that
+    /// the control straight ahead beats a closer one off to the side.
+    /// </summary>
+    public static Selectable? Nearest(Selectable from, IEnumerable<Selectable> candidates, Vector2 dir)
+    {
+        var origin = from.Rect.Center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in candidates)
+        {
+            if (s == from) continue;
+            var d = s.Rect.Center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 0.5f) continue;
+            float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * side;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    static void Cycle(int step)
+    {
+        var canvas = NavigationCanvas();
+        if (canvas == null) return;
+        var order = ReadingOrder(Candidates(canvas));
+        int i = Focused == null ? -1 : order.IndexOf(Focused);
+        int next = i < 0 ? (step > 0 ? 0 : order.Count - 1) : ((i + step) % order.Count + order.Count) % order.Count;
+        FocusWithKeys(order[next]);
+    }
+
+    // ---------------- drawing ----------------
+
+    static void DrawAll(IDraw2D draw)
+    {
+        foreach (var c in canvases)
+        {
+            foreach (var op in c.ops)
+            {
+                var w = op.Widget;
+                switch (op.Kind)
+                {
+                    case Canvas.OpKind.Draw: Guard(w, () => w.Draw(draw)); break;
+                    case Canvas.OpKind.After:
+                        Guard(w, () => w.DrawAfterChildren(draw));
+                        if (w == Focused && FocusVisible) DrawFocus(draw, Focused);
+                        break;
+                    case Canvas.OpKind.PushClip: draw.PushClip(w.ScreenRect.X, w.ScreenRect.Y, w.ScreenRect.Width, w.ScreenRect.Height); break;
+                    case Canvas.OpKind.PopClip: draw.PopClip(); break;
+                }
+            }
+        }
+        if (OpenDropdown is { } open) Guard(open, () => open.DrawPopup(draw));
+    }
+
+    static void DrawFocus(IDraw2D draw, Selectable s)
+    {
+        float k = s.PixelScale.Y;
+        float grow = 3f * k;
+        var r = s.ScreenRect;
+        var outer = new UiRect(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        float roundness = Image.Roundness(outer, s.cornerRadius * k + grow);
+        draw.RoundedRectOutline(outer.X, outer.Y, outer.Width, outer.Height, roundness, MathF.Max(1f, UiTheme.FocusWidth * k), UiTheme.Focus.WithAlpha(UiTheme.Focus.A * s.EffectiveAlpha));
+    }
+
+    /// <summary>A fault in one widget is logged once and never stops the others.</summary>
+    static void Guard(Widget w, Action action)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            if (faulted.Add(w)) Log.Error($"{w.GetType().Name} on '{w.SceneObject?.Name}': {e}");
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace Kestrovia.Game.Platform;
+
+/// <summary>Loads a scene by name behind a loading screen.</summary>
+public interface ISceneLoader
+{
+    /// <summary>Starts loading; the current scene ends once the new one is ready. Unknown names are refused with a log line.</summary>
+    void LoadScene(string sceneName);
+
+    bool IsLoading { get; }
+}
+
+public static class SceneLoading
+{
+    public static ISceneLoader? Loader { get; set; }
+}

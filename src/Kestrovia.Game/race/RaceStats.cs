@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Globalization;
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+using Kestrovia.Game.Profile;
+
+namespace Kestrovia.Game.Race;
+
+/// <summary>What the player's finish produced, for the results panel's callers and the headless runner.</summary>
+public sealed record RaceResult(int Position, int GridSize, float RaceTime, float Prize);
+
+/// <summary>
+/// Runs one race: random grid, opponents spawned one by one, the countdown, the clock, and at the
+/// player's finish the result, the prize, the win count and the save.
+/// </summary>
+public class RaceStats : Component
+{
+    public static RaceStats? Instance;
+
+    public bool startCountdownOnLoad = true;
+    /// <summary>Start area: shown exactly while no race runs.</summary>
+    public SceneObject? start;
+    public SceneObject? end;
+    public Transform[] waypoints = Array.Empty<Transform>();
+    public Transform[] checkpoints = Array.Empty<Transform>();
+    public bool spawnOnStart = true;
+    public Prefab[] AIprefabs = Array.Empty<Prefab>();
+    public int noOfOpponents = 3;
+    public Transform[] spawnPoints = Array.Empty<Transform>();
+    /// <summary>Countdown panel; its animation replays for every number. Optional.</summary>
+    public SceneObject? countDownGUI;
+    public Label? countdownTxt;
+    public int countDownTime = 3;
+    int count;
+    public Label? timeTxt;
+    public Label? positionTxt;
+    public Label? rewardTxt;
+    public SceneObject? raceCompleteGUI;
+    /// <summary>Prize by finishing place, first place first.</summary>
+    public float[] winnings = Array.Empty<float>();
+    public Animator? checkPointAnim;
+    float raceTime;
+    bool isRacing;
+    readonly List<IVehicleController> players = new();
+
+    public float RaceTime => raceTime;
+    public bool IsRacing => isRacing;
+    /// <summary>The grid, slot order: the player's car first when there is one.</summary>
+    public IReadOnlyList<IVehicleController> Players => players;
+    /// <summary>The player's latest finish; null until then.</summary>
+    public RaceResult? LastResult { get; private set; }
+    public event Action<RaceResult>? RaceEnded;
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnStart()
+    {
+        if (spawnOnStart) StartRoutine(SpawnPlayers());
+        if (startCountdownOnLoad) StartRoutine(RaceCountdown());
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (isRacing) raceTime += Time.FixedDeltaTime;
+        start?.SetActive(!isRacing);
+    }
+
+    /// <summary>
+    /// Picks <paramref name="length"/> of the grid slots, every subset equally likely, keeping their order
+    /// (selection sampling from the last slot backwards).
+    /// </summary>
+    public Transform?[] Randomize(int length)
+    {
+        var result = new Transform?[Math.Max(0, length)];
+        int i = spawnPoints.Length;
+        while (i > 0 && length > 0)
+        {
+            float p = (float)length / i;
+            if (GameRandom.Value <= p)
+            {
+                result[length - 1] = spawnPoints[i - 1];
+                length--;
+                if (length == 0) break;
+            }
+            i--;
+        }
+        return result;
+    }
+
+    public IEnumerator SpawnPlayers()
+    {
+        var grid = Randomize(noOfOpponents + 1);
+        for (int i = 0; i < grid.Length; i++)
+        {
+            var slot = grid[i];
+            var playerCar = VehiclePlatform.Registry?.ActivePlayerVehicle;
+            if (slot == null)
+                Log.Warning($"race grid slot {i} is missing: the track has {spawnPoints.Length} slots for {grid.Length} cars");
+            else if (i == 0 && playerCar != null && !playerCar.IsDestroyed)
+                PlacePlayer(playerCar, slot);
+            else
+                SpawnOpponent(i, slot);
+            yield return Wait.Seconds(0.1f);
+        }
+    }
+
+    void PlacePlayer(IVehicleController car, Transform slot)
+    {
+        var t = car.SceneObject.Transform;
+        t.Position = slot.Position;
+        t.Rotation = slot.Rotation;
+        players.Insert(0, car);
+        car.ControlEnabled = false;
+        var laps = car.SceneObject.GetComponent<Laps>();
+        if (laps != null) laps.checkPointArray = checkpoints;
+    }
+
+    void SpawnOpponent(int index, Transform slot)
+    {
+        if (AIprefabs.Length == 0)
+        {
+            Log.Warning("race has no opponent templates; the grid slot stays empty");
+            return;
+        }
+        var factory = VehiclePlatform.Factory;
+        if (factory == null)
+        {
+            Log.Warning("no vehicle factory: opponents cannot be spawned");
+            return;
+        }
+        var template = AIprefabs[GameRandom.Range(0, AIprefabs.Length)];
+        var car = factory.Spawn(template, slot.Position, slot.Rotation, false, false, true);
+        if (car == null) return;
+        Stats.Instance?.RandomizeStats(car);
+        players.Insert(Math.Min(index, players.Count), car);
+    }
+
+    public IEnumerator RaceCountdown()
+    {
+        countDownGUI?.SetActive(true);
+        var player = countDownGUI?.GetComponent<Animator>();
+        while (count < countDownTime)
+        {
+            if (countdownTxt != null) countdownTxt.Text = (countDownTime - count).ToString(CultureInfo.InvariantCulture);
+            if (player != null) { player.Stop(); player.Play(); }
+            AudioManager.Instance?.PlaySound("tap");
+            yield return Wait.Seconds(1f);
+            count++;
+        }
+        StartRace();
+        if (countdownTxt != null) countdownTxt.Text = "GO";
+        yield return Wait.Seconds(1f);
+        countDownGUI?.SetActive(false);
+    }
+
+    public void StartRace()
+    {
+        foreach (var car in players)
+            if (!car.IsDestroyed) car.ControlEnabled = true;
+        isRacing = true;
+    }
+
+    public void CheckPoint() => checkPointAnim?.SetTrigger("Flash");
+
+    /// <summary>h:m:s with two digits each; fractions of a second are dropped.</summary>
+    public static string FloatToTime(float t)
+    {
+        int h = (int)MathF.Floor(t / 3600f);
+        int m = (int)MathF.Floor((t - 3600f * h) / 60f);
+        int s = (int)t - 3600 * h - 60 * m;
+        var inv = CultureInfo.InvariantCulture;
+        return h.ToString("00", inv) + ":" + m.ToString("00", inv) + ":" + s.ToString("00", inv);
+    }
+
+    public void EndRace(int position)
+    {
+        AudioManager.Instance?.PlaySound("alert");
+        position = Math.Clamp(position, 1, Math.Max(1, players.Count));
+        raceCompleteGUI?.SetActive(true);
+        float prize = position <= winnings.Length ? winnings[position - 1] : 0f;
+        isRacing = false;
+        var inv = CultureInfo.InvariantCulture;
+        int gridSize = noOfOpponents + 1;
+        if (rewardTxt != null) rewardTxt.Text = "Winnings: $ " + prize.ToString("N1", inv);
+        if (positionTxt != null) positionTxt.Text = "POS: " + position.ToString(inv) + "/" + gridSize.ToString(inv);
+        float finishedTime = raceTime;
+        if (timeTxt != null) timeTxt.Text = "Race Time: " + FloatToTime(raceTime);
+        raceTime = 0f;
+        var hub = Stats.Instance;
+        if (hub != null)
+        {
+            hub.settings.cash += prize;
+            if (position == 1) hub.settings.gamesWon++;
+            hub.SaveStats();
+        }
+        foreach (var car in players)
+            if (!car.IsDestroyed) car.ControlEnabled = false;
+        LastResult = new RaceResult(position, gridSize, finishedTime, prize);
+        RaceEnded?.Invoke(LastResult);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Kestrovia;
+
+/// <summary>The options of the executable, in the usual --name value style.</summary>
+public sealed class CommandLine
+{
+    public bool Fullscreen;
+    public int Width = 1280;
+    public int Height = 720;
+    public string? DataDir;
+    public bool Headless;
+    public long? Frames;
+    public string? Race;
+    public string? Scene;
+    public bool Autodrive;
+    public bool Server;
+    public string? Connect;
+    public string? Screenshot;
+    public bool Help;
+
+    public const string Usage = """
+        Usage: Kestrovia [options]
+          --fullscreen           start in full screen
+          --width N, --height N  window size (default 1280x720)
+          --data-dir DIR         keep the profile, preferences and log in DIR
+          --headless             no window and no sound (with --frames N or --race)
+          --frames N             run N frames, then exit
+          --race TRACK           start in a race scene (e.g. race_oval)
+          --scene NAME           start in any scene (garage, testdrive, ...)
+          --autodrive            the computer drives the player's car
+          --server               run a room server for online play
+          --connect HOST:PORT    play online through that room server
+          --screenshot FILE      with --frames: save the last frame as a PNG
+          --help                 this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and says what was wrong.</summary>
+    public static CommandLine? Parse(string[] args, out string error)
+    {
+        var o = new CommandLine();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--autodrive": o.Autodrive = true; break;
+                case "--server": o.Server = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--width": if (!PositiveInt(Value(), out o.Width)) { error = "--width needs a whole number of pixels"; return null; } break;
+                case "--height": if (!PositiveInt(Value(), out o.Height)) { error = "--height needs a whole number of pixels"; return null; } break;
+                case "--frames":
+                    if (!long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f < 0) { error = "--frames needs a number of frames"; return null; }
+                    o.Frames = f;
+                    break;
+                case "--data-dir": o.DataDir = Value(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; } break;
+                case "--race": o.Race = Value(); if (o.Race == null) { error = "--race needs a track name"; return null; } break;
+                case "--scene": o.Scene = Value(); if (o.Scene == null) { error = "--scene needs a scene name"; return null; } break;
+                case "--connect": o.Connect = Value(); if (o.Connect == null) { error = "--connect needs HOST:PORT"; return null; } break;
+                case "--screenshot": o.Screenshot = Value(); if (o.Screenshot == null) { error = "--screenshot needs a file name"; return null; } break;
+                default: error = $"unknown option '{a}'"; return null;
+            }
+        }
+        return o;
+    }
+
+    static bool PositiveInt(string? s, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0 && value <= 16384;
+}

@@ -1,0 +1,115 @@
+using Kestrovia.Engine;
+
+namespace Kestrovia.Engine.Tests.Core;
+
+public class CallbackOrderTests
+{
+    [Fact]
+    public void FirstFrameRunsStartsInCreationOrderThenStepsThenUpdates()
+    {
+        var f = new LoopFixture();
+        var journal = new List<string>();
+        var a = f.Scene.CreateObject("a").AddComponent(new Recorder { Journal = journal, Id = "a" });
+        var b = f.Scene.CreateObject("b").AddComponent(new Recorder { Journal = journal, Id = "b" });
+
+        Assert.Equal(new[] { "a.create", "a.enable", "b.create", "b.enable" }, journal);
+        journal.Clear();
+
+        f.Loop.RunFrame(0.01); // exactly one physics step at 100 Hz
+        Assert.Equal(new[]
+        {
+            "a.start", "b.start",
+            "a.physics", "b.physics",
+            "a.update", "b.update",
+            "a.late", "b.late",
+            "a.gui", "b.gui",
+        }, journal);
+    }
+
+    [Fact]
+    public void DisabledComponentStartsWhenFirstEnabledAndDestroyDisablesFirst()
+    {
+        var f = new LoopFixture();
+        var journal = new List<string>();
+        var obj = f.Scene.CreateObject("o");
+        obj.SetActive(false);
+        var r = obj.AddComponent(new Recorder { Journal = journal, Id = "r" });
+        f.Frames(2);
+        Assert.Equal(new[] { "r.create" }, journal);
+
+        obj.SetActive(true);
+        f.Loop.RunFrame(0.0);
+        Assert.Equal(new[] { "r.create", "r.enable", "r.start", "r.update", "r.late", "r.gui" }, journal);
+
+        journal.Clear();
+        Component.Destroy(obj);
+        f.Loop.RunFrame(0.0); // destroyed at the end of the frame, after its last update
+        Assert.Equal(new[] { "r.update", "r.late", "r.gui", "r.disable", "r.destroy" }, journal);
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void ParentDeactivationSilencesChildren()
+    {
+        var f = new LoopFixture();
+        var journal = new List<string>();
+        var parent = f.Scene.CreateObject("p");
+        var child = f.Scene.CreateObject("c", parent.Transform);
+        child.AddComponent(new Recorder { Journal = journal, Id = "c" });
+        f.Frames(1);
+        journal.Clear();
+
+        parent.SetActive(false);
+        f.Frames(3);
+        Assert.Equal(new[] { "c.disable" }, journal);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AFaultInOneComponentDoesNotStopTheOthers()
+    {
+        var f = new LoopFixture();
+        var journal = new List<string>();
+        f.Scene.CreateObject("bad").AddComponent<Throwing>();
+        f.Scene.CreateObject("good").AddComponent(new Recorder { Journal = journal, Id = "g" });
+        f.Frames(1);
+        Assert.Contains("g.update", journal);
+        Assert.Contains(Log.Recent, l => l.Contains("Throwing.OnUpdate"));
+    }
+
+    sealed class Throwing : Component
+    {
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void FrameCounterCountsFramesSinceTheApplicationStartedAcrossScenes()
+    {
+        var f = new LoopFixture();
+        f.Frames(10);
+        f.Loop.SetScene(new Scene("second"));
+        f.Frames(5);
+        Assert.Equal(15, Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(0.05, 1f, 5)]
+    [InlineData(0.05, 0.5f, 2)]   // half speed: 0.025 s of game time, two whole steps, the rest carried over
+    [InlineData(0.05, 0f, 0)]
+    [InlineData(5.0, 1f, 10)]     // a long stall simulates at most 0.1 s
+    public void PhysicsStepsFollowTheTimeScale(double frame, float scale, int expectedSteps)
+    {
+        var f = new LoopFixture();
+        var counter = f.Scene.CreateObject("c").AddComponent<StepCounter>();
+        Time.TimeScale = scale;
+        f.Loop.RunFrame(frame);
+        Assert.Equal(expectedSteps, counter.Steps);
+    }
+
+    sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected override void OnPhysicsStep() => Steps++;
+    }
+}

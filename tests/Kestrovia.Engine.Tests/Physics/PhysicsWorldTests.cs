@@ -1,0 +1,152 @@
+using System.Numerics;
+using Kestrovia.Engine;
+
+namespace Kestrovia.Engine.Tests.Physics;
+
+public class PhysicsWorldTests
+{
+    const float Dt = 0.01f;
+
+    static Scene GroundScene(bool meshGround = false)
+    {
+        var scene = new Scene("physics");
+        var ground = scene.CreateObject("ground");
+        if (meshGround)
+        {
+            var mesh = new Mesh
+            {
+                Vertices = new[] { new Vector3(-50, 0, -50), new Vector3(50, 0, -50), new Vector3(50, 0, 50), new Vector3(-50, 0, 50) },
+            };
+            mesh.SubMeshes.Add(new[] { 0, 2, 1, 0, 3, 2 });
+            ground.AddComponent(new MeshCollider { Mesh = mesh, Layer = PhysicsLayers.Ground });
+        }
+        else
+        {
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent(new BoxCollider { Size = new Vector3(100, 1, 100), Layer = PhysicsLayers.Ground });
+        }
+        return scene;
+    }
+
+    static (SceneObject obj, Rigidbody rb) Crate(Scene scene, Vector3 at, string tag = "Untagged")
+    {
+        var obj = scene.CreateObject("crate");
+        obj.Tag = tag;
+        obj.Transform.Position = at;
+        var rb = obj.AddComponent(new Rigidbody { Mass = 10f });
+        obj.AddComponent(new BoxCollider { Size = Vector3.One });
+        return (obj, rb);
+    }
+
+    static void Run(Scene scene, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds / Dt); i++) scene.PhysicsStep(Dt);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dropped_box_comes_to_rest_on_the_ground_and_its_transform_follows(bool meshGround)
+    {
+        var scene = GroundScene(meshGround);
+        var (obj, rb) = Crate(scene, new Vector3(0, 3, 0));
+        Run(scene, 3f);
+        Assert.InRange(obj.Transform.Position.Y, 0.45f, 0.56f);
+        Assert.True(rb.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Moving_the_transform_by_hand_teleports_the_body_and_stops_it()
+    {
+        var scene = GroundScene();
+        var (obj, rb) = Crate(scene, new Vector3(0, 5, 0));
+        Run(scene, 0.5f);
+        obj.Transform.Position = new Vector3(20, 0.5f, 3);
+        scene.PhysicsStep(Dt);
+        Assert.True(Vector3.Distance(obj.Transform.Position, new Vector3(20, 0.5f, 3)) < 0.05f);
+        Assert.True(rb.Velocity.Length() < 0.2f);
+    }
+
+    [Fact]
+    public void A_ray_reports_hit_point_normal_and_collider_and_respects_mask_and_ignored_body()
+    {
+        var scene = GroundScene();
+        var (_, rb) = Crate(scene, new Vector3(0, 2, 0));
+
+        Assert.True(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out var hit));
+        Assert.Equal(2.5f, hit.Point.Y, 2);
+        Assert.Equal(7.5f, hit.Distance, 2);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.99f);
+        Assert.Same(rb, hit.Rigidbody);
+
+        Assert.True(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out hit, ignore: rb));
+        Assert.Equal(0f, hit.Point.Y, 2);
+        Assert.Equal(PhysicsLayers.Ground, hit.Collider.Layer);
+
+        Assert.False(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out _, layerMask: 1 << PhysicsLayers.Vehicle));
+        Assert.False(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 5f, out _), "out of reach");
+    }
+
+    sealed class TriggerLog : Component
+    {
+        public readonly List<string> Events = new();
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Tag);
+        protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Tag);
+    }
+
+    [Fact]
+    public void A_trigger_reports_enter_once_and_exit_with_the_visitors_tag_without_pushing_it()
+    {
+        var scene = GroundScene();
+        var gate = scene.CreateObject("gate");
+        gate.Transform.Position = new Vector3(0, 1, 5);
+        gate.AddComponent(new BoxCollider { Size = new Vector3(6, 2, 1), IsTrigger = true, Layer = PhysicsLayers.Trigger });
+        var log = gate.AddComponent(new TriggerLog());
+
+        var (obj, rb) = Crate(scene, new Vector3(0, 0.5f, 0), "Player");
+        rb.UseGravity = false;
+        for (int i = 0; i < 200; i++) { rb.Velocity = new Vector3(0, 0, 5); scene.PhysicsStep(Dt); }
+
+        Assert.Equal(new[] { "enter Player", "exit Player" }, log.Events);
+        Assert.True(obj.Transform.Position.Z > 9f, "the trigger must not stop the crate");
+        Assert.False(scene.Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, 3.5f, out _), "rays pass through triggers");
+    }
+
+    sealed class ContactLog : Component
+    {
+        public readonly List<Collision> Hits = new();
+        protected override void OnCollisionEnter(Collision c) => Hits.Add(c);
+    }
+
+    [Fact]
+    public void Bodies_on_ignored_layers_pass_through_and_others_report_a_contact()
+    {
+        var scene = GroundScene();
+        var wall = scene.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0, 1, 5);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(6, 2, 1), Layer = PhysicsLayers.Obstacle });
+
+        var (obj, rb) = Crate(scene, new Vector3(0, 0.6f, 0));
+        var contacts = obj.AddComponent(new ContactLog());
+        for (int i = 0; i < 150; i++) { if (i < 20) rb.Velocity = new Vector3(0, 0, 6); scene.PhysicsStep(Dt); }
+        Assert.True(obj.Transform.Position.Z < 4.6f, "the wall stops the crate");
+        Assert.True(contacts.Hits.Any(h => h.Other.SceneObject == wall), string.Join(",", contacts.Hits.Select(h => h.Other.SceneObject.Name)));
+
+        scene.Physics.IgnoreLayerCollision(PhysicsLayers.Default, PhysicsLayers.Obstacle);
+        for (int i = 0; i < 150; i++) { rb.Velocity = new Vector3(0, rb.Velocity.Y, 6); scene.PhysicsStep(Dt); }
+        Assert.True(obj.Transform.Position.Z > 6f, "ignored layers pass through");
+    }
+
+    [Fact]
+    public void A_destroyed_body_leaves_the_world()
+    {
+        var scene = GroundScene();
+        var (obj, _) = Crate(scene, new Vector3(0, 2, 0));
+        scene.PhysicsStep(Dt);
+        int before = scene.Physics.BodyCount;
+        scene.DestroyImmediate(obj);
+        scene.PhysicsStep(Dt);
+        Assert.Equal(before - 1, scene.Physics.BodyCount);
+        Assert.False(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out var hit) && hit.Point.Y > 0.1f);
+    }
+}
