@@ -99,6 +99,9 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
     public void RectOutline(float x, float y, float w, float h, float thickness, Color color) =>
         RL.DrawRectangleLinesEx(new RRect(x, y, w, h), thickness, ToRl(color));
 
+    public void RoundedRectOutline(float x, float y, float w, float h, float roundness, float thickness, Color color) =>
+        RL.DrawRectangleRoundedLinesEx(new RRect(x, y, w, h), Math.Clamp(roundness, 0f, 1f), 10, thickness, ToRl(color));
+
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) => RL.DrawLineEx(a, b, thickness, ToRl(color));
 
     public void Circle(Vector2 centre, float radius, Color color) => RL.DrawCircleV(centre, radius, ToRl(color));

@@ -174,7 +174,7 @@ public static class RenderSmokeTest
     {
         public RenderTexture? minimap;
 
-        protected internal override void OnGui()
+        protected override void OnGui()
         {
             var d = GameLoop.Current?.Platform.Draw2D;
             if (d == null) return;
