@@ -236,9 +236,9 @@ public sealed class MeshBuilder
             for (int j = 0; j < segments; j++)
             {
                 int a = start + i * row + j, b = a + 1, c = a + row + 1, d = a + row;
-                // Going down the rings (+theta) and round (+phi) from above winds inward; reverse it.
-                if (i != 0) AddTriangle(a, c, b);
-                if (i != rings - 1) AddTriangle(a, d, c);
+                // Round (+phi) then down the rings (+theta) winds outward; the pole rows lose a sliver triangle.
+                if (i != 0) AddTriangle(a, b, c);
+                if (i != rings - 1) AddTriangle(a, c, d);
             }
     }
 
