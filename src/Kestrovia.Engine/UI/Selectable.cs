@@ -54,6 +54,9 @@ public abstract class Selectable : Image
     /// <summary>Left or right while focused (-1 or +1); true when the control used it instead of moving the focus.</summary>
     protected internal virtual bool OnMoveHorizontal(int direction) => false;
 
+    /// <summary>The press ended without a release over anything (the control was hidden or locked meanwhile).</summary>
+    internal virtual void OnPressLost() { }
+
     protected internal virtual void OnFocusGained() { }
     protected internal virtual void OnFocusLost() { }
 

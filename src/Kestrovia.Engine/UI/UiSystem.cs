@@ -31,6 +31,9 @@ public static class UiSystem
     /// <summary>The pointer is over a widget that stops it; the game should not treat the press as its own.</summary>
     public static bool PointerOverUi { get; private set; }
 
+    /// <summary>A text input is being edited: the game should leave typing keys alone.</summary>
+    public static bool TextEditing => Focused is TextInput { IsEditing: true };
+
     /// <summary>Canvases of the last pass, bottom-most first.</summary>
     public static IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -99,7 +102,12 @@ public static class UiSystem
     static void DropStale()
     {
         if (Focused != null && !Usable(Focused)) SetFocus(null);
-        if (Pressed != null && !Usable(Pressed)) Pressed = null;
+        if (Pressed != null && !Usable(Pressed))
+        {
+            var lost = Pressed;
+            Pressed = null;
+            Guard(lost, lost.OnPressLost);
+        }
         if (Hovered != null && !Usable(Hovered)) Hovered = null;
         if (OpenDropdown != null && !Usable(OpenDropdown)) OpenDropdown = null;
     }
