@@ -224,7 +224,7 @@ internal static class NrbfReader
         readonly void Need(int count)
         {
             if (count > data.Length - position)
-                throw new StreamFault($"the stream ends early (needs {count} more bytes at byte {position} of {data.Length})");
+                throw new StreamFault($"the stream ends early at byte {position} of {data.Length} ({count} more {(count == 1 ? "byte" : "bytes")} needed)");
         }
     }
 

@@ -43,6 +43,10 @@ public class Stats : Component
     public string multiplayerSaveName = "multiplayer";
     public string roomStatsSaveName = "roomStat";
 
+    /// <summary>The cars bought in the showroom, kept in a seventh file beside the settings and saved with them.</summary>
+    public OwnedCars ownedCars = new();
+    public string ownedCarsSaveName = "ownedCars";
+
     // Filled by the start-up sequence and by the car tuning code.
     internal IOfflineVehicleSpawner? demo;
     internal INetworkVehicleSpawner? networkDemo;
@@ -158,6 +162,7 @@ public class Stats : Component
         else
         {
             settings = files.LoadSettings(settingsSaveName + FileExtension) ?? settings;
+            ownedCars = OwnedCars.Load(DataDirectory.Combine(ownedCarsSaveName + FileExtension)) ?? ownedCars;
             multiplayer = files.LoadMultiplayer(multiplayerSaveName + FileExtension) ?? multiplayer;
             if (loadOnStart)
             {
@@ -193,6 +198,7 @@ public class Stats : Component
                 return;
             }
             files.SaveSettings(settings, settingsSaveName + FileExtension);
+            ownedCars.Save(DataDirectory.Combine(ownedCarsSaveName + FileExtension));
             files.SaveTuning(tuning, tuningSaveName + FileExtension);
             files.SavePaint(paint, paintSaveName + FileExtension);
             files.SaveCarSetup(carSetup, carSetupSaveName + FileExtension);
@@ -277,5 +283,6 @@ public class Stats : Component
         carSetup ??= new();
         multiplayer ??= new();
         roomStats ??= new();
+        ownedCars ??= new();
     }
 }

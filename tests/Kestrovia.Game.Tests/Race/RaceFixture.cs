@@ -56,6 +56,7 @@ public sealed class RaceFixture
     public readonly FakeRegistry Registry = new();
     public readonly FakeFactory Factory = new();
     public readonly Stats Hub;
+    public readonly LoadSave Files;
     public FakeCar? PlayerCar;
     public RaceStats Race = null!;
     public Label CountdownTxt = null!, TimeTxt = null!, PositionTxt = null!, RewardTxt = null!;
@@ -82,7 +83,11 @@ public sealed class RaceFixture
         VehiclePlatform.Factory = Factory;
         VehiclePlatform.Settings = null;
         Stats.Instance = null;
-        Hub = Scene.CreateObject("hub").AddComponent<Stats>();
+        DataDirectory.Path = Path.Combine(Path.GetTempPath(), "kestrovia-race-tests", Guid.NewGuid().ToString("N"));
+        DataDirectory.Ensure();
+        var hubObject = Scene.CreateObject("hub");
+        Files = hubObject.AddComponent<LoadSave>();
+        Hub = hubObject.AddComponent(new Stats { spawnOnStart = false, savePeriodically = false });
         Stats.Instance = Hub;
         if (withPlayer)
         {

@@ -177,10 +177,10 @@ public class RaceDirectorTests
     public void Finish_shows_pays_and_counts_the_win(int reported, float[] table, string pos, string reward, float paid, int wins)
     {
         var f = new RaceFixture();
-        f.Hub.settings.cash = 20000f;
-        f.Hub.settings.gamesWon = 2;
         f.AddDirector(configure: r => r.winnings = table);
         f.RunUntil(3.06);
+        f.Hub.settings.cash = 20000f;
+        f.Hub.settings.gamesWon = 2;
         f.RunUntil(3.06 + 83.7);
         f.Race.EndRace(reported);
 
@@ -190,6 +190,8 @@ public class RaceDirectorTests
         Assert.Equal("Race Time: 00:01:23", f.TimeTxt.Text);
         Assert.Equal(20000f + paid, f.Hub.settings.cash);
         Assert.Equal(2 + wins, f.Hub.settings.gamesWon);
+        var saved = f.Files.LoadSettings("settings.brolynt")!;
+        Assert.Equal((20000f + paid, 2 + wins), (saved.cash, saved.gamesWon));
         Assert.Equal(0f, f.Race.RaceTime);
         Assert.False(f.Race.IsRacing);
         Assert.All(f.Race.Players, c => Assert.False(c.ControlEnabled));
@@ -202,9 +204,10 @@ public class RaceDirectorTests
         f.AddDirector(configure: r => r.noOfOpponents = 0);
         f.RunUntil(3.5);
         Assert.Empty(f.Factory.Spawned);
+        float before = f.Hub.settings.cash;
         f.Race.EndRace(1);
         Assert.Equal("POS: 1/1", f.PositionTxt.Text);
-        Assert.Equal(21500f - 20000f, f.Hub.settings.cash);
+        Assert.Equal(before + 1500f, f.Hub.settings.cash);
     }
 
     [Fact]
@@ -214,9 +217,11 @@ public class RaceDirectorTests
         f.AddDirector();
         f.RunUntil(3.5);
         Profile.Stats.Instance = null;
+        float before = f.Hub.settings.cash;
         f.Race.EndRace(1);
         Assert.Equal("POS: 1/4", f.PositionTxt.Text);
-        Assert.Equal(0f, f.Hub.settings.cash);
+        Assert.Equal(before, f.Hub.settings.cash);
+        Assert.False(File.Exists(Path.Combine(DataDirectory.Path, "settings.brolynt")));
         Assert.All(f.Race.Players, c => Assert.False(c.ControlEnabled));
     }
 
