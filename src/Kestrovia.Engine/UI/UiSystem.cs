@@ -330,7 +330,7 @@ public static class UiSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (!c.keyboardNavigation || !c.IsActiveAndEnabled) continue;
+            if (!c.keyboardNavigation || c.worldSpace || !c.IsActiveAndEnabled) continue;
             if (Candidates(c).Count > 0) return c;
         }
         return null;
