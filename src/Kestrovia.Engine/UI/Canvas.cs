@@ -170,6 +170,13 @@ public sealed class Canvas : Component
             }
         }
 
+        foreach (var c in obj.Components)
+            if (c is Selectable { dimChildrenWhenDisabled: true } sel && sel.IsActiveAndEnabled && !sel.IsInteractable)
+            {
+                alpha *= MathUtil.Clamp01(sel.disabledColor.A);
+                break;
+            }
+
         bool clip = owner != null && owner.clipChildren && owner.IsActiveAndEnabled;
         if (clip) ops.Add(new DrawOp(owner!, OpKind.PushClip));
 

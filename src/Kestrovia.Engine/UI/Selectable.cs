@@ -15,6 +15,8 @@ public abstract class Selectable : Image
     public Color highlightedColor = UiTheme.HighlightTint;
     public Color pressedColor = UiTheme.PressedTint;
     public Color disabledColor = UiTheme.DisabledTint;
+    /// <summary>While not interactable, the children (its label, an icon) fade by the disabled tint's alpha too.</summary>
+    public bool dimChildrenWhenDisabled = true;
 
     protected Selectable()
     {
