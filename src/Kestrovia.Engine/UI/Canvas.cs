@@ -107,7 +107,7 @@ public sealed class Canvas : Component
             Origin = Vector2.Zero;
         }
         var root = new UiRect(0, 0, Size.X, Size.Y);
-        Visit(SceneObject, root, new Frame(Vector2.One, Vector2.Zero), 1f, true, true, null);
+        Visit(SceneObject, root, new Frame(Vector2.One, Vector2.Zero), 1f, true, true, null, null);
     }
 
     /// <summary>Lays out for the current window (tests and builders that need rectangles at once).</summary>
@@ -124,7 +124,7 @@ public sealed class Canvas : Component
         public UiRect Apply(UiRect r) => UiRect.FromCorners(Apply(r.Position), Apply(r.Position + r.Size));
     }
 
-    void Visit(SceneObject obj, UiRect parentLocal, Frame frame, float alpha, bool interactable, bool blocks, UiRect? arranged)
+    void Visit(SceneObject obj, UiRect parentLocal, Frame frame, float alpha, bool interactable, bool blocks, UiRect? arranged, UiRect? clipRect)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
         if (obj != SceneObject && obj.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return; // draws itself
@@ -157,6 +157,7 @@ public sealed class Canvas : Component
             w.GroupInteractable = interactable;
             w.GroupBlocksPointer = blocks;
             w.Canvas = this;
+            w.ClipRect = clipRect;
             if (owner == null)
             {
                 owner = w;
@@ -179,6 +180,7 @@ public sealed class Canvas : Component
 
         bool clip = owner != null && owner.clipChildren && owner.IsActiveAndEnabled;
         if (clip) ops.Add(new DrawOp(owner!, OpKind.PushClip));
+        var childClip = clip ? Intersect(clipRect, owner!.Rect) : clipRect;
 
         var children = obj.Transform.Children;
         var group = obj.GetComponent<LayoutGroup>();
@@ -186,17 +188,25 @@ public sealed class Canvas : Component
         {
             var placed = group.Arrange(local, children.Select(t => t.SceneObject).ToList());
             for (int i = 0; i < children.Count; i++)
-                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, placed[i]);
+                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, placed[i], childClip);
         }
         else
         {
             for (int i = 0; i < children.Count; i++)
-                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, null);
+                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, null, childClip);
         }
 
         if (clip) ops.Add(new DrawOp(owner!, OpKind.PopClip));
         foreach (var c in obj.Components)
             if (c is Widget w && w.IsActiveAndEnabled) ops.Add(new DrawOp(w, OpKind.After));
+    }
+
+    static UiRect Intersect(UiRect? a, UiRect b)
+    {
+        if (a is not { } r) return b;
+        float x0 = MathF.Max(r.X, b.X), y0 = MathF.Max(r.Y, b.Y);
+        float x1 = MathF.Min(r.Right, b.Right), y1 = MathF.Min(r.Bottom, b.Bottom);
+        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     protected override void OnGui()
