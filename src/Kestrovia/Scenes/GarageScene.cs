@@ -3,7 +3,8 @@ using Kestrovia.Engine;
 using Kestrovia.Game.Garage;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
-using Kestrovia.StandIns;
+using Kestrovia.Vehicles;
+using Kestrovia.Vehicles.Models;
 
 namespace Kestrovia.Scenes;
 
@@ -25,7 +26,8 @@ public static class GarageScene
         hubObject.Transform.Position = GarageShowroom.CarSpot;
         hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects });
         hubObject.AddComponent<LoadSave>();
-        var spawner = hubObject.AddComponent<PlaceholderSpawner>();
+        var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
+        spawner.templates.AddRange(CarModels.BuildAll());
 
         GarageShowroom.Build(scene);
         new GarageInterface(scene, content, spawner, effects).Build();

@@ -24,6 +24,7 @@ static class GarageShowroom
         floor.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
         floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
         MeshRenderer.Attach(floor, Meshes.Cube, floorMat).CastShadows = false;
+        floor.AddComponent<BoxCollider>();
 
         // The turntable: a dark plinth with a bright rim, turning slowly with the car on it.
         var table = scene.CreateObject("Turntable");
@@ -105,7 +106,16 @@ public sealed class Turntable : Component
         Transform.Rotation = turn;
         var car = VehiclePlatform.Registry?.ActivePlayerVehicle;
         if (car == null) return;
-        car.SceneObject.Transform.SetPositionAndRotation(carSpot, turn);
+        // A car on show is parked: nobody drives it, and the plinth carries it rather than the physics.
+        car.ControlEnabled = false;
+        car.EngineRunning = false;
+        var body = car.SceneObject.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.IsKinematic = true;
+            body.MoveTo(carSpot, turn);
+        }
+        else car.SceneObject.Transform.SetPositionAndRotation(carSpot, turn);
     }
 }
 
@@ -114,7 +124,29 @@ static class Meshes
 {
     static Mesh? cube;
 
-    public static Mesh Cube => cube ??= StandIns.PlaceholderCar.UnitCube();
+    /// <summary>A unit cube centred on the origin, flat faces.</summary>
+    public static Mesh Cube => cube ??= BuildCube();
+
+    static Mesh BuildCube()
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var normal in axes)
+        {
+            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var w = Vector3.Cross(normal, u);
+            int b = v.Count;
+            foreach (var (su, sw) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                v.Add((normal + u * su + w * sw) * 0.5f);
+                n.Add(normal);
+            }
+            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+        }
+        return Build("cube", v, n, idx);
+    }
 
     /// <summary>A closed cylinder standing on the origin.</summary>
     public static Mesh Cylinder(float radius, float height, int sides)

@@ -4,7 +4,7 @@ using Kestrovia.Game.Garage;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 using Kestrovia.Scenes;
-using Kestrovia.StandIns;
+using Kestrovia.Vehicles;
 
 namespace Kestrovia.Tests.Garage;
 
@@ -21,23 +21,16 @@ public class GarageSceneTests : IDisposable
         Preferences.Reload();
         Stats.Instance = null;
         GarageManager.Instance = null;
-        VehiclePlatform.Registry = new PlaceholderRegistry();
-        VehiclePlatform.Wheels = new TenWheels();
+        VehiclePlatform.Registry = null;
+        VehiclePackage.Install();
         loop = new GameLoop(new HeadlessPlatform());
     }
 
     public void Dispose()
     {
         loop.Shutdown();
-        VehiclePlatform.Registry = null;
-        VehiclePlatform.Wheels = null;
         Alerts.Sink = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    sealed class TenWheels : IWheelCatalogue
-    {
-        public IReadOnlyList<Prefab> Wheels { get; } = Enumerable.Range(0, 10).Select(i => new Prefab("wheel " + i, s => s.CreateObject("wheel"))).ToList();
     }
 
     Scene Start()
