@@ -21,6 +21,12 @@ sealed class FakeCar : Component, IVehicleController
     public List<IVehicleWheel> WheelList = new();
     public IReadOnlyList<IVehicleWheel> Wheels => WheelList;
     public int TemplateIndex;
+    public bool Networked => false;
+    public System.Numerics.Vector3 Velocity => default;
+    public void Teleport(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Transform.SetPositionAndRotation(position, rotation);
+    public void FollowWaypoints(IReadOnlyList<Transform> waypoints) { }
+    public void FollowWaypoints(IReadOnlyList<System.Numerics.Vector3> points) { }
+    public void StopFollowingWaypoints() { }
 }
 
 sealed class FakeWheel(SceneObject? model) : IVehicleWheel
