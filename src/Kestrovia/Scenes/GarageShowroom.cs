@@ -10,7 +10,7 @@ static class GarageShowroom
     /// <summary>Where the car stands: the middle of the turntable.</summary>
     public static readonly Vector3 CarSpot = new(0f, 0.12f, 0f);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, bool withTurntable = true)
     {
         var look = scene.Lighting;
         look.Ambient = new Color(0.30f, 0.31f, 0.36f);
@@ -27,12 +27,7 @@ static class GarageShowroom
         floor.AddComponent<BoxCollider>();
 
         // The turntable: a dark plinth with a bright rim, turning slowly with the car on it.
-        var table = scene.CreateObject("Turntable");
-        table.Transform.LocalPosition = new Vector3(0f, 0f, 0f);
-        MeshRenderer.Attach(table, Meshes.Cylinder(4.2f, 0.1f, 64), Lit("turntable", new Color(0.09f, 0.095f, 0.11f)));
-        var rim = scene.CreateObject("Turntable rim", table.Transform);
-        MeshRenderer.Attach(rim, Meshes.Ring(4.2f, 4.35f, 0.11f, 64), Emissive("turntable rim", new Color(0.16f, 0.64f, 1f)));
-        table.AddComponent(new Turntable());
+        if (withTurntable) Turntable(scene);
 
         // Back wall with three vertical light strips, and a low wall at each side.
         var wallMat = Lit("showroom wall", new Color(0.12f, 0.125f, 0.15f));
@@ -58,6 +53,15 @@ static class GarageShowroom
         cam.Transform.Position = new Vector3(-1.2f, 2.1f, 9.2f);
         cam.Transform.LookAt(new Vector3(-1.2f, 0.75f, 0f));
         scene.MainCamera = camera;
+    }
+
+    static void Turntable(Scene scene)
+    {
+        var table = scene.CreateObject("Turntable");
+        MeshRenderer.Attach(table, Meshes.Cylinder(4.2f, 0.1f, 64), Lit("turntable", new Color(0.09f, 0.095f, 0.11f)));
+        var rim = scene.CreateObject("Turntable rim", table.Transform);
+        MeshRenderer.Attach(rim, Meshes.Ring(4.2f, 4.35f, 0.11f, 64), Emissive("turntable rim", new Color(0.16f, 0.64f, 1f)));
+        table.AddComponent(new Turntable());
     }
 
     static void Lamp(Scene scene, string name, Vector3 at, Color color, float intensity, float range)

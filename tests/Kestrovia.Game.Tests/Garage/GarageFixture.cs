@@ -40,7 +40,12 @@ sealed class FakeRegistry : IVehicleRegistry
 {
     public IVehicleController? Active;
     public IVehicleController? ActivePlayerVehicle => Active is { IsDestroyed: false } ? Active : null;
-    public void RegisterPlayerVehicle(IVehicleController car, bool canControl, bool engineRunning) => Active = car;
+    public void RegisterPlayerVehicle(IVehicleController car, bool canControl, bool engineRunning)
+    {
+        Active = car;
+        car.ControlEnabled = canControl;
+        car.EngineRunning = engineRunning;
+    }
     public void UnregisterPlayerVehicle() => Active = null;
 }
 

@@ -157,4 +157,18 @@ public class GarageSceneTests : IDisposable
         tiles[1].lockedBtn!.onClick.Invoke();
         Assert.Equal("Complete 3 races to unlock this track!", Menu<GarageManager>(scene).alertText!.text);
     }
+
+    [Fact]
+    public void The_demo_shows_a_parked_car_with_the_camera_rig_on_it()
+    {
+        var scene = GarageDemoScene.Build();
+        loop.SetScene(scene);
+        Frames(5);
+        var demo = Menu<SaleDemo>(scene);
+        var car = VehiclePlatform.Registry!.ActivePlayerVehicle!;
+        Assert.Same(demo.car1, car);
+        Assert.Equal((false, false), (car.ControlEnabled, car.EngineRunning));
+        demo.SwitchCars();
+        Assert.Same(demo.car2, VehiclePlatform.Registry.ActivePlayerVehicle);
+    }
 }
