@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrovia.Engine;
 using Kestrovia.Game.Profile;
-using Kestrovia.StandIns;
+using Kestrovia.Vehicles;
+using Kestrovia.Vehicles.Models;
 
 namespace Kestrovia.Scenes;
 
@@ -14,14 +15,14 @@ public static class GarageScene
         var hubObject = scene.CreateObject("Game state");
         hubObject.AddComponent(new Stats { loadOnStart = true });
         hubObject.AddComponent<LoadSave>();
-        hubObject.AddComponent<PlaceholderSpawner>();
+        var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
+        spawner.templates.AddRange(CarModels.BuildAll());
 
         var floor = scene.CreateObject("Floor");
-        floor.Transform.LocalScale = new Vector3(30, 0.1f, 30);
-        floor.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
+        floor.Transform.LocalScale = new Vector3(30, 1, 30);
         var floorMat = new Material("lit", "floor");
         floorMat.SetColor("_Color", new Color(0.32f, 0.33f, 0.36f));
-        MeshRenderer.Attach(floor, PlaceholderCar.UnitCube(), floorMat);
+        MeshRenderer.Attach(floor, FloorQuad(), floorMat);
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50, -30, 0));
@@ -33,6 +34,20 @@ public static class GarageScene
 
         scene.CreateObject("Cash label").AddComponent<CashLabel>();
         return scene;
+    }
+
+    static Mesh FloorQuad()
+    {
+        var mesh = new Mesh
+        {
+            Name = "floor",
+            Vertices = new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f) },
+            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            UVs = new[] { Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY },
+        };
+        mesh.SubMeshes.Add(new[] { 0, 2, 1, 0, 3, 2 });
+        mesh.Apply();
+        return mesh;
     }
 }
 
