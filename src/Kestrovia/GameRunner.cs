@@ -15,6 +15,7 @@ public static class GameRunner
             return 2;
         }
 
+        Application.ResetQuit();
         IPlatform? platform = CreatePlatform(options);
         if (platform == null) return 1;
 
