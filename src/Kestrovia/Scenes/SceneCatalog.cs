@@ -8,6 +8,7 @@ public static class SceneCatalog
     static readonly Dictionary<string, Func<Scene>> builders = new(StringComparer.Ordinal)
     {
         ["garage"] = GarageScene.Build,
+        ["demo"] = GarageDemoScene.Build,
     };
 
     public const string FirstScene = "garage";

@@ -24,6 +24,12 @@ public sealed class FakeCar : Component, IVehicleController
     public int CurrentGear => 1;
     public bool ExhaustFlame { get; set; }
     public IReadOnlyList<IVehicleWheel> Wheels => Array.Empty<IVehicleWheel>();
+    public bool Networked => false;
+    public Vector3 Velocity => Vector3.Zero;
+    public void Teleport(Vector3 position, Quaternion rotation) => Transform.SetPositionAndRotation(position, rotation);
+    public void FollowWaypoints(IReadOnlyList<Transform> waypoints) { }
+    public void FollowWaypoints(IReadOnlyList<Vector3> points) { }
+    public void StopFollowingWaypoints() { }
     public string TemplateName = "";
 }
 
