@@ -127,3 +127,51 @@ public class NavigationTests
         Assert.False(UiSystem.FocusVisible);
     }
 }
+
+public class ScrollingListTests
+{
+    static (UiHarness ui, LayoutGroup list, List<Button> rows, Button footer, List<string> pressed) Fixture()
+    {
+        var ui = new UiHarness();
+        var pressed = new List<string>();
+        // The footer comes first, so the list's rows draw over it where they overflow.
+        var footer = UiFactory.Button(ui.Canvas, "footer", UiPlace.At(0, 110, 300, 40), () => pressed.Add("footer"));
+        var list = UiFactory.List(ui.Canvas, UiPlace.At(0, 0, 300, 100), spacing: 10);
+        var rows = Enumerable.Range(0, 8).Select(i =>
+        {
+            var name = $"room {i}";
+            return UiFactory.Button(list, name, UiPlace.At(0, 0, 0, 40), () => pressed.Add(name));
+        }).ToList();
+        ui.Frame();
+        return (ui, list, rows, footer, pressed);
+    }
+
+    [Fact]
+    public void Rows_scrolled_out_of_the_list_do_not_take_clicks()
+    {
+        var (ui, _, _, _, pressed) = Fixture();
+        ui.Click(new System.Numerics.Vector2(150, 125));   // room 2 overflows here, but it is clipped
+        Assert.Equal(new[] { "footer" }, pressed);
+        ui.Click(new System.Numerics.Vector2(150, 70));
+        Assert.Equal(new[] { "footer", "room 1" }, pressed);
+    }
+
+    [Fact]
+    public void Moving_down_a_list_scrolls_the_focused_row_into_view_and_leaves_the_list_at_its_end()
+    {
+        var (ui, list, rows, footer, pressed) = Fixture();
+        rows[0].Select();
+        for (int i = 0; i < 5; i++) ui.Tap(Key.Down);
+        Assert.Same(rows[5], UiSystem.Focused);
+        Assert.Equal(190f, list.scroll);                  // row 5 (250 to 290) now ends at the list's bottom
+        Assert.Equal(new UiRect(0, 60, 300, 40), rows[5].Rect);
+        ui.Tap(Key.Enter);
+        Assert.Equal(new[] { "room 5" }, pressed);
+        ui.Tap(Key.Down);
+        ui.Tap(Key.Down);
+        ui.Tap(Key.Down);                                 // past the last row: out of the list
+        Assert.Same(footer, UiSystem.Focused);
+        ui.Tap(Key.Up);
+        Assert.Same(rows[7], UiSystem.Focused);
+    }
+}
