@@ -1,5 +1,6 @@
 using Kestrovia.Engine;
 using Kestrovia.Game.Profile;
+using Kestrovia.Game.Race;
 using Kestrovia.Vehicles;
 using Kestrovia.Vehicles.Models;
 
@@ -7,7 +8,7 @@ namespace Kestrovia.Scenes;
 
 /// <summary>
 /// The game's car templates: the vehicle package's models, each given the PlayerStats that tells the profile code
-/// where its paint and liveries are. Showroom order is the order of <see cref="CarModels.Specs"/>.
+/// where its paint and liveries are, and the brake-light driver. Showroom order is the order of <see cref="CarModels.Specs"/>.
 /// </summary>
 public static class CarTemplates
 {
@@ -34,6 +35,8 @@ public static class CarTemplates
             minBrakes = spec.MinBrakes,
             maxBrakes = spec.MaxBrakes,
         });
+        if (paint?.brakeLightRenderer != null)
+            obj.AddComponent(new BrakeLightEmission { lightRenderer = paint.brakeLightRenderer, materialIndex = paint.brakeLightMaterialIndex });
         return obj;
     });
 
