@@ -56,6 +56,12 @@ public abstract class Selectable : Image
     /// <summary>Left or right while focused (-1 or +1); true when the control used it instead of moving the focus.</summary>
     protected internal virtual bool OnMoveHorizontal(int direction) => false;
 
+    /// <summary>
+    /// Whether a mouse press leaves the keyboard focus here. Controls that take keys (sliders, dropdowns, text
+    /// fields) keep it; a button does not, so that a later Space or Enter cannot press again a button that was clicked.
+    /// </summary>
+    protected internal virtual bool KeepsFocusOnPointer => false;
+
     /// <summary>The press ended without a release over anything (the control was hidden or locked meanwhile).</summary>
     internal virtual void OnPressLost() { }
 

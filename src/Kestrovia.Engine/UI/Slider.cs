@@ -41,6 +41,8 @@ public class Slider : Selectable
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
+    protected internal override bool KeepsFocusOnPointer => true;
+
     float Lo => MathF.Min(minValue, maxValue);
     float Hi => MathF.Max(minValue, maxValue);
 

@@ -31,6 +31,8 @@ public class TextInput : Selectable
 
     public void SetTextWithoutNotify(string v) => Set(v, false);
 
+    protected internal override bool KeepsFocusOnPointer => true;
+
     public bool IsEditing { get; private set; }
 
     /// <summary>Caret position in characters, 0 = before the first.</summary>

@@ -204,7 +204,7 @@ public static class UiSystem
         {
             FocusVisible = false;
             Pressed = target;
-            SetFocus(target);
+            SetFocus(target != null && target.KeepsFocusOnPointer ? target : null);
             if (target != null) Guard(target, () => target.OnPointerDown(Local(target, mouse)));
         }
         else if (Pressed != null && Input.GetMouseButton(MouseButton.Left))
@@ -326,10 +326,10 @@ public static class UiSystem
         }
         else if (Input.GetKeyDown(Key.Tab)) Cycle(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1);
 
-        if (submit && Focused != null && Focused.Canvas is { keyboardNavigation: true })
+        // Only a focus the player can see takes Enter or Space: a slider picked with the mouse is not pressed by them.
+        if (submit && FocusVisible && Focused != null && Focused.Canvas is { keyboardNavigation: true })
         {
             var f = Focused;
-            FocusVisible = true;
             Guard(f, f.OnSubmit);
         }
     }
@@ -378,7 +378,7 @@ public static class UiSystem
         if (list != null) next = Nearest(Focused, candidates.Where(c => ScrollListOf(c) == list), dir);
         next ??= Nearest(Focused, candidates.Where(c => c.ClipRect is not { } clip || clip.Contains(c.Rect.Center)), dir);
         if (next != null) FocusWithKeys(next);
-        else FocusVisible = true;
+        else FocusVisible = true;   // at an edge: show where the focus is
     }
 
     /// <summary>

@@ -114,7 +114,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_mouse_press_hides_the_focus_outline_and_tab_cycles_in_reading_order()
+    public void Tab_cycles_in_reading_order()
     {
         var (ui, b, _) = Grid();
         ui.Tap(Key.Tab);
@@ -122,9 +122,36 @@ public class NavigationTests
         ui.Tap(Key.Tab);
         ui.Tap(Key.Tab);
         Assert.Same(b["10"], UiSystem.Focused);
-        ui.Click(b["01"]);
-        Assert.Same(b["01"], UiSystem.Focused);
+        ui.In.Keys.Add(Key.LeftShift);
+        ui.Tap(Key.Tab);
+        ui.In.Keys.Remove(Key.LeftShift);
+        Assert.Same(b["02"], UiSystem.Focused);
+    }
+
+    [Fact]
+    public void A_clicked_button_keeps_no_focus_so_space_cannot_press_it_again()
+    {
+        var (ui, b, pressed) = Grid();
+        ui.Tap(Key.Right);
+        Assert.True(UiSystem.FocusVisible);
+        ui.Click(b["01"]);          // a mouse click: the outline goes and the button does not hold the focus
         Assert.False(UiSystem.FocusVisible);
+        Assert.Null(UiSystem.Focused);
+        ui.Tap(Key.Space);
+        ui.Tap(Key.Enter);
+        Assert.Equal(new[] { "01" }, pressed);
+    }
+
+    [Fact]
+    public void A_slider_picked_with_the_mouse_keeps_the_focus_for_the_arrows()
+    {
+        var ui = new UiHarness();
+        var slider = UiFactory.Slider(ui.Canvas, UiPlace.At(100, 100, 400, 40), 0, 10, 0, true);
+        ui.Click(slider);
+        Assert.Same(slider, UiSystem.Focused);
+        Assert.Equal(5f, slider.value);
+        ui.Tap(Key.Right);
+        Assert.Equal(6f, slider.value);
     }
 }
 
