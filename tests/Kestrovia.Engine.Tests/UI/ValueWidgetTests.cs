@@ -45,7 +45,9 @@ public class SliderTests
         var ui = new UiHarness(1920, 1080);
         var s = UiFactory.Slider(ui.Canvas, UiPlace.At(100, 100, 400, 40), 0, 1, 0);
         var values = new List<float>();
+        var released = new List<float>();
         s.onValueChanged.AddListener(x => values.Add(x.value));
+        s.onRelease.AddListener(x => released.Add(x.value));
         ui.Frame();
         var y = s.ScreenRect.Center.Y;
         ui.Press(new Vector2(s.ScreenRect.Center.X, y));
@@ -58,6 +60,7 @@ public class SliderTests
         ui.Release(new Vector2(0, y));
         Assert.Equal(0f, s.value, 3);
         Assert.Equal(new[] { 0.5f, 1f, 0f }, values.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(new[] { 0f }, released);      // once per drag, with the final value
     }
 
     [Fact]
