@@ -30,6 +30,7 @@ public class TextInput : Selectable
     }
 
     public void SetTextWithoutNotify(string v) => Set(v, false);
+    public void SetValueWithoutNotify(string v) => Set(v, false);
 
     protected internal override bool KeepsFocusOnPointer => true;
 
