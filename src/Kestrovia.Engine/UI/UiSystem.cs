@@ -193,7 +193,8 @@ public static class UiSystem
         pressInPopup = false;
 
         var hit = HitTest(mouse);
-        PointerOverUi = hit != null;
+        // A drag that started on a control stays the interface's even when the pointer wanders off it.
+        PointerOverUi = hit != null || Pressed != null;
         var target = hit != null ? SelectableOf(hit) : null;
         if (target != null && !target.IsInteractable) target = null;
         Hovered = Pressed == null || Pressed == target ? target : null;
@@ -214,6 +215,7 @@ public static class UiSystem
         }
         if (up && Pressed != null)
         {
+            PointerOverUi = true;
             var pr = Pressed;
             Pressed = null;
             Guard(pr, () => pr.OnPointerUp(Local(pr, mouse)));
