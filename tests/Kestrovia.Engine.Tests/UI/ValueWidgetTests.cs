@@ -188,6 +188,19 @@ public class TextInputTests
     }
 
     [Fact]
+    public void A_click_in_the_text_moves_the_caret_there()
+    {
+        var (ui, input, _, _) = Fixture();
+        ui.Click(input);
+        ui.Type("abcdef");
+        // Text starts 14 units in; at size 22 each character is 12.1 wide: the gap after "ab" is at 138.2.
+        ui.Click(new System.Numerics.Vector2(100 + 14 + 24.2f + 3f, 125));
+        Assert.Equal(2, input.CaretPosition);
+        ui.Type("X");
+        Assert.Equal("abXcdef", input.text);
+    }
+
+    [Fact]
     public void The_character_limit_holds_for_typing_and_for_code()
     {
         var (ui, input, _, _) = Fixture(limit: 4);
