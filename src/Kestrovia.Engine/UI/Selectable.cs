@@ -11,6 +11,8 @@ public abstract class Selectable : Image
     public bool interactable = true;
     /// <summary>False keeps the control out of keyboard and pad navigation (it still takes the mouse).</summary>
     public bool navigable = true;
+    /// <summary>Where the arrows lead from here when the nearest-control rule would pick the wrong one (null = nearest).</summary>
+    public Selectable? navUp, navDown, navLeft, navRight;
     public Color normalColor = UiTheme.NormalTint;
     public Color highlightedColor = UiTheme.HighlightTint;
     public Color pressedColor = UiTheme.PressedTint;

@@ -373,6 +373,9 @@ public static class UiSystem
             FocusWithKeys(ReadingOrder(candidates)[0]);
             return;
         }
+        var chosen = dir.X < 0 ? Focused.navLeft : dir.X > 0 ? Focused.navRight : dir.Y < 0 ? Focused.navUp : Focused.navDown;
+        if (chosen != null && candidates.Contains(chosen)) { FocusWithKeys(chosen); return; }
+
         // Within a scrolling list, the next row comes first even when it is scrolled out of sight;
         // elsewhere only what can be seen is a target.
         var list = ScrollListOf(Focused);

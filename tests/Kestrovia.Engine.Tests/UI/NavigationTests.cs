@@ -55,6 +55,20 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Explicit_links_override_the_nearest_control_unless_their_target_cannot_be_used()
+    {
+        var (ui, b, _) = Grid();
+        b["00"].navRight = b["12"];
+        b["00"].Select();
+        ui.Tap(Key.Right);
+        Assert.Same(b["12"], UiSystem.Focused);
+        b["12"].interactable = false;
+        b["00"].Select();
+        ui.Tap(Key.Right);
+        Assert.Same(b["01"], UiSystem.Focused);
+    }
+
+    [Fact]
     public void The_pad_navigates_and_presses_too()
     {
         var (ui, b, pressed) = Grid();
