@@ -370,6 +370,9 @@ public static class UiSystem
         var candidates = Candidates(canvas);
         if (Focused == null || Focused.Canvas != canvas || !candidates.Contains(Focused))
         {
+            // From nothing, the arrows only pick up the focus where there is a choice to make: a lone control
+            // (the pause button of a HUD steered with these same keys) is left to the mouse and to Tab.
+            if (Focused == null && candidates.Count < 2) return;
             FocusWithKeys(ReadingOrder(candidates)[0]);
             return;
         }

@@ -114,6 +114,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Steering_keys_do_not_pick_up_a_lone_hud_button_but_tab_does()
+    {
+        var ui = new UiHarness();
+        var pauses = 0;
+        UiFactory.Button(ui.Canvas, "II", UiPlace.Anchored(UiAnchor.Top, 0, 16, 64, 52), () => pauses++);
+        ui.Frame();
+        ui.Tap(Key.Left);
+        ui.Tap(Key.Right);
+        ui.Tap(Key.Space);          // the hand brake
+        Assert.Equal(0, pauses);
+        Assert.Null(UiSystem.Focused);
+        ui.Tap(Key.Tab);
+        ui.Tap(Key.Enter);
+        Assert.Equal(1, pauses);
+    }
+
+    [Fact]
     public void A_canvas_can_keep_out_of_keyboard_navigation()
     {
         var ui = new UiHarness();

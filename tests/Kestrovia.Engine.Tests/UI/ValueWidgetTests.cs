@@ -124,7 +124,7 @@ public class DropdownTests
         var ui = new UiHarness();
         var d = UiFactory.Dropdown(ui.Canvas, UiPlace.At(100, 100, 300, 50), Drives);
         ui.Frame();
-        ui.Tap(Key.Down);                  // nothing focused: the first control takes the focus
+        ui.Tap(Key.Tab);                   // a lone control takes the focus from Tab, not from the arrows
         Assert.Same(d, UiSystem.Focused);
         ui.Tap(Key.Enter);
         Assert.True(d.IsExpanded);
