@@ -121,7 +121,7 @@ internal sealed class RaylibShaders : IDisposable
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
     }
 
-    public IReadOnlyList<MeshProgram> All => programs;
+    public MeshProgram[] All => programs;
     public readonly RShader BrightPass;
     public readonly RShader Blur;
     public readonly RShader Composite;
