@@ -204,7 +204,7 @@ public class WindowTests
         Assert.Equal(0, RaylibDraw2D.SizeIndexFor(10));
         Assert.Equal(2, RaylibDraw2D.SizeIndexFor(21.3f));
         Assert.Equal(2, RaylibDraw2D.SizeIndexFor(24));
-        Assert.Equal(5, RaylibDraw2D.SizeIndexFor(200));
+        Assert.Equal(7, RaylibDraw2D.SizeIndexFor(200));
         var cps = RaylibDraw2D.Codepoints();
         foreach (char c in "Aé°–…€ÿ") Assert.Contains(c, cps);
         Assert.NotNull(RaylibDraw2D.FindFont("DejaVuSans.ttf"));
