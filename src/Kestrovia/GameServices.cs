@@ -2,6 +2,7 @@ using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 using Kestrovia.StandIns;
+using Kestrovia.Vehicles;
 
 namespace Kestrovia;
 
@@ -12,10 +13,10 @@ public static class GameServices
 
     public static void Install(GameLoop loop)
     {
-        VehiclePlatform.Registry = new PlaceholderRegistry();
-        VehiclePlatform.Settings = new PlaceholderVehicleSettings();
+        VehiclePackage.Install();
         NotificationPlatform.Service = Reminders;
         SceneLoading.Loader = new LoadingScreenLoader(loop, SaveProfile);
+        Application.Quitting -= SaveProfile;
         Application.Quitting += SaveProfile;
     }
 

@@ -9,10 +9,13 @@ public sealed class AudioSource : Component
     /// <summary>One-shots beyond this many at once replace the oldest one still sounding.</summary>
     public const int MaxOneShots = 8;
 
+    const int FractionBits = 32;
+    const long One = 1L << FractionBits;
+
     struct OneShot
     {
         public AudioClip? Clip;
-        public double Position;
+        public long Position;
         public float Scale;
         public float LastGain;
         public long Started;
@@ -20,7 +23,7 @@ public sealed class AudioSource : Component
 
     float volume = 1f;
     float pitch = 1f;
-    double position;        // in samples of the clip
+    long position;          // in samples of the clip, fixed-point
     bool playing;
     bool paused;
     float lastGain = -1f;   // gain used at the end of the last mixed block; -1 when a new start has no history
@@ -71,11 +74,12 @@ public sealed class AudioSource : Component
     /// <summary>Playback position in seconds. Set on a stopped source, it is where the next Play starts.</summary>
     public float Time
     {
-        get => Clip == null ? 0f : (float)(position / Clip.SampleRate);
+        get => Clip == null ? 0f : (float)((double)position / One / Clip.SampleRate);
         set
         {
             if (Clip == null || float.IsNaN(value)) { position = 0; return; }
-            position = Math.Clamp(value * (double)Clip.SampleRate, 0, Math.Max(0, Clip.Samples - 1));
+            double samples = Math.Clamp(value * (double)Clip.SampleRate, 0, Math.Max(0, Clip.Samples - 1));
+            position = (long)(samples * One);
         }
     }
 
@@ -174,43 +178,88 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Resamples one voice into the block with linear interpolation; false once a voice that does not loop has ended.</summary>
-    bool MixVoice(AudioClip clip, ref double pos, ref float fromGain, float toGain, bool loop, Span<float> block, int frames, int outputRate)
+    /// <summary>
+    /// Resamples one voice into the block with linear interpolation; false once a voice that does not loop has ended.
+    /// Positions are fixed-point (32 bits of fraction); the inner loop runs in stretches that cannot reach the clip's
+    /// last sample, so it needs no end checks.
+    /// </summary>
+    unsafe bool MixVoice(AudioClip clip, ref long pos, ref float fromGain, float toGain, bool loop, Span<float> block, int frames, int outputRate)
     {
         var data = clip.Data;
         int length = data.Length;
         if (length == 0) return false;
-        double step = pitch * (double)clip.SampleRate / outputRate;
+        long end = (long)length << FractionBits;
+        long step = (long)(pitch * (double)clip.SampleRate / outputRate * One);
         if (fromGain < 0f) fromGain = toGain;
 
         if (block.IsEmpty || (fromGain == 0f && toGain == 0f))
         {
             // Nothing to hear: only move the position on.
-            pos += step * frames;
             fromGain = toGain;
-            if (pos < length) return true;
+            pos += step * frames;
+            if (pos < end) return true;
             if (!loop) return false;
-            pos %= length;
+            pos %= end;
             return true;
         }
 
         float g = fromGain;
         float dg = (toGain - fromGain) / frames;
-        for (int i = 0; i < frames; i++)
+        long lastPair = (long)(length - 1) << FractionBits; // from here on the next sample lies past the end
+        int i = 0;
+        fixed (float* src = data)
+        fixed (float* dst = block)
         {
-            int idx = (int)pos;
-            float frac = (float)(pos - idx);
-            float a = data[idx];
-            int next = idx + 1;
-            float b = next < length ? data[next] : loop ? data[0] : 0f;
-            block[i] += (a + (b - a) * frac) * g;
-            g += dg;
-            pos += step;
-            if (pos >= length)
+            while (i < frames)
             {
-                if (!loop) { fromGain = toGain; return false; }
-                pos -= length;
-                if (pos >= length) pos %= length;
+                int n = frames - i;
+                if (pos >= lastPair) n = 0;
+                else if (step > 0) n = (int)Math.Min(n, (lastPair - pos + step - 1) / step);
+                if (dg == 0f)
+                {
+                    float* o = dst + i;
+                    for (int k = 0; k < n; k++)
+                    {
+                        int idx = (int)(pos >> FractionBits);
+                        float frac = (int)((uint)pos >> 8) * (1f / (1 << 24)); // int to float converts faster than uint
+                        float a = src[idx];
+                        o[k] += (a + (src[idx + 1] - a) * frac) * g;
+                        pos += step;
+                    }
+                    i += n;
+                }
+                else
+                {
+                    for (int k = 0; k < n; k++)
+                    {
+                        int idx = (int)(pos >> FractionBits);
+                        float frac = (int)((uint)pos >> 8) * (1f / (1 << 24));
+                        float a = src[idx];
+                        dst[i++] += (a + (src[idx + 1] - a) * frac) * g;
+                        g += dg;
+                        pos += step;
+                    }
+                }
+                if (i >= frames) break;
+
+                int at = (int)(pos >> FractionBits);
+                if (at >= length)
+                {
+                    if (!loop) { fromGain = toGain; return false; }
+                    pos %= end;
+                    continue;
+                }
+                // The last sample, leaning towards the first again (looping) or towards silence.
+                float last = src[at];
+                float next = loop ? src[0] : 0f;
+                dst[i++] += (last + (next - last) * ((int)((uint)pos >> 8) * (1f / (1 << 24)))) * g;
+                g += dg;
+                pos += step;
+                if (pos >= end)
+                {
+                    if (!loop) { fromGain = toGain; return false; }
+                    pos %= end;
+                }
             }
         }
         fromGain = toGain;

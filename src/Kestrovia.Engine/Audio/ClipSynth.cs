@@ -120,7 +120,9 @@ public sealed class ClipSynth
         float k = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate);
         for (int pass = 0; pass < 2; pass++)
         {
-            float y = Wrap ? buffer[^1] : 0f;
+            float y = 0f;
+            // A loop is filtered as if it had been playing round already, so its end flows into its start.
+            if (Wrap) foreach (var v in buffer) y += (v - y) * k;
             for (int i = 0; i < buffer.Length; i++)
             {
                 y += (buffer[i] - y) * k;

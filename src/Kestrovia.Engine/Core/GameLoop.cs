@@ -110,6 +110,7 @@ public sealed class GameLoop
 
         scene.Update();
         scene.Routines.Tick();
+        AudioSystem.Update();
         scene.LateUpdate();
 
         Platform.BeginFrame(scene);

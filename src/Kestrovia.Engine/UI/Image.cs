@@ -31,6 +31,13 @@ public class Image : Widget
         set => fill = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value);
     }
 
+    /// <summary>The same as <see cref="fillAmount"/>, for code that prefers the property style.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = value;
+    }
+
     /// <summary>The colour this image is drawn in before the group alpha; controls add their state tint.</summary>
     protected virtual Color DrawColor => color;
 

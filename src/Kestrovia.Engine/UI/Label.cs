@@ -25,6 +25,13 @@ public class Label : Widget
     /// <summary>Outline width or shadow offset in reference units.</summary>
     public float effectDistance = 1.5f;
 
+    /// <summary>The same as <see cref="text"/>, for code that prefers the property style.</summary>
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
     /// <summary>Lines and pixel size of the last draw.</summary>
     public IReadOnlyList<string> Lines => lines;
     public float DrawnSize { get; private set; }

@@ -28,10 +28,26 @@ public sealed class LayoutGroup : Component
 
     public float MaxScroll => MathF.Max(0f, ContentLength - ViewLength);
 
+    UiRect lastArea;
+
+    /// <summary>Scrolls just enough that a child, placed by the last layout, is wholly in view.</summary>
+    public void ScrollIntoView(Widget child)
+    {
+        if (!scrollable) return;
+        var r = child.LocalRect;
+        bool horizontal = direction == LayoutDirection.Horizontal;
+        float start = horizontal ? r.X - lastArea.X : r.Y - lastArea.Y;      // relative to the visible area
+        float length = horizontal ? r.Width : r.Height;
+        if (start < padding) scroll += start - padding;
+        else if (start + length > ViewLength - padding) scroll += start + length - (ViewLength - padding);
+        scroll = Math.Clamp(scroll, 0f, MaxScroll);
+    }
+
     /// <summary>Rectangles in the parent's frame for each child; null for children that take no place.</summary>
     internal UiRect?[] Arrange(UiRect area, List<SceneObject> children)
     {
         var result = new UiRect?[children.Count];
+        lastArea = area;
         bool horizontal = direction == LayoutDirection.Horizontal;
         ViewLength = horizontal ? area.Width : area.Height;
         scroll = Math.Clamp(scroll, 0f, MaxScroll);

@@ -15,6 +15,8 @@ public abstract class Selectable : Image
     public Color highlightedColor = UiTheme.HighlightTint;
     public Color pressedColor = UiTheme.PressedTint;
     public Color disabledColor = UiTheme.DisabledTint;
+    /// <summary>While not interactable, the children (its label, an icon) fade by the disabled tint's alpha too.</summary>
+    public bool dimChildrenWhenDisabled = true;
 
     protected Selectable()
     {
@@ -53,6 +55,9 @@ public abstract class Selectable : Image
 
     /// <summary>Left or right while focused (-1 or +1); true when the control used it instead of moving the focus.</summary>
     protected internal virtual bool OnMoveHorizontal(int direction) => false;
+
+    /// <summary>The press ended without a release over anything (the control was hidden or locked meanwhile).</summary>
+    internal virtual void OnPressLost() { }
 
     protected internal virtual void OnFocusGained() { }
     protected internal virtual void OnFocusLost() { }

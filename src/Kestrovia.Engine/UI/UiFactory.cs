@@ -95,6 +95,9 @@ public static class UiFactory
         return input;
     }
 
+    /// <summary>An invisible region that reports presses and drags (on-screen steering, pedals).</summary>
+    public static TouchArea TouchArea(UiParent parent, UiPlace place, string name = "Touch Area") => Make(parent, name, place, new TouchArea());
+
     /// <summary>A tab bar along the top and the page area below it, with one page per title.</summary>
     public static TabPages TabPages(UiParent parent, UiPlace place, params string[] titles)
     {

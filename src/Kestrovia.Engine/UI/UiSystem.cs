@@ -31,6 +31,9 @@ public static class UiSystem
     /// <summary>The pointer is over a widget that stops it; the game should not treat the press as its own.</summary>
     public static bool PointerOverUi { get; private set; }
 
+    /// <summary>A text input is being edited: the game should leave typing keys alone.</summary>
+    public static bool TextEditing => Focused is TextInput { IsEditing: true };
+
     /// <summary>Canvases of the last pass, bottom-most first.</summary>
     public static IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -48,6 +51,25 @@ public static class UiSystem
     {
         SetFocus(target);
         FocusVisible = target != null;
+        if (target != null) RevealInLists(target);
+    }
+
+    static LayoutGroup? ScrollListOf(Widget w)
+    {
+        for (var t = w.Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<LayoutGroup>() is { scrollable: true, IsActiveAndEnabled: true } g) return g;
+        return null;
+    }
+
+    /// <summary>Scrolls every list that holds the control so that the keyboard player sees what has the focus.</summary>
+    static void RevealInLists(Selectable target)
+    {
+        for (var t = target.Transform; t?.Parent != null; t = t.Parent)
+        {
+            var group = t.Parent.SceneObject.GetComponent<LayoutGroup>();
+            if (group is { scrollable: true, IsActiveAndEnabled: true } && t.SceneObject.GetComponent<Widget>() is { } row)
+                group.ScrollIntoView(row);
+        }
     }
 
     /// <summary>Forgets every control (a new scene, or a test starting over).</summary>
@@ -99,7 +121,12 @@ public static class UiSystem
     static void DropStale()
     {
         if (Focused != null && !Usable(Focused)) SetFocus(null);
-        if (Pressed != null && !Usable(Pressed)) Pressed = null;
+        if (Pressed != null && !Usable(Pressed))
+        {
+            var lost = Pressed;
+            Pressed = null;
+            Guard(lost, lost.OnPressLost);
+        }
         if (Hovered != null && !Usable(Hovered)) Hovered = null;
         if (OpenDropdown != null && !Usable(OpenDropdown)) OpenDropdown = null;
     }
@@ -322,7 +349,7 @@ public static class UiSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (!c.keyboardNavigation || !c.IsActiveAndEnabled) continue;
+            if (!c.keyboardNavigation || c.worldSpace || !c.IsActiveAndEnabled) continue;
             if (Candidates(c).Count > 0) return c;
         }
         return null;
@@ -344,7 +371,12 @@ public static class UiSystem
             FocusWithKeys(ReadingOrder(candidates)[0]);
             return;
         }
-        var next = Nearest(Focused, candidates, dir);
+        // Within a scrolling list, the next row comes first even when it is scrolled out of sight;
+        // elsewhere only what can be seen is a target.
+        var list = ScrollListOf(Focused);
+        Selectable? next = null;
+        if (list != null) next = Nearest(Focused, candidates.Where(c => ScrollListOf(c) == list), dir);
+        next ??= Nearest(Focused, candidates.Where(c => c.ClipRect is not { } clip || clip.Contains(c.Rect.Center)), dir);
         if (next != null) FocusWithKeys(next);
         else FocusVisible = true;
     }

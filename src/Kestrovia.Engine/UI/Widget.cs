@@ -75,7 +75,10 @@ public class Widget : Component
     }
 
     /// <summary>Whether a point in canvas units lies on this widget, for the pointer.</summary>
-    public virtual bool HitTest(Vector2 canvasPoint) => Rect.Contains(canvasPoint);
+    public virtual bool HitTest(Vector2 canvasPoint) => Rect.Contains(canvasPoint) && (ClipRect is not { } c || c.Contains(canvasPoint));
+
+    /// <summary>The area the clipping parents leave visible (canvas units), null when nothing clips this widget.</summary>
+    public UiRect? ClipRect { get; internal set; }
 
     /// <summary>Draws the widget into its <see cref="ScreenRect"/>.</summary>
     protected internal virtual void Draw(IDraw2D draw) { }

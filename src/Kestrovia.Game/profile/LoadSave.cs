@@ -9,6 +9,8 @@ namespace Kestrovia.Game.Profile;
 /// <para>Each save replaces its file atomically, so a crash mid-save leaves the previous file whole. A file that
 /// exists but cannot be read is moved aside (name.unreadable, numbered when that is taken) before the hub's next
 /// save could replace it, so the player's data is never destroyed by a failed load.</para>
+/// <para>A save whose bytes are exactly what the file already holds (as this component last wrote or read it, and
+/// untouched since) is skipped: most periodic saves change nothing, and each replaced file costs a flush to disk.</para>
 /// </summary>
 public class LoadSave : Component
 {
@@ -19,6 +21,14 @@ public class LoadSave : Component
     // Scratch space only: nothing in it outlives a call.
     readonly NrbfWriter writer = new();
     byte[] readBuffer = new byte[512];
+    readonly Dictionary<string, KnownFile> known = new();
+
+    sealed class KnownFile
+    {
+        public byte[] Bytes = Array.Empty<byte>();
+        public int Count;
+        public DateTime WriteTimeUtc;
+    }
 
     public void SaveSettings(SettingsStats stats, string filename) => Save(RecordLayouts.Settings, stats, filename);
     public SettingsStats? LoadSettings(string filename) => Load(RecordLayouts.Settings, filename);
@@ -53,7 +63,11 @@ public class LoadSave : Component
                 Alerts.Show(SaveFailed + $"{filename}: {error}", true);
                 return;
             }
-            AtomicFile.WriteAllBytes(DataDirectory.Combine(filename), writer.Bytes);
+            string path = DataDirectory.Combine(filename);
+            if (AlreadyHolds(path, writer.Bytes)) return;
+            known.Remove(path);
+            AtomicFile.WriteAllBytes(path, writer.Bytes);
+            Remember(path, writer.Bytes);
         }
         catch (Exception e)
         {
@@ -100,7 +114,12 @@ public class LoadSave : Component
             }
 
             var record = NrbfReader.Read(layout, readBuffer.AsSpan(0, length), out string? error);
-            if (record != null) return record;
+            if (record != null)
+            {
+                Remember(path, readBuffer.AsSpan(0, length));
+                return record;
+            }
+            known.Remove(path);
             // An empty file holds nothing worth keeping; anything else may still be recoverable by hand.
             string? kept = length > 0 ? KeepAside(path) : null;
             Alerts.Show(LoadFailed + $"{filename}: {error}{KeptNote(kept)}", true);
@@ -128,6 +147,29 @@ public class LoadSave : Component
             total += n;
         }
         return total;
+    }
+
+    bool AlreadyHolds(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (!known.TryGetValue(path, out var k) || !bytes.SequenceEqual(k.Bytes.AsSpan(0, k.Count))) return false;
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == k.Count && info.LastWriteTimeUtc == k.WriteTimeUtc;
+    }
+
+    void Remember(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            if (!known.TryGetValue(path, out var k)) known[path] = k = new KnownFile();
+            if (k.Bytes.Length < bytes.Length) k.Bytes = new byte[bytes.Length];
+            bytes.CopyTo(k.Bytes);
+            k.Count = bytes.Length;
+            k.WriteTimeUtc = File.GetLastWriteTimeUtc(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            known.Remove(path);
+        }
     }
 
     /// <summary>Moves an unreadable file out of the way of the next save. Returns the name it now has, or null.</summary>

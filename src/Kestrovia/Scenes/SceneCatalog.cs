@@ -8,6 +8,10 @@ public static class SceneCatalog
     static readonly Dictionary<string, Func<Scene>> builders = new(StringComparer.Ordinal)
     {
         ["garage"] = GarageScene.Build,
+        ["demo"] = GarageDemoScene.Build,
+        ["race_oval"] = RaceScene.Builder(Tracks.TrackCatalog.Oval),
+        ["race_hills"] = RaceScene.Builder(Tracks.TrackCatalog.Hills),
+        ["race_desert"] = RaceScene.Builder(Tracks.TrackCatalog.Desert),
     };
 
     public const string FirstScene = "garage";

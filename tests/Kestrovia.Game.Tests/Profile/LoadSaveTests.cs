@@ -126,6 +126,28 @@ public class LoadSaveTests : ProfileFixture
     }
 
     [Fact]
+    public void A_save_of_what_the_file_already_holds_is_skipped_unless_the_file_changed_meanwhile()
+    {
+        string path = FilePath("paint.brolynt");
+        files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
+        DateTime written = File.GetLastWriteTimeUtc(path);
+        Thread.Sleep(30); // past the file system's clock tick, so that a rewrite would show
+
+        files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
+        Assert.Equal(written, File.GetLastWriteTimeUtc(path));
+
+        var other = new NrbfWriter();
+        other.Write(RecordLayouts.Paint, new PaintStats { bodyPaint = 5 });
+        File.WriteAllBytes(path, other.Bytes.ToArray()); // same length, changed behind our back
+        files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
+        Assert.Equal(4, new LoadSave().LoadPaint("paint.brolynt")!.bodyPaint);
+
+        File.Delete(path);
+        files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
     public void An_unreadable_file_is_kept_aside_and_never_over_an_earlier_kept_copy()
     {
         byte[] first = "first damaged copy"u8.ToArray(), second = "second damaged copy"u8.ToArray();

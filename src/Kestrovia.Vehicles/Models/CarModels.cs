@@ -1,0 +1,296 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+
+namespace Kestrovia.Vehicles.Models;
+
+public enum BodyStyle { Coupe, Hatchback, Sedan, Muscle, Pickup, Roadster }
+
+/// <summary>One car model: its shape, its chassis and its tuning ranges.</summary>
+public sealed record CarSpec(
+    string Name, BodyStyle Style, float Length, float Width, float BodyHeight, float CabinHeight,
+    float WheelRadius, float WheelBase, float Mass, int WheelModel, Color DefaultPaint, int Number,
+    float MaxSpeed, float Torque, float Brakes, float Grip, DriveTrain DriveTrain,
+    float MinSH = 0f, float MaxSH = 5f, float MinSpeed = 100f, float MaxSpeedRange = 360f,
+    float MinAcceleration = 1000f, float MaxAcceleration = 5000f, float MinBrakes = 1000f, float MaxBrakes = 5500f);
+
+/// <summary>The car templates, built in code: body shell, cabin and glass, lights, exhausts and wheels on a chassis.</summary>
+public static class CarModels
+{
+    public static readonly IReadOnlyList<CarSpec> Specs = new[]
+    {
+        new CarSpec("Kestrel GT", BodyStyle.Coupe, 4.4f, 1.86f, 0.55f, 0.42f, 0.34f, 2.6f, 1250f, 0, new Color(0.85f, 0.1f, 0.1f), 7,
+            200f, 2600f, 3200f, 1.2f, DriveTrain.RearWheelDrive, MinSpeed: 140f, MaxSpeedRange: 300f),
+        new CarSpec("Ridgeback Hatch", BodyStyle.Hatchback, 3.9f, 1.74f, 0.62f, 0.58f, 0.31f, 2.45f, 1050f, 1, new Color(0.15f, 0.45f, 0.85f), 22,
+            165f, 1900f, 2600f, 1.12f, DriveTrain.FrontWheelDrive, MinSpeed: 100f, MaxSpeedRange: 240f, MaxAcceleration: 4000f),
+        new CarSpec("Vanta Saloon", BodyStyle.Sedan, 4.8f, 1.84f, 0.6f, 0.5f, 0.33f, 2.85f, 1450f, 6, new Color(0.1f, 0.1f, 0.12f), 3,
+            185f, 2400f, 3400f, 1.1f, DriveTrain.RearWheelDrive, MinSpeed: 120f, MaxSpeedRange: 280f),
+        new CarSpec("Torro Muscle", BodyStyle.Muscle, 4.7f, 1.95f, 0.64f, 0.44f, 0.36f, 2.75f, 1550f, 9, new Color(0.95f, 0.6f, 0.05f), 68,
+            210f, 3400f, 3000f, 1.08f, DriveTrain.RearWheelDrive, MinSpeed: 150f, MaxSpeedRange: 300f, MinAcceleration: 1500f),
+        new CarSpec("Bisonte Pickup", BodyStyle.Pickup, 5.0f, 1.98f, 0.8f, 0.62f, 0.42f, 3.0f, 1900f, 7, new Color(0.2f, 0.5f, 0.2f), 4,
+            160f, 3000f, 3800f, 1.0f, DriveTrain.RearWheelDrive, MinSpeed: 100f, MaxSpeedRange: 220f, MaxBrakes: 6000f),
+        new CarSpec("Zephyr Roadster", BodyStyle.Roadster, 4.2f, 1.9f, 0.5f, 0.3f, 0.34f, 2.55f, 1100f, 4, new Color(0.9f, 0.9f, 0.92f), 11,
+            230f, 2900f, 3300f, 1.25f, DriveTrain.RearWheelDrive, MinSH: 0.5f, MinSpeed: 160f, MaxSpeedRange: 320f),
+    };
+
+    static readonly Lazy<IReadOnlyList<Prefab>> wheels = new(WheelModels.BuildAll);
+
+    /// <summary>Every car as a template, in showroom order.</summary>
+    public static IReadOnlyList<Prefab> BuildAll(IReadOnlyList<Prefab>? wheelModels = null) =>
+        Specs.Select(s => Template(s, wheelModels)).ToArray();
+
+    public static Prefab Template(CarSpec spec, IReadOnlyList<Prefab>? wheelModels = null)
+    {
+        var look = new CarLook(spec);
+        return new Prefab(spec.Name, scene => Build(scene, spec, look, wheelModels ?? wheels.Value));
+    }
+
+    /// <summary>Meshes, masks and material assets shared by every copy of one model.</summary>
+    sealed class CarLook
+    {
+        public readonly Mesh Body, Glass, HeadLights, BrakeLights, Flame, Pipes;
+        public readonly Material Paint, Trim, GlassMat, HeadMat, BrakeMat, FlameMat, ChromeMat;
+        public readonly Texture2D[] Masks;
+
+        public CarLook(CarSpec s)
+        {
+            Masks = LiveryMasks.For(s.Name, s.Number, s.Name.Length * 31 + s.Number);
+            Paint = new Material("carBody", s.Name + " paint");
+            Paint.SetColor("_BodyColor", s.DefaultPaint);
+            Paint.SetTexture("_DecalMask", Masks[0]);
+            Paint.SetColor("_DecalColor", s.DefaultPaint);   // no livery showing until one is chosen
+            Trim = new Material("lit", "trim");
+            Trim.SetColor("_Color", new Color(0.08f, 0.08f, 0.09f));
+            GlassMat = new Material("lit", "glass");
+            GlassMat.SetColor("_Color", new Color(0.12f, 0.16f, 0.22f, 0.85f));
+            HeadMat = new Material("emissive", "head lights");
+            HeadMat.SetColor("_Color", new Color(1f, 0.97f, 0.85f));
+            HeadMat.SetFloat("_BrakeIntensity", 1f);
+            BrakeMat = new Material("emissive", "brake lights");
+            BrakeMat.SetColor("_Color", new Color(1f, 0.05f, 0.03f));
+            BrakeMat.SetFloat("_BrakeIntensity", 0.2f);
+            BrakeMat.EnableKeyword("_BrakeIntensity");
+            FlameMat = new Material("emissive", "exhaust flame");
+            FlameMat.SetColor("_Color", new Color(1f, 0.55f, 0.1f));
+            FlameMat.SetFloat("_BrakeIntensity", 1.2f);
+            ChromeMat = new Material("lit", "chrome");
+            ChromeMat.SetColor("_Color", new Color(0.75f, 0.75f, 0.78f));
+
+            (Body, Glass) = BodyMeshes(s);
+            HeadLights = Lamps(s, front: true);
+            BrakeLights = Lamps(s, front: false);
+            var flame = new ModelMesh();
+            flame.ConeZ(0, Vector3.Zero, 0.055f, 0.45f, 10);
+            Flame = flame.ToMesh("flame", 1);
+            var pipes = new ModelMesh();
+            foreach (var x in ExhaustXs(s))
+                pipes.Box(0, new Vector3(x, Clearance(s) + 0.06f, -s.Length / 2f + 0.05f), new Vector3(0.09f, 0.09f, 0.2f));
+            Pipes = pipes.ToMesh("exhaust pipes", 1);
+        }
+    }
+
+    static float Clearance(CarSpec s) => s.WheelRadius * 0.62f;
+
+    static float[] ExhaustXs(CarSpec s) => s.Style is BodyStyle.Muscle or BodyStyle.Coupe or BodyStyle.Roadster
+        ? new[] { -s.Width * 0.3f, s.Width * 0.3f }
+        : new[] { s.Width * 0.3f };
+
+    /// <summary>Livery projection: the sides fill the lower half of the mask, the top and the ends the upper half.</summary>
+    static Func<Vector3, Vector3, Vector2> Projection(CarSpec s, float top)
+    {
+        float zMin = -s.Length / 2f, y0 = Clearance(s);
+        return (p, n) =>
+        {
+            float u = Math.Clamp((p.Z - zMin) / s.Length, 0f, 1f);
+            if (MathF.Abs(n.X) > 0.6f)
+            {
+                if (n.X < 0f) u = 1f - u;   // both sides read the right way round
+                return new Vector2(u, 1f - 0.5f * Math.Clamp((p.Y - y0) / MathF.Max(0.1f, top - y0), 0f, 1f));
+            }
+            float across = Math.Clamp((p.X + s.Width / 2f) / s.Width, 0f, 1f);
+            return new Vector2(u, 0.5f - 0.5f * across);
+        };
+    }
+
+    static (Mesh body, Mesh glass) BodyMeshes(CarSpec s)
+    {
+        float L = s.Length, W = s.Width, c = Clearance(s), h = s.BodyHeight;
+        float top = c + h;
+        var body = new ModelMesh { Projection = Projection(s, top + s.CabinHeight) };
+        var glass = new ModelMesh();
+        float hz = L / 2f, hx = W / 2f;
+
+        // Lower shell: the nose and tail are pulled in and the bonnet slopes down to the nose.
+        float noseDrop = s.Style switch { BodyStyle.Roadster => 0.22f, BodyStyle.Coupe => 0.16f, BodyStyle.Pickup => 0.05f, _ => 0.1f };
+        float tailDrop = s.Style == BodyStyle.Hatchback ? 0.02f : 0.06f;
+        body.Hexahedron(0, new[]
+        {
+            new Vector3(-hx * 0.96f, c, -hz), new Vector3(hx * 0.96f, c, -hz), new Vector3(hx * 0.9f, c, hz), new Vector3(-hx * 0.9f, c, hz),
+            new Vector3(-hx, top - tailDrop, -hz + 0.12f), new Vector3(hx, top - tailDrop, -hz + 0.12f),
+            new Vector3(hx * 0.94f, top - noseDrop, hz - 0.18f), new Vector3(-hx * 0.94f, top - noseDrop, hz - 0.18f),
+        });
+        // Bumpers and sills in trim.
+        body.Box(1, new Vector3(0, c + 0.08f, hz - 0.02f), new Vector3(W * 0.92f, 0.16f, 0.12f));
+        body.Box(1, new Vector3(0, c + 0.08f, -hz + 0.02f), new Vector3(W * 0.94f, 0.16f, 0.12f));
+        body.Box(1, new Vector3(-hx - 0.005f, c + 0.04f, 0), new Vector3(0.04f, 0.08f, L * 0.5f));
+        body.Box(1, new Vector3(hx + 0.005f, c + 0.04f, 0), new Vector3(0.04f, 0.08f, L * 0.5f));
+
+        // Cabin: glass house with a painted roof; where it sits and how raked it is tells the models apart.
+        var (back, front, rakeBack, rakeFront) = s.Style switch
+        {
+            BodyStyle.Coupe => (-0.32f, 0.18f, 0.38f, 0.42f),
+            BodyStyle.Hatchback => (-0.46f, 0.2f, 0.06f, 0.35f),
+            BodyStyle.Sedan => (-0.3f, 0.2f, 0.22f, 0.3f),
+            BodyStyle.Muscle => (-0.28f, 0.1f, 0.3f, 0.3f),
+            BodyStyle.Pickup => (-0.08f, 0.26f, 0.04f, 0.2f),
+            _ => (-0.2f, 0.1f, 0.0f, 0.3f),
+        };
+        float cb = back * L, cf = front * L, ch = s.CabinHeight;
+        if (s.Style == BodyStyle.Roadster)
+        {
+            // Open top: a raked windscreen, roll hoops and seats.
+            glass.Hexahedron(0, new[]
+            {
+                new Vector3(-hx * 0.85f, top, cf), new Vector3(hx * 0.85f, top, cf), new Vector3(hx * 0.85f, top, cf + 0.05f), new Vector3(-hx * 0.85f, top, cf + 0.05f),
+                new Vector3(-hx * 0.8f, top + ch, cf - 0.3f), new Vector3(hx * 0.8f, top + ch, cf - 0.3f), new Vector3(hx * 0.8f, top + ch, cf - 0.25f), new Vector3(-hx * 0.8f, top + ch, cf - 0.25f),
+            });
+            body.Box(1, new Vector3(-hx * 0.4f, top + 0.2f, cb + 0.2f), new Vector3(0.45f, 0.4f, 0.12f));
+            body.Box(1, new Vector3(hx * 0.4f, top + 0.2f, cb + 0.2f), new Vector3(0.45f, 0.4f, 0.12f));
+            body.Box(1, new Vector3(-hx * 0.4f, top + 0.05f, cb + 0.45f), new Vector3(0.45f, 0.1f, 0.45f));
+            body.Box(1, new Vector3(hx * 0.4f, top + 0.05f, cb + 0.45f), new Vector3(0.45f, 0.1f, 0.45f));
+        }
+        else
+        {
+            glass.Hexahedron(0, new[]
+            {
+                new Vector3(-hx * 0.9f, top - 0.01f, cb), new Vector3(hx * 0.9f, top - 0.01f, cb), new Vector3(hx * 0.9f, top - 0.01f, cf), new Vector3(-hx * 0.9f, top - 0.01f, cf),
+                new Vector3(-hx * 0.76f, top + ch, cb + rakeBack), new Vector3(hx * 0.76f, top + ch, cb + rakeBack),
+                new Vector3(hx * 0.76f, top + ch, cf - rakeFront), new Vector3(-hx * 0.76f, top + ch, cf - rakeFront),
+            }, bottom: false);
+            body.Box(0, new Vector3(0, top + ch + 0.015f, (cb + rakeBack + cf - rakeFront) / 2f),
+                new Vector3(W * 0.76f + 0.02f, 0.03f, MathF.Max(0.2f, cf - rakeFront - cb - rakeBack) + 0.04f));
+            // Pillars between the side windows, in paint.
+            body.Box(0, new Vector3(-hx * 0.83f, top + ch * 0.5f, (cb + cf) / 2f), new Vector3(0.03f, ch, 0.07f));
+            body.Box(0, new Vector3(hx * 0.83f, top + ch * 0.5f, (cb + cf) / 2f), new Vector3(0.03f, ch, 0.07f));
+        }
+
+        switch (s.Style)
+        {
+            case BodyStyle.Coupe:
+            case BodyStyle.Roadster:
+                // Rear wing on two posts.
+                body.Box(1, new Vector3(-hx * 0.6f, top + 0.1f, -hz + 0.25f), new Vector3(0.05f, 0.2f, 0.1f));
+                body.Box(1, new Vector3(hx * 0.6f, top + 0.1f, -hz + 0.25f), new Vector3(0.05f, 0.2f, 0.1f));
+                body.Box(0, new Vector3(0, top + 0.22f, -hz + 0.22f), new Vector3(W * 0.95f, 0.04f, 0.32f));
+                break;
+            case BodyStyle.Muscle:
+                body.Box(1, new Vector3(0, top - 0.06f, hz * 0.45f), new Vector3(0.55f, 0.12f, 0.7f));   // bonnet scoop
+                body.Box(0, new Vector3(0, top + 0.03f, -hz + 0.12f), new Vector3(W * 0.9f, 0.06f, 0.18f)); // ducktail
+                break;
+            case BodyStyle.Pickup:
+                // Load bed: the sides and tailgate stand up from the rear deck.
+                float bedFront = cb - 0.05f, bedBack = -hz + 0.1f, bedLen = bedFront - bedBack;
+                body.Box(0, new Vector3(-hx + 0.05f, top + 0.15f, bedBack + bedLen / 2f), new Vector3(0.08f, 0.3f, bedLen));
+                body.Box(0, new Vector3(hx - 0.05f, top + 0.15f, bedBack + bedLen / 2f), new Vector3(0.08f, 0.3f, bedLen));
+                body.Box(0, new Vector3(0, top + 0.15f, bedBack), new Vector3(W - 0.1f, 0.3f, 0.08f));
+                body.Box(1, new Vector3(0, top + ch + 0.06f, cb + 0.4f), new Vector3(W * 0.7f, 0.05f, 0.05f));  // roof bar
+                break;
+            case BodyStyle.Hatchback:
+                body.Box(0, new Vector3(0, top + ch - 0.02f, cb + 0.02f), new Vector3(W * 0.7f, 0.04f, 0.16f));   // roof lip
+                break;
+            case BodyStyle.Sedan:
+                body.Box(1, new Vector3(0, c + h * 0.55f, hz - 0.09f), new Vector3(W * 0.42f, h * 0.3f, 0.04f));   // grille
+                break;
+        }
+        return (body.ToMesh(s.Name + " body", 2), glass.ToMesh(s.Name + " glass", 1));
+    }
+
+    static Mesh Lamps(CarSpec s, bool front)
+    {
+        var m = new ModelMesh();
+        float top = Clearance(s) + s.BodyHeight;
+        float y = front ? top - (s.Style == BodyStyle.Roadster ? 0.24f : 0.17f) : top - 0.14f;
+        float z = front ? s.Length / 2f - 0.16f : -s.Length / 2f + 0.1f;
+        float w = front ? 0.32f : 0.36f;
+        foreach (float side in new[] { -1f, 1f })
+            m.Box(0, new Vector3(side * (s.Width / 2f - w / 2f - 0.1f), y, z), new Vector3(w, 0.09f, 0.06f));
+        return m.ToMesh(front ? "head lights" : "brake lights", 1);
+    }
+
+    static SceneObject Build(Scene scene, CarSpec s, CarLook look, IReadOnlyList<Prefab> wheelModels)
+    {
+        var root = scene.CreateObject(s.Name);
+        float c = Clearance(s);
+
+        var body = scene.CreateObject("Body", root.Transform);
+        var bodyRenderer = MeshRenderer.Attach(body, look.Body, look.Paint, look.Trim);
+        MeshRenderer.Attach(scene.CreateObject("Glass", root.Transform), look.Glass, look.GlassMat);
+        MeshRenderer.Attach(scene.CreateObject("HeadLights", root.Transform), look.HeadLights, look.HeadMat);
+        var brakeRenderer = MeshRenderer.Attach(scene.CreateObject("BrakeLights", root.Transform), look.BrakeLights, look.BrakeMat);
+        MeshRenderer.Attach(scene.CreateObject("Exhaust", root.Transform), look.Pipes, look.Trim);
+
+        root.AddComponent(new Rigidbody
+        {
+            Mass = s.Mass,
+            LinearDamping = 0f,
+            AngularDamping = 0.004f,
+            CenterOfMass = new Vector3(0f, c + 0.12f, 0.05f),
+        });
+        root.AddComponent(new BoxCollider
+        {
+            Center = new Vector3(0, c + 0.05f + (s.BodyHeight + s.CabinHeight * 0.7f - 0.05f) / 2f, 0),
+            Size = new Vector3(s.Width, s.BodyHeight + s.CabinHeight * 0.7f - 0.05f, s.Length),
+            Layer = PhysicsLayers.Vehicle,
+            Friction = 0.3f,
+        });
+
+        var car = new VehicleController
+        {
+            maxSpeed = s.MaxSpeed,
+            maxEngineTorque = s.Torque,
+            maxBrakeTorque = s.Brakes,
+            tyreGrip = s.Grip,
+            driveTrain = s.DriveTrain,
+        };
+        float travel = 0.2f;
+        float mountY = s.WheelRadius + 0.12f;
+        float trackHalf = s.Width / 2f - 0.14f;
+        foreach (var (name, front, right) in new[] { ("FL", true, false), ("FR", true, true), ("RL", false, false), ("RR", false, true) })
+        {
+            var mount = new Vector3(right ? trackHalf : -trackHalf, mountY, (front ? 0.5f : -0.5f) * s.WheelBase + 0.05f);
+            var w = new VehicleWheel(name, mount, front, right)
+            {
+                Radius = s.WheelRadius,
+                SuspensionDistance = travel,
+                Spring = s.Mass * 9.81f / 4f / 0.075f,
+                Damper = 2f * MathF.Sqrt(s.Mass * 9.81f / 4f / 0.075f * s.Mass / 4f) * 0.55f,
+            };
+            var pivot = scene.CreateObject("Wheel " + name, root.Transform);
+            pivot.Transform.LocalPosition = mount - new Vector3(0, travel, 0);
+            w.Pivot = pivot;
+            car.AddWheel(w);
+        }
+        root.AddComponent(car);
+
+        foreach (var x in ExhaustXs(s))
+        {
+            var flame = scene.CreateObject("Flame", root.Transform);
+            flame.Transform.LocalPosition = new Vector3(x, c + 0.06f, -s.Length / 2f - 0.04f);
+            flame.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            MeshRenderer.Attach(flame, look.Flame, look.FlameMat);
+            car.AddExhaust(flame);
+        }
+
+        if (wheelModels.Count > 0) VehicleCustomizer.FitWheels(car, wheelModels[Math.Clamp(s.WheelModel, 0, wheelModels.Count - 1)], null, 0);
+
+        root.AddComponent(new VehicleBodyPaint
+        {
+            bodyRenderer = bodyRenderer,
+            materialIndex = 0,
+            masks = look.Masks,
+            brakeLightRenderer = brakeRenderer,
+            brakeLightMaterialIndex = 0,
+        });
+        return root;
+    }
+}

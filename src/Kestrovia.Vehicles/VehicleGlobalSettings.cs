@@ -1,0 +1,11 @@
+using Kestrovia.Game.Platform;
+
+namespace Kestrovia.Vehicles;
+
+public sealed class VehicleGlobalSettings : IVehicleGlobalSettings
+{
+    public InputKind InputKind { get; set; } = InputKind.Keyboard;
+    public MobileControllerMode MobileControllerMode { get; set; } = MobileControllerMode.TouchScreen;
+    public DashboardInterface DashboardInterface { get; set; } = DashboardInterface.Standard;
+    public string Version => "1.0";
+}

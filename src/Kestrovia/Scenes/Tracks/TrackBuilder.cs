@@ -1,0 +1,401 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Game.Race;
+
+namespace Kestrovia.Scenes.Tracks;
+
+/// <summary>
+/// Builds a circuit in a scene from its centre line: road, kerbs, markings, run-off, barriers with colliders,
+/// embankments, ground, scenery, sky and light, and the race furniture (waypoints, checkpoints, grid, finish).
+/// </summary>
+public static class TrackBuilder
+{
+    public const float GroundLevel = -0.15f;
+    const float WallHeight = 1.1f;
+    const float WallThickness = 0.6f;
+    const float SampleSpacing = 3f;
+    /// <summary>Track samples per mesh piece: pieces small enough to be left out when off screen.</summary>
+    const int ChunkSamples = 120;
+
+    static readonly Color32 White = new(235, 235, 235);
+    static readonly Color32 KerbRed = new(200, 30, 30);
+    static readonly Color32 Dark = new(25, 25, 28);
+
+    public static TrackLayout Build(Scene scene, TrackDefinition def)
+    {
+        var spline = new TrackSpline(def.ControlPoints, SampleSpacing, def.MaxBankDegrees, def.BankPerCurvature);
+        var root = scene.CreateObject("Track");
+        var theme = def.Theme;
+
+        BuildSurface(scene, root, spline, def);
+        BuildBarriers(scene, root, spline, def);
+        var (min, max) = Bounds(spline, def);
+        BuildGround(scene, root, min, max, theme);
+        TrackScenery.Build(scene, root, spline, def, min, max);
+        BuildSkyAndLight(scene, theme);
+
+        var race = scene.CreateObject("Race layout", root.Transform);
+        var waypoints = PlaceWaypoints(scene, race, spline, def);
+        var checkpoints = PlaceCheckpoints(scene, race, spline, def);
+        var grid = PlaceGrid(scene, race, spline, def);
+        var finish = PlaceFinish(scene, race, spline, def);
+        var endArea = BuildGantry(scene, race, spline, def, 0f, "Finish gantry", chequered: true);
+        var startFrame = spline.At(TrackLayout.GridFrontDistance + 10f);
+        var startGantry = BuildGantry(scene, race, spline, def, TrackLayout.GridFrontDistance + 10f, "Start gantry", chequered: false);
+        var startLights = BuildStartLights(scene, startGantry, startFrame, def);
+
+        return new TrackLayout
+        {
+            Definition = def, Spline = spline, Waypoints = waypoints, Checkpoints = checkpoints, SpawnPoints = grid,
+            Finish = finish, StartArea = startLights, EndArea = endArea, BoundsMin = min, BoundsMax = max,
+        };
+    }
+
+    static float Edge(TrackDefinition def) => def.RoadWidth / 2f + def.KerbWidth + def.RunOffWidth;
+
+    static (Vector3 min, Vector3 max) Bounds(TrackSpline spline, TrackDefinition def)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var f in spline.Frames) { min = Vector3.Min(min, f.Position); max = Vector3.Max(max, f.Position); }
+        float pad = Edge(def) + 10f;
+        return (min - new Vector3(pad, 0, pad), max + new Vector3(pad, 0, pad));
+    }
+
+    static SceneObject Piece(Scene scene, SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var obj = scene.CreateObject(name, parent.Transform);
+        MeshRenderer.Attach(obj, mesh, material);
+        return obj;
+    }
+
+    static Material Lit(string name) => new("lit", name) { Color = Color.White };
+
+    // ---- the road ----
+
+    static void BuildSurface(Scene scene, SceneObject root, TrackSpline spline, TrackDefinition def)
+    {
+        var theme = def.Theme;
+        float half = def.RoadWidth / 2f, kerb = half + def.KerbWidth, edge = Edge(def);
+        var surface = new MeshWriter("road");
+        var marks = new MeshWriter("markings");
+        var asphalt = theme.Asphalt.ToColor32();
+        var runOff = theme.RunOff.ToColor32();
+        var frames = spline.Frames;
+        int n = frames.Count;
+        for (int k = 0; k < n; k++)
+        {
+            if (k > 0 && k % ChunkSamples == 0) { surface.Cut(); marks.Cut(); }
+            var a = frames[k];
+            var b = frames[(k + 1) % n];
+            // Subtle bands across the asphalt make speed readable.
+            var tarmac = (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
+            Strip(surface, a, b, -edge, 0f, -kerb, 0f, runOff);
+            var kerbColour = (k / 2) % 2 == 0 ? KerbRed : White;
+            Strip(surface, a, b, -kerb, 0.04f, -half, 0.04f, kerbColour);
+            Strip(surface, a, b, -half, 0f, half, 0f, tarmac);
+            Strip(surface, a, b, half, 0.04f, kerb, 0.04f, kerbColour);
+            Strip(surface, a, b, kerb, 0f, edge, 0f, runOff);
+
+            // Solid edge lines, a dashed centre line, and the chequered finish line.
+            Strip(marks, a, b, -half + 0.35f, 0.02f, -half + 0.65f, 0.02f, White);
+            Strip(marks, a, b, half - 0.65f, 0.02f, half - 0.35f, 0.02f, White);
+            if (k % 4 == 0) Strip(marks, a, b, -0.15f, 0.02f, 0.15f, 0.02f, White);
+        }
+        FinishLine(marks, spline, def);
+        var surfaceMat = Lit("track surface");
+        var meshes = surface.Finish();
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var obj = Piece(scene, root, $"Road {i}", meshes[i], surfaceMat);
+            obj.AddComponent(new MeshCollider { Mesh = meshes[i], Layer = PhysicsLayers.Ground, Friction = 1f });
+        }
+        var markMat = Lit("road markings");
+        foreach (var m in marks.Finish()) Piece(scene, root, "Markings", m, markMat);
+    }
+
+    static void FinishLine(MeshWriter marks, TrackSpline spline, TrackDefinition def)
+    {
+        float half = def.RoadWidth / 2f;
+        const int across = 14, along = 3;
+        float cell = def.RoadWidth / across;
+        for (int j = 0; j < along; j++)
+        {
+            var a = spline.At(-along * cell / 2 + j * cell);
+            var b = spline.At(-along * cell / 2 + (j + 1) * cell);
+            for (int i = 0; i < across; i++)
+            {
+                var colour = (i + j) % 2 == 0 ? White : Dark;
+                Strip(marks, a, b, -half + i * cell, 0.03f, -half + (i + 1) * cell, 0.03f, colour);
+            }
+        }
+    }
+
+    /// <summary>A quad between two track samples across one band of the cross-section (p0 to p1, facing forward × (p1 − p0)).</summary>
+    static void Strip(MeshWriter w, TrackFrame a, TrackFrame b, float x0, float y0, float x1, float y1, Color32 colour) =>
+        w.Quad(a.At(x0, y0), b.At(x0, y0), b.At(x1, y1), a.At(x1, y1), colour);
+
+    static Color32 Shade(Color32 c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
+
+    // ---- barriers and embankments ----
+
+    static void BuildBarriers(Scene scene, SceneObject root, TrackSpline spline, TrackDefinition def)
+    {
+        var theme = def.Theme;
+        float edge = Edge(def), outer = edge + WallThickness;
+        var walls = new MeshWriter("barriers");
+        var banks = new MeshWriter("embankment");
+        var frames = spline.Frames;
+        int n = frames.Count;
+        var barrier = theme.Barrier.ToColor32();
+        var stripe = theme.BarrierStripe.ToColor32();
+        var ground = Shade(theme.Ground.ToColor32(), 0.85f);
+        for (int k = 0; k < n; k++)
+        {
+            if (k > 0 && k % ChunkSamples == 0) { walls.Cut(); banks.Cut(); }
+            var a = frames[k];
+            var b = frames[(k + 1) % n];
+            var colour = (k / 3) % 2 == 0 ? barrier : stripe;
+            // Right wall: inner face, top, outer face.
+            Strip(walls, a, b, edge, 0f, edge, WallHeight, colour);
+            Strip(walls, a, b, edge, WallHeight, outer, WallHeight, colour);
+            Strip(walls, a, b, outer, WallHeight, outer, 0f, Shade(colour, 0.8f));
+            // Left wall, mirrored.
+            Strip(walls, a, b, -edge, WallHeight, -edge, 0f, colour);
+            Strip(walls, a, b, -outer, WallHeight, -edge, WallHeight, colour);
+            Strip(walls, a, b, -outer, 0f, -outer, WallHeight, Shade(colour, 0.8f));
+
+            // Raised road: an embankment from the foot of each wall down to the ground.
+            Embankment(banks, a, b, outer, ground);
+            Embankment(banks, a, b, -outer, ground);
+        }
+        var mat = Lit("barriers");
+        foreach (var m in walls.Finish()) Piece(scene, root, "Barriers", m, mat);
+        var bankMat = Lit("embankment");
+        foreach (var m in banks.Finish()) Piece(scene, root, "Embankment", m, bankMat);
+
+        // Colliders: one box per run of samples that stays nearly straight, on both sides.
+        var colliders = scene.CreateObject("Barrier colliders", root.Transform);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            int start = 0;
+            while (start < n)
+            {
+                int end = start + 1;
+                var dir0 = frames[start].Forward;
+                while (end < start + 5 && end < n && Vector3.Dot(frames[end].Forward, dir0) > 0.9985f) end++;
+                WallCollider(scene, colliders, frames[start], frames[end % n], side * (edge + WallThickness / 2f));
+                start = end;
+            }
+        }
+    }
+
+    static void Embankment(MeshWriter w, TrackFrame a, TrackFrame b, float lateral, Color32 colour)
+    {
+        var ta = a.At(lateral);
+        var tb = b.At(lateral);
+        float side = MathF.Sign(lateral);
+        float dropA = ta.Y - GroundLevel, dropB = tb.Y - GroundLevel;
+        if (dropA < 0.05f && dropB < 0.05f) return;
+        var outA = Vector3.Normalize(new Vector3(a.Right.X, 0, a.Right.Z)) * side;
+        var outB = Vector3.Normalize(new Vector3(b.Right.X, 0, b.Right.Z)) * side;
+        var ga = new Vector3(ta.X, GroundLevel, ta.Z) + outA * (0.3f + dropA * 1.4f);
+        var gb = new Vector3(tb.X, GroundLevel, tb.Z) + outB * (0.3f + dropB * 1.4f);
+        if (side > 0) w.Quad(ta, tb, gb, ga, colour);
+        else w.Quad(ga, gb, tb, ta, colour);
+    }
+
+    static void WallCollider(Scene scene, SceneObject parent, TrackFrame a, TrackFrame b, float lateral)
+    {
+        var p0 = a.At(lateral);
+        var p1 = b.At(lateral);
+        var along = p1 - p0;
+        float length = along.Length();
+        if (length < 0.01f) return;
+        var up = Vector3.Normalize(a.Up + b.Up);
+        var obj = scene.CreateObject("Wall", parent.Transform);
+        obj.Transform.Position = (p0 + p1) / 2f + up * 0.9f;
+        obj.Transform.Rotation = MathUtil.LookRotation(along / length, up);
+        // A little longer than the run so that neighbouring boxes overlap at the joints, and taller than it
+        // looks so that a car riding the top of it cannot climb over.
+        obj.AddComponent(new BoxCollider { Size = new Vector3(WallThickness, 2.4f, length + 0.8f), Layer = PhysicsLayers.Obstacle, Friction = 0.2f });
+    }
+
+    static void BuildGround(Scene scene, SceneObject root, Vector3 min, Vector3 max, TrackTheme theme)
+    {
+        float pad = 900f;
+        var w = new MeshWriter("ground");
+        var c = theme.Ground.ToColor32();
+        float x0 = min.X - pad, x1 = max.X + pad, z0 = min.Z - pad, z1 = max.Z + pad;
+        // A grid of tiles with a little variation, so that the ground is not one flat colour.
+        const int tiles = 24;
+        float tw = (x1 - x0) / tiles, td = (z1 - z0) / tiles;
+        var rng = new Random(7);
+        for (int i = 0; i < tiles; i++)
+            for (int j = 0; j < tiles; j++)
+            {
+                float x = x0 + i * tw, z = z0 + j * td;
+                var shade = Shade(c, 0.92f + (float)rng.NextDouble() * 0.1f);
+                w.Quad(new(x, GroundLevel, z), new(x, GroundLevel, z + td), new(x + tw, GroundLevel, z + td), new(x + tw, GroundLevel, z), shade);
+            }
+        var mat = Lit("ground");
+        foreach (var m in w.Finish()) Piece(scene, root, "Ground", m, mat);
+        var collider = scene.CreateObject("Ground collider", root.Transform);
+        collider.Transform.Position = new Vector3((x0 + x1) / 2f, GroundLevel - 1f, (z0 + z1) / 2f);
+        collider.AddComponent(new BoxCollider { Size = new Vector3(x1 - x0, 2f, z1 - z0), Layer = PhysicsLayers.Ground });
+    }
+
+    static void BuildSkyAndLight(Scene scene, TrackTheme theme)
+    {
+        var l = scene.Lighting;
+        l.SkyTop = theme.SkyTop;
+        l.SkyHorizon = theme.SkyHorizon;
+        l.FogColor = theme.SkyHorizon;
+        l.FogDensity = theme.FogDensity;
+        l.Ambient = theme.Ambient;
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(theme.SunEuler);
+        var light = sun.AddComponent<Light>();
+        light.Color = theme.SunColor;
+        light.Intensity = theme.SunIntensity;
+    }
+
+    // ---- race furniture ----
+
+    static Transform Marker(Scene scene, SceneObject parent, string name, TrackFrame f, float lateral = 0f, float lift = 0f)
+    {
+        var obj = scene.CreateObject(name, parent.Transform);
+        obj.Transform.Position = f.At(lateral, lift);
+        obj.Transform.Rotation = MathUtil.LookRotation(f.Forward, f.Up);
+        return obj.Transform;
+    }
+
+    /// <summary>
+    /// Once round from just ahead of the grid to just past the finish line: a car snaps to waypoint 0 on the
+    /// grid, and reaches the last one only after it has crossed the line.
+    /// </summary>
+    static Transform[] PlaceWaypoints(Scene scene, SceneObject parent, TrackSpline spline, TrackDefinition def)
+    {
+        var holder = scene.CreateObject("Waypoints", parent.Transform);
+        float first = TrackLayout.FirstWaypointDistance;
+        float last = spline.Length + TrackLayout.LastWaypointDistance;
+        int legs = Math.Max(2, (int)MathF.Round((last - first) / def.WaypointSpacing));
+        float step = (last - first) / legs;
+        var list = new Transform[legs + 1];
+        for (int i = 0; i <= legs; i++) list[i] = Marker(scene, holder, $"Waypoint {i}", spline.At(first + i * step), 0f, 0.5f);
+        return list;
+    }
+
+    static Transform[] PlaceCheckpoints(Scene scene, SceneObject parent, TrackSpline spline, TrackDefinition def)
+    {
+        var holder = scene.CreateObject("Checkpoints", parent.Transform);
+        var distances = new List<float>();
+        for (float s = spline.Length - 12f; s > TrackLayout.FirstWaypointDistance + def.CheckpointSpacing * 0.5f; s -= def.CheckpointSpacing)
+            distances.Add(s);
+        distances.Reverse();
+        float width = 2f * Edge(def);
+        var list = new Transform[distances.Count];
+        for (int i = 0; i < distances.Count; i++)
+        {
+            var t = Marker(scene, holder, $"Checkpoint {i + 1}", spline.At(distances[i]), 0f, 3f);
+            t.SceneObject.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(width, 6f, 3f), Layer = PhysicsLayers.Trigger });
+            t.SceneObject.AddComponent<CheckPoint>();
+            list[i] = t;
+        }
+        return list;
+    }
+
+    /// <summary>Two staggered columns behind the start lights, all nearer to waypoint 0 than to any other.</summary>
+    static Transform[] PlaceGrid(Scene scene, SceneObject parent, TrackSpline spline, TrackDefinition def)
+    {
+        var holder = scene.CreateObject("Grid", parent.Transform);
+        var slots = new Transform[def.GridSlots];
+        var w = new MeshWriter("grid boxes");
+        for (int k = 0; k < slots.Length; k++)
+        {
+            int row = k / 2, col = k % 2;
+            float s = TrackLayout.GridFrontDistance - row * TrackLayout.RowGap - col * TrackLayout.Stagger;
+            float lateral = col == 0 ? -def.RoadWidth * 0.22f : def.RoadWidth * 0.22f;
+            var f = spline.At(s);
+            slots[k] = Marker(scene, holder, $"Grid slot {k + 1}", f, lateral, 0.6f);
+            // The painted box of the slot: a bar across the front and two short side lines.
+            var fa = spline.At(s + 2.6f);
+            var fb = spline.At(s + 2.9f);
+            Strip(w, fa, fb, lateral - 1.3f, 0.025f, lateral + 1.3f, 0.025f, White);
+            var sa = spline.At(s - 2.5f);
+            Strip(w, sa, fa, lateral - 1.3f, 0.025f, lateral - 1.1f, 0.025f, White);
+            Strip(w, sa, fa, lateral + 1.1f, 0.025f, lateral + 1.3f, 0.025f, White);
+        }
+        var mat = Lit("grid markings");
+        foreach (var m in w.Finish()) Piece(scene, holder, "Grid markings", m, mat);
+        return slots;
+    }
+
+    static SceneObject PlaceFinish(Scene scene, SceneObject parent, TrackSpline spline, TrackDefinition def)
+    {
+        var t = Marker(scene, parent, "Finish", spline.At(0f), 0f, 3f);
+        t.SceneObject.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * Edge(def), 6f, 3f), Layer = PhysicsLayers.Trigger });
+        t.SceneObject.AddComponent<EndPoint>();
+        return t.SceneObject;
+    }
+
+    static SceneObject BuildGantry(Scene scene, SceneObject parent, TrackSpline spline, TrackDefinition def, float distance, string name, bool chequered)
+    {
+        var f = spline.At(distance);
+        var obj = scene.CreateObject(name, parent.Transform);
+        var w = new MeshWriter(name);
+        float span = Edge(def) + 1.2f, height = 7f;
+        var up = Vector3.UnitY;
+        var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0, f.Forward.Z));
+        var right = Vector3.Cross(up, fwd);
+        var metal = new Color32(70, 72, 80);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var foot = f.At(side * span);
+            w.Box(new Vector3(foot.X, foot.Y + height / 2f, foot.Z), right * 0.35f, up * (height / 2f), fwd * 0.35f, metal);
+        }
+        var top = f.At(0f) + up * height;
+        w.Box(top, right * span, up * 0.9f, fwd * 0.3f, chequered ? Dark : new Color32(30, 60, 140));
+        if (chequered)
+        {
+            // A chequered banner on both faces of the beam.
+            const int cells = 16;
+            float cw = 2f * span / cells;
+            for (int i = 0; i < cells; i++)
+                for (int j = 0; j < 2; j++)
+                {
+                    if ((i + j) % 2 == 1) continue;
+                    var c0 = top - right * span + right * (i * cw) + up * (-0.9f + j * 0.9f);
+                    foreach (float face in new[] { -1f, 1f })
+                    {
+                        var o = fwd * (0.31f * face);
+                        var a = c0 + o; var b = c0 + right * cw + o; var c = b + up * 0.9f; var d = a + up * 0.9f;
+                        if (face > 0) w.Quad(a, b, c, d, White);
+                        else w.Quad(a, d, c, b, White);
+                    }
+                }
+        }
+        var mat = Lit(name);
+        foreach (var m in w.Finish()) MeshRenderer.Attach(obj, m, mat);
+        return obj;
+    }
+
+    static SceneObject BuildStartLights(Scene scene, SceneObject gantry, TrackFrame f, TrackDefinition def)
+    {
+        var lights = scene.CreateObject("Start lights", gantry.Transform);
+        var w = new MeshWriter("start lights");
+        var up = Vector3.UnitY;
+        var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0, f.Forward.Z));
+        var right = Vector3.Cross(up, fwd);
+        var centre = f.At(0f) + up * 7f - fwd * 0.45f;
+        for (int i = 0; i < 5; i++)
+        {
+            var p = centre + right * ((i - 2) * 1.4f);
+            w.Box(p, right * 0.5f, up * 0.5f, fwd * 0.1f, new Color32(255, 30, 20), bottom: true);
+        }
+        var mat = new Material("emissive", "start lamps") { Color = new Color(1f, 0.15f, 0.1f) };
+        mat.SetFloat("_BrakeIntensity", 1f);
+        foreach (var m in w.Finish()) MeshRenderer.Attach(lights, m, mat);
+        return lights;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kestrovia.Engine;
+
+namespace Kestrovia.Scenes.Tracks;
+
+/// <summary>The dressing beyond the barriers: stands and light towers, forests, or desert rock and cactus.</summary>
+public static class TrackScenery
+{
+    public static void Build(Scene scene, SceneObject root, TrackSpline spline, TrackDefinition def, Vector3 min, Vector3 max)
+    {
+        var rng = new Random(def.Seed);
+        var w = new MeshWriter("scenery");
+        float clear = def.RoadWidth / 2f + def.KerbWidth + def.RunOffWidth + 8f;
+        var theme = def.Theme;
+
+        if (theme.Scenery == SceneryStyle.Stadium) Grandstands(w, spline, def);
+
+        // Scatter outside the circuit and in its infield, never on or near the road.
+        int placed = 0, tries = 0;
+        float pad = 160f;
+        while (placed < def.SceneryDensity && tries++ < def.SceneryDensity * 20)
+        {
+            var p = new Vector3(
+                min.X - pad + (float)rng.NextDouble() * (max.X - min.X + 2 * pad), 0,
+                min.Z - pad + (float)rng.NextDouble() * (max.Z - min.Z + 2 * pad));
+            var near = spline.Frames[spline.NearestFrame(p)].Position;
+            float d = Vector2.Distance(new(p.X, p.Z), new(near.X, near.Z));
+            if (d < clear + (near.Y > 2f ? near.Y * 1.5f : 0f)) continue;
+            p.Y = TrackBuilder.GroundLevel;
+            float scale = 0.8f + (float)rng.NextDouble() * 0.7f;
+            switch (theme.Scenery)
+            {
+                case SceneryStyle.Forest: if (rng.NextDouble() < 0.85) Fir(w, p, scale, rng); else Rock(w, p, scale, rng, new Color32(120, 118, 110)); break;
+                case SceneryStyle.Desert:
+                    double r = rng.NextDouble();
+                    if (r < 0.55) Cactus(w, p, scale, rng);
+                    else if (r < 0.93) Rock(w, p, scale * 1.6f, rng, new Color32(170, 100, 60));
+                    else Mesa(w, p, scale, rng);
+                    break;
+                default: if (rng.NextDouble() < 0.7) Broadleaf(w, p, scale, rng); else Billboard(w, p, rng); break;
+            }
+            placed++;
+        }
+
+        var mat = new Material("lit", "scenery") { Color = Color.White };
+        foreach (var m in w.Finish())
+        {
+            var obj = scene.CreateObject("Scenery", root.Transform);
+            MeshRenderer.Attach(obj, m, mat).CastShadows = false;
+        }
+    }
+
+    static Color32 Vary(Color32 c, Random rng, float amount = 0.15f)
+    {
+        float k = 1f - amount + (float)rng.NextDouble() * amount * 2f;
+        static byte B(float v) => (byte)Math.Clamp((int)v, 0, 255);
+        return new(B(c.R * k), B(c.G * k), B(c.B * k));
+    }
+
+    static void Fir(MeshWriter w, Vector3 p, float s, Random rng)
+    {
+        w.Box(p + new Vector3(0, 1.2f * s, 0), new Vector3(0.3f * s, 0, 0), new Vector3(0, 1.2f * s, 0), new Vector3(0, 0, 0.3f * s), new Color32(90, 60, 35));
+        var green = Vary(new Color32(40, 95, 45), rng);
+        w.Pyramid(p + new Vector3(0, 1.8f * s, 0), 2.6f * s, 5.5f * s, green);
+        w.Pyramid(p + new Vector3(0, 4.2f * s, 0), 1.9f * s, 4.5f * s, Vary(green, rng, 0.08f));
+    }
+
+    static void Broadleaf(MeshWriter w, Vector3 p, float s, Random rng)
+    {
+        w.Box(p + new Vector3(0, 1.5f * s, 0), new Vector3(0.35f * s, 0, 0), new Vector3(0, 1.5f * s, 0), new Vector3(0, 0, 0.35f * s), new Color32(95, 70, 45));
+        var green = Vary(new Color32(70, 125, 50), rng);
+        float r = 2.4f * s;
+        w.Box(p + new Vector3(0, 4.2f * s, 0), new Vector3(r, 0, 0), new Vector3(0, r * 0.8f, 0), new Vector3(0, 0, r), green, bottom: true);
+    }
+
+    static void Rock(MeshWriter w, Vector3 p, float s, Random rng, Color32 colour)
+    {
+        float a = (float)(rng.NextDouble() * Math.PI);
+        var right = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        var fwd = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
+        float h = (0.6f + (float)rng.NextDouble()) * s;
+        w.Box(p + new Vector3(0, h * 0.7f, 0), right * (1.4f * s), new Vector3(0, h, 0), fwd * (1.0f * s), Vary(colour, rng));
+    }
+
+    static void Cactus(MeshWriter w, Vector3 p, float s, Random rng)
+    {
+        var green = Vary(new Color32(70, 120, 60), rng);
+        float h = 3.2f * s;
+        w.Box(p + new Vector3(0, h / 2, 0), new Vector3(0.35f * s, 0, 0), new Vector3(0, h / 2, 0), new Vector3(0, 0, 0.35f * s), green);
+        float side = rng.NextDouble() < 0.5 ? -1f : 1f;
+        w.Box(p + new Vector3(side * 0.75f * s, h * 0.45f, 0), new Vector3(0.45f * s, 0, 0), new Vector3(0, 0.18f * s, 0), new Vector3(0, 0, 0.25f * s), green);
+        w.Box(p + new Vector3(side * 1.05f * s, h * 0.62f, 0), new Vector3(0.22f * s, 0, 0), new Vector3(0, 0.55f * h / 3, 0), new Vector3(0, 0, 0.22f * s), green);
+    }
+
+    static void Mesa(MeshWriter w, Vector3 p, float s, Random rng)
+    {
+        var rock = Vary(new Color32(185, 105, 65), rng, 0.1f);
+        float r = 18f * s, h = 22f * s;
+        w.Box(p + new Vector3(0, h / 2, 0), new Vector3(r, 0, 0), new Vector3(0, h / 2, 0), new Vector3(0, 0, r * 0.7f), rock);
+        w.Box(p + new Vector3(0, h + 1f, 0), new Vector3(r * 0.8f, 0, 0), new Vector3(0, 1f, 0), new Vector3(0, 0, r * 0.55f), Vary(rock, rng, 0.05f));
+    }
+
+    static void Billboard(MeshWriter w, Vector3 p, Random rng)
+    {
+        Color32[] colours = { new(220, 60, 40), new(40, 110, 200), new(240, 190, 40), new(40, 160, 90) };
+        var c = colours[rng.Next(colours.Length)];
+        float a = (float)(rng.NextDouble() * Math.PI);
+        var right = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        var fwd = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
+        w.Box(p + new Vector3(0, 2f, 0), right * 0.15f, new Vector3(0, 2f, 0), fwd * 0.15f, new Color32(80, 80, 85));
+        w.Box(p + new Vector3(0, 5f, 0), right * 4f, new Vector3(0, 1.5f, 0), fwd * 0.2f, c, bottom: true);
+    }
+
+    /// <summary>Stepped stands along the outside of the main straight, facing the road, with light towers.</summary>
+    static void Grandstands(MeshWriter w, TrackSpline spline, TrackDefinition def)
+    {
+        float edge = def.RoadWidth / 2f + def.KerbWidth + def.RunOffWidth;
+        var seat = new Color32[] { new(200, 40, 40), new(230, 230, 230), new(40, 70, 170) };
+        for (float s = -260f; s <= 260f; s += 40f)
+        {
+            var f = spline.At(s);
+            var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0, f.Forward.Z));
+            var right = Vector3.Cross(Vector3.UnitY, fwd);
+            // The outside of the oval's main straight is to the right when driving anticlockwise.
+            var basePos = new Vector3(f.Position.X, TrackBuilder.GroundLevel, f.Position.Z) + right * (edge + 10f);
+            for (int row = 0; row < 6; row++)
+            {
+                var c = seat[(row + Math.Abs((int)(s / 40f))) % 3];
+                float top = 1.2f * (row + 1);
+                var centre = basePos + right * (row * 2.2f + 1.1f) + Vector3.UnitY * (top / 2f);
+                w.Box(centre, right * 1.1f, Vector3.UnitY * (top / 2f), fwd * 19.5f, c);
+            }
+            var roofC = basePos + right * 7f + Vector3.UnitY * 11f;
+            w.Box(roofC, right * 8f, Vector3.UnitY * 0.25f, fwd * 19.8f, new Color32(200, 200, 205));
+        }
+        for (float s = 0f; s < spline.Length; s += 260f)
+        {
+            var f = spline.At(s);
+            var right = f.Right with { Y = 0 };
+            right = Vector3.Normalize(right);
+            var basePos = new Vector3(f.Position.X, TrackBuilder.GroundLevel, f.Position.Z) - right * (edge + 6f);
+            w.Box(basePos + Vector3.UnitY * 12f, new Vector3(0.4f, 0, 0), Vector3.UnitY * 12f, new Vector3(0, 0, 0.4f), new Color32(120, 120, 125));
+            w.Box(basePos + Vector3.UnitY * 24.5f, right * 1.5f, Vector3.UnitY * 1f, Vector3.Cross(Vector3.UnitY, right) * 2.5f, new Color32(250, 245, 210), bottom: true);
+        }
+    }
+}

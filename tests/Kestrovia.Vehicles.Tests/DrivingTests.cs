@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+using Xunit.Abstractions;
+
+namespace Kestrovia.Vehicles.Tests;
+
+public class DrivingTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_car_at_rest_settles_at_its_ride_height()
+    {
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        car.ControlEnabled = false;
+        f.Run(4f);
+
+        var rb = car.Body!;
+        float weightPerWheel = rb.Mass * 9.81f / 4f;
+        foreach (var w in car.WheelList)
+        {
+            // Spring force balances the load: compression = load / stiffness (the mounts are balanced about the centre of mass).
+            float expected = weightPerWheel / w.Spring;
+            output.WriteLine($"{w.Name}: compression {w.Compression:F3} expected {expected:F3}");
+            Assert.True(w.Grounded);
+            Assert.InRange(w.Compression, expected * 0.8f, expected * 1.2f);
+        }
+        // The mount stands above the ground by the wheel radius and the travel, less the static compression.
+        float rideHeight = car.WheelList[0].Radius + car.WheelList[0].SuspensionDistance - weightPerWheel / car.WheelList[0].Spring;
+        Assert.InRange(car.Transform.Position.Y + car.WheelList[0].Mount.Y, rideHeight - 0.03f, rideHeight + 0.03f);
+        Assert.True(rb.Velocity.Length() < 0.02f, $"still moving at {rb.Velocity.Length()}");
+        Assert.True(car.Transform.Up.Y > 0.999f, "sits level");
+    }
+
+    [Theory]
+    [InlineData(100f, 2500f)]
+    [InlineData(160f, 4000f)]
+    public void Full_throttle_reaches_the_top_speed_limit_and_no_more(float limit, float torque)
+    {
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        f.Package.Customizer.SetMaximumSpeed(car, limit);
+        f.Package.Customizer.SetMaximumTorque(car, torque);
+        f.Package.Customizer.SetTCS(car, true);
+        float top = 0f;
+        f.Run(40f, () => { car.throttleInput = 1f; top = MathF.Max(top, car.SpeedKmh); });
+        output.WriteLine($"top {top:F1} km/h, gear {car.CurrentGear}, rpm {car.EngineRpm:F0}");
+        Assert.InRange(top, limit * 0.96f, limit * 1.03f);
+        Assert.InRange(car.SpeedKmh, limit * 0.96f, limit * 1.03f);
+    }
+
+    [Theory]
+    [InlineData(DriveTrain.FrontWheelDrive)]
+    [InlineData(DriveTrain.RearWheelDrive)]
+    public void The_drivetrain_decides_which_wheels_are_driven(DriveTrain train)
+    {
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        f.Package.Customizer.SetDriveTrain(car, train);
+        f.Package.Customizer.SetMaximumTorque(car, 8000f);   // more than the tyres hold: the driven pair spins
+        f.Run(1.5f, () => car.throttleInput = 1f);
+        var spinning = car.WheelList.Where(w => w.LongitudinalSlip > 0.1f).Select(w => w.IsFront).Distinct().ToArray();
+        Assert.Equal(new[] { train == DriveTrain.FrontWheelDrive }, spinning);
+        Assert.True(car.ForwardSpeed > 3f, "and the car moves off");
+    }
+
+    [Theory]
+    [InlineData(false, 1100f)]
+    [InlineData(true, 5500f)]
+    [InlineData(false, 5500f)]
+    public void Full_brake_from_100_stops_in_a_plausible_distance(bool abs, float brakes)
+    {
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        f.Package.Customizer.SetMaximumSpeed(car, 200f);
+        f.Package.Customizer.SetMaximumTorque(car, 4000f);
+        f.Package.Customizer.SetMaximumBrake(car, brakes);
+        f.Package.Customizer.SetABS(car, abs);
+        Assert.NotNull(f.RunUntil(() => car.SpeedKmh >= 100f, 30f, () => car.throttleInput = 1f));
+        var start = car.Transform.Position;
+        car.throttleInput = 0f;
+        var t = f.RunUntil(() => car.SpeedKmh < 1f, 20f, () => car.brakeInput = 1f);
+        float distance = Vector3.Distance(start, car.Transform.Position);
+        output.WriteLine($"abs {abs} brakes {brakes}: {distance:F1} m in {t:F2} s");
+        Assert.NotNull(t);
+        // 100 km/h on dry tarmac: about 35 m for a strong brake at the grip limit, and a weak brake takes a lot longer.
+        if (brakes >= 5000f) Assert.InRange(distance, 28f, 60f);
+        else Assert.InRange(distance, 60f, 200f);
+    }
+}
