@@ -21,6 +21,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // Our triangles wind clockwise on screen (cross(b - a, c - a) points out of a left-handed world), the opposite
     // of the GL default, so the 3D pass culls GL's "front" faces.
     const int CullFront = 0, CullBack = 1;
+    // One step of "_DepthBias" in normalised depth: a few hundred depth-buffer steps.
+    const float DepthBiasStep = 2e-5f;
 
     readonly RaylibResources res;
     readonly RaylibShaders shaders;
@@ -376,6 +378,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 tex0 = (res.Get(mat.MainTexture) ?? res.White).Id;
                 break;
         }
+        // "_DepthBias" in small steps; shadows lie on the ground and get a nudge of their own.
+        float bias = mat.HasFloat("_DepthBias") ? mat.GetFloat("_DepthBias") : program.Kind == ShaderKind.Shadow ? 4f : 0f;
+        program.SetFloat(program.DepthBias, bias * DepthBiasStep);
         if (tex0 != boundTex0) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(tex0); boundTex0 = tex0; }
         if (tex1 != 0 && tex1 != boundTex1) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(tex1); boundTex1 = tex1; }
 

@@ -19,7 +19,7 @@ internal sealed unsafe class MeshProgram
     readonly int viewPos, lightDir, lightColor, lightCount, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn;
     // Per draw.
     public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
-    public readonly int Mvp, Model, Normal;
+    public readonly int Mvp, Model, Normal, DepthBias;
 
     public MeshProgram(ShaderKind kind, string fragment)
     {
@@ -32,7 +32,7 @@ internal sealed unsafe class MeshProgram
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
         Color = L("_Color"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
         EmissionColor = L("_EmissionColor"); BrakeIntensity = L("_BrakeIntensity"); Emission = L("_Emission");
-        Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal");
+        Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
         // Samplers never change unit: the main texture on 0, the livery mask on 1.
         Raylib_cs.Rlgl.EnableShader(Shader.Id);
         int unit0 = 0, unit1 = 1;

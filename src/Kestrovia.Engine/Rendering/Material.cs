@@ -25,6 +25,8 @@ public sealed class Material
     /// "emissive": lit "_Color" plus "_EmissionColor" (else "_Color") × ("_BrakeIntensity" + "_Emission").
     /// "glass": "_Color" tint, its alpha the see-through at a straight view; reflects the sky at grazing angles.
     /// "shadow": "_Color" × vertex colour, blended, no lighting; left out at the lowest quality (see MeshBuilder.ShadowBlob).
+    /// Any of them: "_DepthBias" (a float, about 1 to 10) draws a decal lying on another surface (road lines, kerb
+    /// paint) in front of it without z-fighting; shadows have 4 unless set.
     /// </summary>
     public string Shader { get; set; }
     public string Name { get; set; }

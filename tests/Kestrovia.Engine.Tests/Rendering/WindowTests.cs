@@ -193,6 +193,17 @@ public class WindowTests
             float diff = MathF.Abs(centre.R - ground.R) + MathF.Abs(centre.G - ground.G) + MathF.Abs(centre.B - ground.B);
             Assert.True(diff < 0.1f, $"hidden box still drawn: centre {centre}, ground beside it {ground}");
 
+            // A decal lying exactly on the ground wins everywhere when it asks for a depth bias.
+            var decal = new Material("unlit", "paint line") { Color = new Color(0.1f, 0.2f, 1f) };
+            decal.SetFloat("_DepthBias", 2f);
+            var line = scene.CreateObject("Line");
+            line.Transform.Position = new Vector3(0, 0, -2.5f);
+            MeshRenderer.Attach(line, MeshBuilder.Plane(4, 2, 4, 2), decal);
+            var onGround = Capture(loop, platform!, dir, "decal");
+            for (float fx = 0.4f; fx <= 0.6f; fx += 0.01f)
+                for (float fy = 0.85f; fy <= 0.95f; fy += 0.01f)
+                    Assert.True(IsBlue(onGround.At(fx, fy)), $"decal lost to the ground at ({fx}, {fy}): {onGround.At(fx, fy)}");
+
             Assert.False(platform!.CaptureScreenshot("/proc/kestrovia/no/such/place.png"));
             loop.Shutdown();
         }
