@@ -27,7 +27,7 @@ public static class GarageScene
         hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects });
         hubObject.AddComponent<LoadSave>();
         var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
-        spawner.templates.AddRange(CarModels.BuildAll());
+        spawner.templates.AddRange(CarTemplates.All);
 
         GarageShowroom.Build(scene);
         new GarageInterface(scene, content, spawner, effects).Build();
