@@ -21,7 +21,9 @@ public static class GarageScene
         Quality.SetNames(content.QualityLevels);
         var scene = new Scene("garage");
 
+        // The camera effects: a real post-processing pass, shown or hidden by the settings.
         var effects = scene.CreateObject("Camera effects");
+        effects.AddComponent<PostProcessing>();
         var hubObject = scene.CreateObject("Game state");
         hubObject.Transform.Position = GarageShowroom.CarSpot;
         hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects });
