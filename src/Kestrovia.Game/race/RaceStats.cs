@@ -141,14 +141,14 @@ public class RaceStats : Component
         var player = countDownGUI?.GetComponent<Animator>();
         while (count < countDownTime)
         {
-            if (countdownTxt != null) countdownTxt.Text = (countDownTime - count).ToString(CultureInfo.InvariantCulture);
+            if (countdownTxt != null) countdownTxt.text = (countDownTime - count).ToString(CultureInfo.InvariantCulture);
             if (player != null) { player.Stop(); player.Play(); }
             AudioManager.Instance?.PlaySound("tap");
             yield return Wait.Seconds(1f);
             count++;
         }
         StartRace();
-        if (countdownTxt != null) countdownTxt.Text = "GO";
+        if (countdownTxt != null) countdownTxt.text = "GO";
         yield return Wait.Seconds(1f);
         countDownGUI?.SetActive(false);
     }
@@ -181,10 +181,10 @@ public class RaceStats : Component
         isRacing = false;
         var inv = CultureInfo.InvariantCulture;
         int gridSize = noOfOpponents + 1;
-        if (rewardTxt != null) rewardTxt.Text = "Winnings: $ " + prize.ToString("N1", inv);
-        if (positionTxt != null) positionTxt.Text = "POS: " + position.ToString(inv) + "/" + gridSize.ToString(inv);
+        if (rewardTxt != null) rewardTxt.text = "Winnings: $ " + prize.ToString("N1", inv);
+        if (positionTxt != null) positionTxt.text = "POS: " + position.ToString(inv) + "/" + gridSize.ToString(inv);
         float finishedTime = raceTime;
-        if (timeTxt != null) timeTxt.Text = "Race Time: " + FloatToTime(raceTime);
+        if (timeTxt != null) timeTxt.text = "Race Time: " + FloatToTime(raceTime);
         raceTime = 0f;
         var hub = Stats.Instance;
         if (hub != null)

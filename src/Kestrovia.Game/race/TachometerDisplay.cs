@@ -29,7 +29,7 @@ public class TachometerDisplay : Component
         if (car == null || car.IsDestroyed || !car.ControlEnabled || car.ExternallyControlled) return;
         if (NoSFill != null && NoSFill.SceneObject.ActiveSelf != car.NitrousFitted)
             NoSFill.SceneObject.SetActive(car.NitrousFitted);
-        if (RPMFill != null) RPMFill.FillAmount = car.EngineRpm / FullScaleRpm * rpmMultiplier;
-        if (NoSFill != null) NoSFill.FillAmount = car.NitrousReserve / 100f * NoSMultiplier;
+        if (RPMFill != null) RPMFill.fillAmount = car.EngineRpm / FullScaleRpm * rpmMultiplier;
+        if (NoSFill != null) NoSFill.fillAmount = car.NitrousReserve / 100f * NoSMultiplier;
     }
 }

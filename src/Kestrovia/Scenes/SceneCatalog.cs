@@ -9,6 +9,9 @@ public static class SceneCatalog
     {
         ["garage"] = GarageScene.Build,
         ["demo"] = GarageDemoScene.Build,
+        ["race_oval"] = RaceScene.Builder(Tracks.TrackCatalog.Oval),
+        ["race_hills"] = RaceScene.Builder(Tracks.TrackCatalog.Hills),
+        ["race_desert"] = RaceScene.Builder(Tracks.TrackCatalog.Desert),
     };
 
     public const string FirstScene = "garage";

@@ -3,9 +3,6 @@ using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 using Kestrovia.Game.Race;
-using Label = Kestrovia.Game.Race.Label;
-using Animator = Kestrovia.Game.Race.Animator;
-using Image = Kestrovia.Game.Race.Image;
 
 namespace Kestrovia.Game.Tests.Race;
 
@@ -135,7 +132,8 @@ public sealed class RaceFixture
         Label L(string n) => Scene.CreateObject(n, ui.Transform).AddComponent<Label>();
         CountdownTxt = L("countdown"); TimeTxt = L("time"); PositionTxt = L("position"); RewardTxt = L("reward");
         Panel = Scene.CreateObject("countdown panel", ui.Transform);
-        Panel.AddComponent<Animator>();
+        var pop = Panel.AddComponent<Animator>();
+        pop.AddState("Pop", new AnimationClip("Pop", 0.4f));
         Panel.SetActive(false);
         Results = Scene.CreateObject("results", ui.Transform);
         Results.SetActive(false);

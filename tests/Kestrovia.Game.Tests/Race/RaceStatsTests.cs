@@ -1,9 +1,6 @@
 using System.Numerics;
 using Kestrovia.Engine;
 using Kestrovia.Game.Race;
-using Label = Kestrovia.Game.Race.Label;
-using Animator = Kestrovia.Game.Race.Animator;
-using Image = Kestrovia.Game.Race.Image;
 
 namespace Kestrovia.Game.Tests.Race;
 
@@ -64,9 +61,9 @@ public class RaceDirectorTests
         var f = new RaceFixture();
         f.AddDirector();
         f.Frames(1);
-        Assert.Equal("3", f.CountdownTxt.Text);
+        Assert.Equal("3", f.CountdownTxt.text);
         Assert.True(f.Panel.ActiveSelf);
-        Assert.Equal(1, f.Panel.GetComponent<Animator>()!.Plays);
+        Assert.True(f.Panel.GetComponent<Animator>()!.IsPlaying);
         Assert.Same(f.PlayerCar, f.Race.Players[0]);
         Assert.False(f.PlayerCar!.ControlEnabled);
 
@@ -75,18 +72,18 @@ public class RaceDirectorTests
         Assert.All(f.Factory.Spawned, s => Assert.Equal((false, false, true), (s.player, s.controllable, s.engine)));
 
         f.RunUntil(1.06);
-        Assert.Equal("2", f.CountdownTxt.Text);
+        Assert.Equal("2", f.CountdownTxt.text);
+        Assert.InRange(f.Panel.GetComponent<Animator>()!.StateTime, 0f, 0.1f);
         f.RunUntil(2.06);
-        Assert.Equal("1", f.CountdownTxt.Text);
+        Assert.Equal("1", f.CountdownTxt.text);
         Assert.False(f.Race.IsRacing);
         Assert.True(f.StartArea.ActiveSelf);
         Assert.All(f.Race.Players, c => Assert.False(c.ControlEnabled));
 
         f.RunUntil(3.06);
-        Assert.Equal("GO", f.CountdownTxt.Text);
+        Assert.Equal("GO", f.CountdownTxt.text);
         Assert.True(f.Race.IsRacing);
         Assert.All(f.Race.Players, c => Assert.True(c.ControlEnabled));
-        Assert.Equal(3, f.Panel.GetComponent<Animator>()!.Plays);
         f.Frames(1);
         Assert.False(f.StartArea.ActiveSelf);
 
@@ -125,7 +122,7 @@ public class RaceDirectorTests
         var f = new RaceFixture();
         f.AddDirector(configure: r => r.countDownTime = 0);
         f.Frames(1);
-        Assert.Equal("GO", f.CountdownTxt.Text);
+        Assert.Equal("GO", f.CountdownTxt.text);
         Assert.True(f.PlayerCar!.ControlEnabled);
         f.RunUntil(0.5);
         Assert.All(f.Race.Players.Skip(1), c => Assert.False(c.ControlEnabled));
@@ -152,10 +149,10 @@ public class RaceDirectorTests
         f.Frames(90);
         Time.TimeScale = 0f;
         f.Frames(120);
-        Assert.Equal("2", f.CountdownTxt.Text);
+        Assert.Equal("2", f.CountdownTxt.text);
         Time.TimeScale = 1f;
         int frames = 210;
-        while (f.CountdownTxt.Text != "GO" && frames < 1000) { f.Frames(1); frames++; }
+        while (f.CountdownTxt.text != "GO" && frames < 1000) { f.Frames(1); frames++; }
         Assert.InRange(frames, 299, 302);
 
         f.Frames(60);
@@ -185,9 +182,9 @@ public class RaceDirectorTests
         f.Race.EndRace(reported);
 
         Assert.True(f.Results.ActiveSelf);
-        Assert.Equal(pos, f.PositionTxt.Text);
-        Assert.Equal(reward, f.RewardTxt.Text);
-        Assert.Equal("Race Time: 00:01:23", f.TimeTxt.Text);
+        Assert.Equal(pos, f.PositionTxt.text);
+        Assert.Equal(reward, f.RewardTxt.text);
+        Assert.Equal("Race Time: 00:01:23", f.TimeTxt.text);
         Assert.Equal(20000f + paid, f.Hub.settings.cash);
         Assert.Equal(2 + wins, f.Hub.settings.gamesWon);
         var saved = f.Files.LoadSettings("settings.brolynt")!;
@@ -206,7 +203,7 @@ public class RaceDirectorTests
         Assert.Empty(f.Factory.Spawned);
         float before = f.Hub.settings.cash;
         f.Race.EndRace(1);
-        Assert.Equal("POS: 1/1", f.PositionTxt.Text);
+        Assert.Equal("POS: 1/1", f.PositionTxt.text);
         Assert.Equal(before + 1500f, f.Hub.settings.cash);
     }
 
@@ -219,7 +216,7 @@ public class RaceDirectorTests
         Profile.Stats.Instance = null;
         float before = f.Hub.settings.cash;
         f.Race.EndRace(1);
-        Assert.Equal("POS: 1/4", f.PositionTxt.Text);
+        Assert.Equal("POS: 1/4", f.PositionTxt.text);
         Assert.Equal(before, f.Hub.settings.cash);
         Assert.False(File.Exists(Path.Combine(DataDirectory.Path, "settings.brolynt")));
         Assert.All(f.Race.Players, c => Assert.False(c.ControlEnabled));

@@ -99,15 +99,22 @@ public class CheckpointAndFinishTests
     {
         var (f, cps) = WithCheckpoints(3);
         var player = ColliderOf(f.PlayerCar!);
-        var touch = (int i) => cps[i].SceneObject.GetComponent<CheckPoint>()!.Touch(player);
 
-        touch(1);
+        int flashes = 0;
+        void Touch(int i)
+        {
+            cps[i].SceneObject.GetComponent<CheckPoint>()!.Touch(player);
+            if (f.CheckpointAnim.IsTriggerSet("Flash")) flashes++;
+            f.CheckpointAnim.ResetTrigger("Flash");
+        }
+
+        Touch(1);
         Assert.Equal((0, 0), (Laps.currentCheckpoint, Laps.currentLap));
-        touch(0); touch(1);
+        Touch(0); Touch(1);
         Assert.Equal(2, Laps.currentCheckpoint);
-        touch(2);
+        Touch(2);
         Assert.Equal((0, 1), (Laps.currentCheckpoint, Laps.currentLap));
-        Assert.Equal(4, f.CheckpointAnim.Triggers.Count(t => t == "Flash"));
+        Assert.Equal(4, flashes);
         f.Loop.RunFrame(0.01);
         Assert.Equal(1, f.PlayerCar!.SceneObject.GetComponent<Laps>()!.lap);
     }
@@ -119,7 +126,7 @@ public class CheckpointAndFinishTests
         var ai = ColliderOf(f.NewCar("ai", "AI"));
         cps[0].SceneObject.GetComponent<CheckPoint>()!.Touch(ai);
         Assert.Equal(0, Laps.currentCheckpoint);
-        Assert.Empty(f.CheckpointAnim.Triggers);
+        Assert.False(f.CheckpointAnim.IsTriggerSet("Flash"));
     }
 
     [Fact]
@@ -135,7 +142,7 @@ public class CheckpointAndFinishTests
         foreach (var car in f.Race.Players.Skip(1)) end.Arrive(ColliderOf((FakeCar)car));
         end.Arrive(ColliderOf(f.NewCar("spectator", "Untagged")));
         end.Arrive(ColliderOf(f.PlayerCar!));
-        Assert.Equal("POS: 4/4", f.PositionTxt.Text);
+        Assert.Equal("POS: 4/4", f.PositionTxt.text);
         Assert.False(finish.ActiveSelf);
     }
 
@@ -151,7 +158,7 @@ public class CheckpointAndFinishTests
         f.RunUntil(3.5);
 
         end.Arrive(ColliderOf(f.PlayerCar!));
-        Assert.Equal("POS: 1/4", f.PositionTxt.Text);
+        Assert.Equal("POS: 1/4", f.PositionTxt.text);
         Assert.False(gate.ActiveSelf);
         Assert.True(finish.ActiveSelf);
         end.Arrive(ColliderOf((FakeCar)f.Race.Players[1]));

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+
+namespace Kestrovia.Game.Race;
+
+/// <summary>The player's running place, checkpoints passed, race clock and speed on the HUD.</summary>
+public class RaceProgressDisplay : Component
+{
+    public Label? positionTxt;
+    public Label? checkpointTxt;
+    public Label? clockTxt;
+    public Label? speedTxt;
+
+    /// <summary>The player's place in the running order (1 = leading), from waypoint progress; 0 without a player car.</summary>
+    public static int RunningPosition(RaceStats race, IVehicleController? player)
+    {
+        if (player == null || player.IsDestroyed) return 0;
+        var mine = player.SceneObject.GetComponent<RacePosition>();
+        if (mine == null) return 0;
+        float progress = mine.Progress;
+        int ahead = 0;
+        foreach (var car in race.Players)
+        {
+            if (car == player || car.IsDestroyed) continue;
+            var theirs = car.SceneObject.GetComponent<RacePosition>();
+            if (theirs != null && theirs.Progress > progress) ahead++;
+        }
+        return 1 + ahead;
+    }
+
+    protected override void OnUpdate()
+    {
+        var race = RaceStats.Instance;
+        if (race == null) return;
+        var inv = CultureInfo.InvariantCulture;
+        var player = VehiclePlatform.Registry?.ActivePlayerVehicle;
+        int grid = race.noOfOpponents + 1;
+        if (positionTxt != null)
+        {
+            // Once the player is home, the place is the one the finish counted.
+            int place = race.LastResult?.Position ?? RunningPosition(race, player);
+            positionTxt.text = place > 0 ? $"POS {place.ToString(inv)}/{grid.ToString(inv)}" : "";
+        }
+        if (checkpointTxt != null)
+        {
+            int total = Laps.checkPointA?.Length ?? race.checkpoints.Length;
+            int passed = Math.Min(Laps.CheckpointsPassed, total);
+            checkpointTxt.text = total > 0 ? $"CHECKPOINT {passed.ToString(inv)}/{total.ToString(inv)}" : "";
+        }
+        if (clockTxt != null) clockTxt.text = RaceStats.FloatToTime(race.LastResult?.RaceTime ?? race.RaceTime);
+        if (speedTxt != null && player != null && !player.IsDestroyed)
+            speedTxt.text = MathF.Round(MathF.Abs(player.SpeedKmh)).ToString("0", inv) + " km/h";
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrovia.Engine;
+using Kestrovia.Game.Profile;
+using Kestrovia.Game.Race;
+using Kestrovia.Scenes;
+
+namespace Kestrovia;
+
+/// <summary>
+/// Runs one race without a window, as fast as the machine allows, and prints its summary line. The profile is
+/// paid and saved exactly as after a race in the window.
+/// </summary>
+public static class HeadlessRace
+{
+    /// <summary>Simulated time after which a race that has not finished is given up.</summary>
+    public const double TimeLimitSeconds = 15 * 60;
+    const double FrameSeconds = 1.0 / 60.0;
+
+    public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds)
+    {
+        public double Speed => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
+    }
+
+    /// <summary>Runs the race and prints the summary; 0 when the race finished, 1 otherwise.</summary>
+    public static int Run(string sceneName, bool autodrive)
+    {
+        var outcome = Race(sceneName, autodrive, out string? error);
+        if (outcome == null)
+        {
+            Console.Error.WriteLine($"race {sceneName}: {error}");
+            return 1;
+        }
+        Console.WriteLine(Summary(sceneName, outcome));
+        return 0;
+    }
+
+    public static string Summary(string sceneName, Outcome o)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return $"race {sceneName}: position {o.Result.Position.ToString(inv)}/{o.Result.GridSize.ToString(inv)}, " +
+               $"time {RaceStats.FloatToTime(o.Result.RaceTime)}, winnings {o.Result.Prize.ToString("0.0", inv)}, " +
+               $"cash {MathF.Floor(o.Cash).ToString("0", inv)}, wins {o.Wins.ToString(inv)}, speed {o.Speed.ToString("0", inv)}x";
+    }
+
+    /// <summary>The race itself, on a loop of its own; null (with the reason) when it cannot run or never finishes.</summary>
+    public static Outcome? Race(string sceneName, bool autodrive, out string? error)
+    {
+        error = null;
+        if (!SceneCatalog.Contains(sceneName) || !sceneName.StartsWith("race_", StringComparison.Ordinal))
+        {
+            error = $"no race scene of that name (races: {string.Join(", ", SceneCatalog.Names.Where(n => n.StartsWith("race_", StringComparison.Ordinal)))})";
+            return null;
+        }
+        var loop = new GameLoop(new HeadlessPlatform(FrameSeconds));
+        GameServices.Install(loop);
+
+        bool previous = RaceScene.Autodrive;
+        RaceScene.Autodrive = autodrive;
+        try
+        {
+            var scene = SceneCatalog.Build(sceneName);
+            if (scene == null) { error = "the scene failed to build"; return null; }
+            loop.SetScene(scene);
+            double start = Time.SceneTime;
+            RaceResult? result = null;
+            var watch = Stopwatch.StartNew();
+            double raceStartWall = 0, raceStartSim = 0;
+            bool started = false;
+            while (result == null && Time.SceneTime - start < TimeLimitSeconds && !Application.QuitRequested)
+            {
+                loop.RunFrame(FrameSeconds);
+                var race = RaceStats.Instance;
+                if (!started && race is { IsRacing: true })
+                {
+                    started = true;
+                    raceStartWall = watch.Elapsed.TotalSeconds;
+                    raceStartSim = Time.SceneTime;
+                }
+                result = race?.LastResult;
+            }
+            watch.Stop();
+            if (result == null)
+            {
+                error = $"the race did not finish within {TimeLimitSeconds / 60:0} simulated minutes";
+                return null;
+            }
+            var hub = Stats.Instance;
+            double sim = Time.SceneTime - raceStartSim;
+            double wall = watch.Elapsed.TotalSeconds - raceStartWall;
+            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall);
+        }
+        finally
+        {
+            RaceScene.Autodrive = previous;
+            loop.Shutdown();
+        }
+    }
+}

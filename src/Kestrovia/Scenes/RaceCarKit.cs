@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+using Kestrovia.Game.Race;
+
+namespace Kestrovia.Scenes;
+
+/// <summary>
+/// What every car in a race carries besides the car itself: its waypoint tracker, minimap icon, contact shadow
+/// and brake-light fade; the player's car also the lap counter.
+/// </summary>
+public static class RaceCarKit
+{
+    static Mesh? shadowQuad;
+
+    public static void Dress(IVehicleController car, bool player)
+    {
+        var obj = car.SceneObject;
+        if (obj.GetComponent<RacePosition>() != null) return;
+        if (player && obj.GetComponent<Laps>() == null) obj.AddComponent<Laps>();
+        obj.AddComponent<RacePosition>();
+        obj.AddComponent(new PlayerIcon
+        {
+            iconPrefab = RaceMinimap.IconTemplate,
+            icon = player ? RaceMinimap.PlayerIcon : RaceMinimap.OpponentIcon,
+        });
+        AddShadow(obj);
+        AddBrakeLight(obj);
+    }
+
+    static (float length, float width) Footprint(SceneObject car)
+    {
+        var box = car.GetComponent<BoxCollider>();
+        if (box != null) return (box.Size.Z, box.Size.X);
+        return (4.2f, 1.8f);
+    }
+
+    static void AddShadow(SceneObject car)
+    {
+        var (length, width) = Footprint(car);
+        var scene = car.Scene;
+        var front = scene.CreateObject("Shadow probe front", car.Transform);
+        front.Transform.LocalPosition = new Vector3(0, 0.6f, length * 0.4f);
+        var rear = scene.CreateObject("Shadow probe rear", car.Transform);
+        rear.Transform.LocalPosition = new Vector3(0, 0.6f, -length * 0.4f);
+        // The shadow lives beside the car, not under it, so that it can lie flat whatever the car does.
+        var shadow = scene.CreateObject(car.Name + " shadow");
+        shadow.Transform.LocalScale = new Vector3(width * 1.15f, 1f, length * 1.1f);
+        var mat = new Material("shadow", "contact shadow") { Color = new Color(0f, 0f, 0f, 0.55f) };
+        MeshRenderer.Attach(shadow, ShadowQuad(), mat).CastShadows = false;
+        car.AddComponent(new FakeShadowCaster
+        {
+            AO = shadow,
+            rayPt1 = front.Transform,
+            rayPt2 = rear.Transform,
+            distance = 2f,
+            offset = 0.03f,
+            layerMask = 1 << PhysicsLayers.Ground,
+        });
+    }
+
+    static Mesh ShadowQuad()
+    {
+        if (shadowQuad != null) return shadowQuad;
+        shadowQuad = new Mesh
+        {
+            Name = "shadow quad",
+            Vertices = new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f) },
+            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            UVs = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+        };
+        shadowQuad.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
+        shadowQuad.Apply();
+        return shadowQuad;
+    }
+
+    static void AddBrakeLight(SceneObject car)
+    {
+        // The car models name their brake-light mesh; failing that, take the first glowing material.
+        var renderer = car.Transform.Find("BrakeLights")?.SceneObject.GetComponent<MeshRenderer>();
+        if (renderer == null)
+            foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+                if (r.SharedMaterials.Any(m => m.Shader == "emissive")) { renderer = r; break; }
+        if (renderer == null) return;
+        int index = Array.FindIndex(renderer.SharedMaterials, m => m.Shader == "emissive");
+        car.AddComponent(new BrakeLightEmission { lightRenderer = renderer, materialIndex = Math.Max(0, index) });
+    }
+}
+
+/// <summary>
+/// Dresses the player's car for the race once the hub has spawned it. It runs after the hub and before the race
+/// director, so that the car carries its lap counter when the director places it on the grid.
+/// </summary>
+public sealed class RacePlayerKit : Component
+{
+    public bool autodrive;
+    public Transform[] waypoints = Array.Empty<Transform>();
+
+    protected override void OnStart()
+    {
+        var car = VehiclePlatform.Registry?.ActivePlayerVehicle;
+        if (car == null) { Log.Warning("race: no player car to dress"); return; }
+        RaceCarKit.Dress(car, player: true);
+        if (autodrive) RaceVehicles.DriveByComputer(car, waypoints);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+using Kestrovia.Game.Race;
+
+namespace Kestrovia.Scenes;
+
+/// <summary>The widgets of a race: place, checkpoints and clock, countdown, gauges, minimap, pause menu and results.</summary>
+public sealed class RaceHud
+{
+    public required Canvas Canvas { get; init; }
+    public required SceneObject CountdownPanel { get; init; }
+    public required Label CountdownText { get; init; }
+    public required Animator CheckpointFlash { get; init; }
+    public required SceneObject Results { get; init; }
+    public required Label ResultPosition { get; init; }
+    public required Label ResultTime { get; init; }
+    public required Label ResultReward { get; init; }
+    public required Button GarageButton { get; init; }
+    public required Button RaceAgainButton { get; init; }
+    public required SceneObject PauseMenu { get; init; }
+    public required Gameplay Gameplay { get; init; }
+
+    static readonly Color Gold = new(1f, 0.8f, 0.25f);
+
+    public static RaceHud Build(Scene scene, string sceneName, RenderTexture? minimap)
+    {
+        var canvas = UiFactory.Canvas(scene, "Race HUD", sortOrder: 5);
+        var gameplay = canvas.SceneObject.AddComponent<Gameplay>();
+
+        // Top left: place, checkpoints, clock.
+        var info = UiFactory.Panel(canvas, UiPlace.Anchored(UiAnchor.TopLeft, 16, 16, 300, 132), name: "Race info");
+        var pos = UiFactory.Label(info, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 8, 270, 56), 44f);
+        pos.shadow = true;
+        var cps = UiFactory.Label(info, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 66, 270, 28), 20f, color: UiTheme.TextMuted);
+        var clock = UiFactory.Label(info, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 94, 270, 30), 24f);
+
+        // Bottom right: speed, engine speed and nitrous.
+        var dash = UiFactory.Panel(canvas, UiPlace.Anchored(UiAnchor.BottomRight, -16, -16, 330, 124), name: "Dashboard");
+        var speed = UiFactory.Label(dash, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 6, 300, 52), 42f, TextAlign.Right);
+        speed.shadow = true;
+        UiFactory.Label(dash, "RPM", UiPlace.Anchored(UiAnchor.TopLeft, 16, 62, 60, 22), 16f, color: UiTheme.TextMuted);
+        var rpm = UiFactory.FillBar(dash, UiPlace.Anchored(UiAnchor.TopLeft, 76, 66, 236, 14), 0f, new Color(1f, 0.45f, 0.15f), name: "RPM");
+        UiFactory.Label(dash, "NOS", UiPlace.Anchored(UiAnchor.TopLeft, 16, 90, 60, 22), 16f, color: UiTheme.TextMuted);
+        var nos = UiFactory.FillBar(dash, UiPlace.Anchored(UiAnchor.TopLeft, 76, 94, 236, 14), 0f, new Color(0.2f, 0.75f, 1f), name: "NOS");
+        dash.SceneObject.AddComponent(new TachometerDisplay { RPMFill = rpm, NoSFill = nos });
+        canvas.SceneObject.AddComponent(new RaceProgressDisplay { positionTxt = pos, checkpointTxt = cps, clockTxt = clock, speedTxt = speed });
+
+        // Top right: the minimap.
+        if (minimap != null)
+        {
+            var frame = UiFactory.Panel(canvas, UiPlace.Anchored(UiAnchor.TopRight, -16, 16, 232, 232), name: "Minimap frame");
+            UiFactory.Image(frame, UiPlace.Stretch(6, 6, 6, 6), Color.White, minimap, "Minimap").raycastTarget = false;
+        }
+
+        // Centre: countdown and checkpoint flash.
+        var countdown = UiFactory.Label(canvas, "", UiPlace.Center(400, 160, 0, -120), 120f, TextAlign.Center, Gold);
+        countdown.SceneObject.Name = "Countdown";
+        countdown.outline = true;
+        countdown.wrap = false;
+        UiAnimations.CountdownPop(countdown);
+        countdown.SceneObject.SetActive(false);
+
+        var flash = UiFactory.Label(canvas, "CHECKPOINT", UiPlace.Center(500, 60, 0, -230), 40f, TextAlign.Center, new Color(0.4f, 1f, 0.5f));
+        flash.outline = true;
+        var flashAnim = UiAnimations.CheckpointFlash(flash);
+
+        // The pause button and its menu.
+        var pauseMenu = UiFactory.Panel(canvas, UiPlace.Stretch(), new Color(0f, 0f, 0f, 0.55f), "Pause menu");
+        var pauseBox = UiFactory.Panel(pauseMenu, UiPlace.Center(380, 330), UiTheme.PanelStrong, "Pause box");
+        UiFactory.Label(pauseBox, "PAUSED", UiPlace.Top(70, 16), 40f, TextAlign.Center);
+        UiFactory.Button(pauseBox, "RESUME", UiPlace.Anchored(UiAnchor.Top, 0, 100, 280, 54), () => { gameplay.Resume(); pauseMenu.SceneObject.SetActive(false); });
+        UiFactory.Button(pauseBox, "GARAGE", UiPlace.Anchored(UiAnchor.Top, 0, 170, 280, 54), () => { gameplay.Resume(); Load("garage"); });
+        UiFactory.Button(pauseBox, "QUIT GAME", UiPlace.Anchored(UiAnchor.Top, 0, 240, 280, 54), gameplay.QuitGame);
+        pauseMenu.SceneObject.SetActive(false);
+        UiFactory.Button(canvas, "II", UiPlace.Anchored(UiAnchor.Top, 0, 16, 64, 52), () => { gameplay.Pause(); pauseMenu.SceneObject.SetActive(true); });
+        canvas.SceneObject.AddComponent(new PauseKeys { gameplay = gameplay, menu = pauseMenu.SceneObject });
+
+        // The results, shown at the finish.
+        var results = UiFactory.Panel(canvas, UiPlace.Center(520, 400), UiTheme.PanelStrong, "Results");
+        UiFactory.Label(results, "RACE COMPLETE", UiPlace.Top(70, 20), 40f, TextAlign.Center, Gold);
+        var rPos = UiFactory.Label(results, "", UiPlace.Top(50, 100, 40, 40), 34f, TextAlign.Center);
+        var rTime = UiFactory.Label(results, "", UiPlace.Top(40, 155, 40, 40), 26f, TextAlign.Center);
+        var rReward = UiFactory.Label(results, "", UiPlace.Top(40, 200, 40, 40), 26f, TextAlign.Center, new Color(0.5f, 1f, 0.55f));
+        var garage = UiFactory.Button(results, "GARAGE", UiPlace.Anchored(UiAnchor.Bottom, -120, -28, 210, 58), () => Load("garage"));
+        var again = UiFactory.Button(results, "RACE AGAIN", UiPlace.Anchored(UiAnchor.Bottom, 120, -28, 210, 58), () => Load(sceneName));
+        results.SceneObject.SetActive(false);
+
+        return new RaceHud
+        {
+            Canvas = canvas, CountdownPanel = countdown.SceneObject, CountdownText = countdown, CheckpointFlash = flashAnim,
+            Results = results.SceneObject, ResultPosition = rPos, ResultTime = rTime, ResultReward = rReward,
+            GarageButton = garage, RaceAgainButton = again, PauseMenu = pauseMenu.SceneObject, Gameplay = gameplay,
+        };
+    }
+
+    static void Load(string scene)
+    {
+        if (Time.TimeScale == 0f) Time.TimeScale = 1f;
+        var loader = SceneLoading.Loader;
+        if (loader == null) { Log.Warning($"no scene loader: cannot open '{scene}'"); return; }
+        loader.LoadScene(scene);
+    }
+}
+
+/// <summary>Escape or P opens and closes the pause menu (not once the race is over).</summary>
+public sealed class PauseKeys : Component
+{
+    public Gameplay? gameplay;
+    public SceneObject? menu;
+
+    protected override void OnUpdate()
+    {
+        if (gameplay == null || menu == null) return;
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P)) return;
+        if (RaceStats.Instance?.LastResult != null) return;
+        if (gameplay.IsPaused) { gameplay.Resume(); menu.SetActive(false); }
+        else { gameplay.Pause(); menu.SetActive(true); }
+    }
+}

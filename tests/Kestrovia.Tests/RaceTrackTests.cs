@@ -1,0 +1,118 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Game.Race;
+using Kestrovia.Scenes;
+using Kestrovia.Scenes.Tracks;
+
+namespace Kestrovia.Tests;
+
+/// <summary>Each circuit is laid out for a one-lap race: these are the rules the race logic relies on.</summary>
+public class RaceTrackTests
+{
+    public static TheoryData<string> Tracks => new(TrackCatalog.All.Select(t => t.SceneName));
+
+    static TrackLayout Layout(string name)
+    {
+        Time.Reset();
+        var loop = new GameLoop(new HeadlessPlatform());
+        var scene = new Scene(name);
+        loop.SetScene(scene);
+        return TrackBuilder.Build(scene, TrackCatalog.Find(name)!);
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Every_grid_slot_snaps_to_waypoint_zero(string name)
+    {
+        var t = Layout(name);
+        Assert.True(t.SpawnPoints.Length >= 6);
+        foreach (var slot in t.SpawnPoints)
+        {
+            float toFirst = Vector3.Distance(slot.Position, t.Waypoints[0].Position);
+            for (int i = 1; i < t.Waypoints.Length; i++)
+                Assert.True(Vector3.Distance(slot.Position, t.Waypoints[i].Position) > toFirst + 1f,
+                    $"{slot.SceneObject.Name} is as near to waypoint {i} as to waypoint 0");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Last_waypoint_is_reached_only_after_the_finish_line_and_before_the_grid(string name)
+    {
+        var t = Layout(name);
+        var spline = t.Spline;
+        var finish = t.Finish.Transform.Position;
+        var last = t.Waypoints[^1].Position;
+        var minDist = new RacePosition().minDist;
+        // A car on the racing line loses control when within minDist of the last waypoint: past the finish by then.
+        float lastAlong = spline.Frames[spline.NearestFrame(last)].Distance;
+        Assert.InRange(lastAlong - minDist, 1f, TrackLayout.GridFrontDistance);
+        Assert.True(Flat(last, finish) > minDist);
+        float backSlot = t.SpawnPoints.Min(s => spline.Frames[spline.NearestFrame(s.Position)].Distance);
+        Assert.True(lastAlong < backSlot);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Waypoints_go_once_round_in_order_and_leave_no_leg_shorter_than_the_reach(string name)
+    {
+        var t = Layout(name);
+        float reach = new RacePosition().minDist;
+        float covered = 0;
+        for (int i = 1; i < t.Waypoints.Length; i++)
+        {
+            float leg = Flat(t.Waypoints[i - 1].Position, t.Waypoints[i].Position);
+            Assert.InRange(leg, reach + 1f, 40f);
+            covered += leg;
+        }
+        Assert.InRange(covered, t.Spline.Length * 0.95f, t.Spline.Length * 1.02f);
+        // One and a half to three minutes at racing pace: 3.5 to 7 km.
+        Assert.InRange(t.Spline.Length, 3500f, 7000f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void The_road_never_runs_over_itself(string name)
+    {
+        var t = Layout(name);
+        var f = t.Spline.Frames;
+        float width = 2f * (t.Definition.RoadWidth / 2f + t.Definition.KerbWidth + t.Definition.RunOffWidth) + 4f;
+        float len = t.Spline.Length;
+        for (int i = 0; i < f.Count; i += 3)
+            for (int j = i + 1; j < f.Count; j += 3)
+            {
+                float along = MathF.Abs(f[j].Distance - f[i].Distance);
+                along = MathF.Min(along, len - along);
+                if (along < 2f * width) continue;
+                Assert.True(Flat(f[i].Position, f[j].Position) > width,
+                    $"the road at {f[i].Distance:0} m comes within {Flat(f[i].Position, f[j].Position):0} m of itself at {f[j].Distance:0} m");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Checkpoints_are_spread_along_the_lap_with_the_last_before_the_finish(string name)
+    {
+        var t = Layout(name);
+        Assert.True(t.Checkpoints.Length >= 6);
+        var spline = t.Spline;
+        var along = t.Checkpoints.Select(c => spline.Frames[spline.NearestFrame(c.Position)].Distance).ToArray();
+        Assert.Equal(along.OrderBy(a => a), along);
+        Assert.InRange(spline.Length - along[^1], 3f, 40f);
+        Assert.True(along[0] > TrackLayout.GridFrontDistance);
+        Assert.All(t.Checkpoints, c => Assert.NotNull(c.SceneObject.GetComponent<CheckPoint>()));
+        var trigger = t.Finish.GetComponent<BoxCollider>()!;
+        Assert.True(trigger.IsTrigger);
+        Assert.NotNull(t.Finish.GetComponent<EndPoint>());
+    }
+
+    [Fact]
+    public void Meshes_fit_sixteen_bit_indices()
+    {
+        var t = Layout("race_desert");
+        var renderers = t.Finish.Scene.FindComponents<MeshRenderer>(includeInactive: true);
+        Assert.All(renderers, r => Assert.True((r.Mesh?.Vertices.Length ?? 0) <= 65535, r.SceneObject.Name));
+    }
+}
