@@ -26,7 +26,9 @@ public static class GarageScene
         effects.AddComponent<PostProcessing>();
         var hubObject = scene.CreateObject("Game state");
         hubObject.Transform.Position = GarageShowroom.CarSpot;
-        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects });
+        // A first start (no settings file yet) shows the garage at high quality with the camera effects on.
+        var firstRun = new SettingsStats { qualityLevel = Math.Min(2, content.QualityLevels.Count - 1), cameraEffects = 1 };
+        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects, settings = firstRun });
         hubObject.AddComponent<LoadSave>();
         var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
         spawner.templates.AddRange(GarageCars.Templates());
@@ -113,7 +115,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
     void Banner()
     {
-        banner = UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.Top, 0f, 96f, 640f, 58f), new Color(0f, 0.5f, 0f, 0.5f), name: "Alert banner");
+        banner = UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.Top, -20f, 24f, 600f, 54f), new Color(0f, 0.5f, 0f, 0.5f), name: "Alert banner");
         banner.cornerRadius = 12f;
         banner.raycastTarget = false;
         bannerText = UiFactory.Label(banner, "", UiPlace.Stretch(18f, 4f, 18f, 4f), UiTheme.BodySize, TextAlign.Center);

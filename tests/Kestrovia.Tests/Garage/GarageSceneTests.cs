@@ -122,7 +122,7 @@ public class GarageSceneTests : IDisposable
         Assert.Equal(1, hub.settings.playerIndex);
         Assert.Equal((1, 2f), (hub.tuning.ABS, hub.tuning.SHValue));
         Assert.Equal((42000f, 1), (hub.carSetup.frontSpringForce, hub.carSetup.wheelIndex));
-        Assert.Equal(1, hub.settings.cameraEffects);
+        Assert.Equal(0, hub.settings.cameraEffects);   // a new profile starts with them on
         Assert.Equal((2, 1), (hub.paint.bodyPaint, hub.paint.decalTexture));
         Press(next, "SHOWROOM");
         var again = Menu<CarSelectionMenu>(next);
