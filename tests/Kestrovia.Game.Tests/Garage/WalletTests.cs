@@ -117,5 +117,5 @@ public class WalletTests
     }
 
     static void ResetQuit() =>
-        typeof(Application).GetMethod("ResetForTests", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, null);
+        Application.ResetQuit();
 }
