@@ -1,6 +1,7 @@
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
-using Kestrovia.StandIns;
+using Kestrovia.Vehicles;
+using Kestrovia.Vehicles.Models;
 
 namespace Kestrovia.Scenes;
 
@@ -10,19 +11,20 @@ public static class RaceVehicles
     /// <summary>The hub's spawner of the player's car; its first car appears at the given place.</summary>
     public static void AddPlayerSpawner(SceneObject hub, Transform firstCarAt)
     {
-        hub.Transform.SetPositionAndRotation(firstCarAt.Position, firstCarAt.Rotation);
-        hub.AddComponent<PlaceholderSpawner>();
+        var spawner = hub.AddComponent(new OfflineVehicleSpawner { playerCamera = firstCarAt });
+        spawner.templates.AddRange(CarModels.BuildAll());
     }
 
-    /// <summary>The pool of opponent cars.</summary>
-    public static Prefab[] OpponentTemplates() => new[]
-    {
-        new Prefab("opponent", s => PlaceholderCar.Build(s, new Color(0.2f, 0.6f, 0.3f))),
-    };
+    /// <summary>The pool of opponent cars: every model of the showroom.</summary>
+    public static Prefab[] OpponentTemplates() => CarModels.BuildAll().ToArray();
 
     /// <summary>Puts a computer driver on a car, following the race's waypoints.</summary>
-    public static void DriveByComputer(IVehicleController car, Transform[] waypoints) => car.ExternallyControlled = true;
+    public static void DriveByComputer(IVehicleController car, Transform[] waypoints)
+    {
+        var driver = car.SceneObject.GetComponent<ComputerDriver>() ?? car.SceneObject.AddComponent<ComputerDriver>();
+        driver.SetWaypoints(waypoints);
+    }
 
     /// <summary>Makes the camera follow the player's car.</summary>
-    public static void FollowPlayer(SceneObject camera) { }
+    public static void FollowPlayer(SceneObject camera) => camera.AddComponent<ChaseCamera>();
 }
