@@ -15,6 +15,7 @@ public static class GameRunner
             return 2;
         }
 
+        Application.ResetQuit();
         IPlatform? platform = CreatePlatform(options);
         if (platform == null) return 1;
 
@@ -34,6 +35,7 @@ public static class GameRunner
         }
         finally
         {
+            AudioSystem.Shutdown();
             platform.Dispose();
             Log.CloseFile();
         }
@@ -41,8 +43,26 @@ public static class GameRunner
 
     static IPlatform? CreatePlatform(CommandLine options)
     {
-        if (options.Headless) return new HeadlessPlatform();
-        Console.Error.WriteLine("kestrovia: no window backend is available in this build; use --headless");
-        return null;
+        if (options.Headless)
+        {
+            AudioSystem.Initialize(silent: true);
+            return new HeadlessPlatform();
+        }
+        var window = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            // A screenshot run renders without showing the window.
+            Hidden = options.Screenshot != null && options.Frames != null,
+        };
+        if (!RaylibPlatform.TryCreate(window, out var platform, out string error))
+        {
+            Console.Error.WriteLine($"kestrovia: the window could not be opened ({error}). Run with --headless on a machine without a display.");
+            return null;
+        }
+        // The game runs without sound when no audio device opens.
+        if (!AudioSystem.Initialize(silent: false)) Log.Info("no audio device; running silent");
+        return platform;
     }
 }

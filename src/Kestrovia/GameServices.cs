@@ -16,6 +16,7 @@ public static class GameServices
         VehiclePackage.Install();
         NotificationPlatform.Service = Reminders;
         SceneLoading.Loader = new LoadingScreenLoader(loop, SaveProfile);
+        Application.Quitting -= SaveProfile;
         Application.Quitting += SaveProfile;
     }
 

@@ -1,2 +1,2 @@
-// The vehicle package and the engine keep statics (the clock, the installed package): one test at a time.
+// The engine's clock, input and the game's hubs are statics: cases in this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -16,6 +16,7 @@ public static class AudioSystem
     static readonly float[] block = new float[BlockFrames];
     static IAudioOutput? output;
     static double pendingFrames;
+    static double deviceBudget;
 
     /// <summary>The game's mixer: Master with Music and SFX under it. Sources without an output group feed its master.</summary>
     public static AudioMixer Mixer { get; } = new();
@@ -31,6 +32,7 @@ public static class AudioSystem
     {
         Shutdown();
         pendingFrames = 0;
+        deviceBudget = 2.0 * BlockFrames; // both halves filled at once
         if (silent) return false;
         output = RaylibAudioOutput.TryOpen(SampleRate, BlockFrames);
         if (output == null) Log.Info("audio: no sound device, running silent");
@@ -44,11 +46,14 @@ public static class AudioSystem
         {
             try
             {
-                // At most both halves of the device's buffer per frame, so a stall never turns into a burst of mixing.
-                for (int i = 0; i < 2 && output.WantsBlock; i++)
+                // The device asks for blocks as it plays them; the frame clock keeps a device that plays faster than
+                // real time (a null output) from racing the sources ahead, with a block of slack for a real one.
+                deviceBudget = Math.Min(deviceBudget + Time.UnscaledDeltaTime * (double)SampleRate, 3.0 * BlockFrames);
+                for (int i = 0; i < 2 && deviceBudget > -BlockFrames && output.WantsBlock; i++)
                 {
                     Render(block);
                     output.Submit(block);
+                    deviceBudget -= BlockFrames;
                 }
                 return;
             }

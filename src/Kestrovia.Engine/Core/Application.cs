@@ -18,7 +18,8 @@ public static class Application
         catch (Exception e) { Log.Error($"while quitting: {e}"); }
     }
 
-    internal static void ResetForTests()
+    /// <summary>Forgets an earlier quit, for a second run of the game in the same process (tests, benchmarks).</summary>
+    public static void ResetQuit()
     {
         QuitRequested = false;
         Quitting = null;

@@ -29,6 +29,25 @@ public sealed class Canvas : Component
     /// <summary>False keeps arrow keys and the pad out of this canvas (a race HUD driven with the same keys).</summary>
     public bool keyboardNavigation = true;
 
+    /// <summary>
+    /// Floats over a point of the 3D world (a name over a car): an area of <see cref="worldSize"/>, centred on the screen position
+    /// of this object plus <see cref="worldOffset"/>, shrinking with distance from the camera. Hidden behind the camera.
+    /// </summary>
+    public bool worldSpace;
+    public System.Numerics.Vector3 worldOffset;
+    /// <summary>Size of a world canvas in units (the reference resolution still sets the scale for the window).</summary>
+    public Vector2 worldSize = new(300f, 80f);
+    /// <summary>Distance in metres at which a world canvas shows at its full scale.</summary>
+    public float worldReferenceDistance = 10f;
+    public float worldMinScale = 0.25f;
+    public float worldMaxScale = 1.5f;
+
+    /// <summary>False when a world canvas is behind the camera (or no camera sees it) and so is not shown.</summary>
+    public bool OnScreen { get; private set; } = true;
+
+    /// <summary>Window position of the canvas' top-left corner (0, 0 unless it floats in the world).</summary>
+    public Vector2 Origin { get; private set; }
+
     internal enum OpKind { Draw, After, PushClip, PopClip }
     internal readonly record struct DrawOp(Widget Widget, OpKind Kind);
 
@@ -43,8 +62,8 @@ public sealed class Canvas : Component
 
     internal long Order => CreationOrder;
 
-    public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
-    public Vector2 CanvasToScreen(Vector2 units) => units * ScaleFactor;
+    public Vector2 ScreenToCanvas(Vector2 screen) => (screen - Origin) / ScaleFactor;
+    public Vector2 CanvasToScreen(Vector2 units) => Origin + units * ScaleFactor;
 
     /// <summary>Widgets laid out last time, in draw order.</summary>
     public IReadOnlyList<Widget> Widgets => widgets;
@@ -64,12 +83,31 @@ public sealed class Canvas : Component
     /// <summary>Lays the tree out for a window of this size; the interface pass does it every frame.</summary>
     public void Layout(int screenWidth, int screenHeight)
     {
-        ScaleFactor = ComputeScale(scaleMode, referenceWidth, referenceHeight, screenWidth, screenHeight);
-        Size = new Vector2(screenWidth, screenHeight) / ScaleFactor;
+        float screenScale = ComputeScale(scaleMode, referenceWidth, referenceHeight, screenWidth, screenHeight);
         ops.Clear();
         widgets.Clear();
+        if (worldSpace)
+        {
+            OnScreen = false;
+            var cam = UiProjection.ViewCamera(Scene);
+            if (cam == null) return;
+            var world = Transform.Position + worldOffset;
+            if (!UiProjection.WorldToScreen(cam, world, screenWidth, screenHeight, out var at, out float distance)) return;
+            OnScreen = true;
+            float k = distance <= 1e-3f ? worldMaxScale : Math.Clamp(worldReferenceDistance / distance, worldMinScale, worldMaxScale);
+            ScaleFactor = screenScale * k;
+            Size = worldSize;
+            Origin = at - Size * ScaleFactor / 2f;
+        }
+        else
+        {
+            OnScreen = true;
+            ScaleFactor = screenScale;
+            Size = new Vector2(screenWidth, screenHeight) / ScaleFactor;
+            Origin = Vector2.Zero;
+        }
         var root = new UiRect(0, 0, Size.X, Size.Y);
-        Visit(SceneObject, root, new Frame(Vector2.One, Vector2.Zero), 1f, true, true, null);
+        Visit(SceneObject, root, new Frame(Vector2.One, Vector2.Zero), 1f, true, true, null, null);
     }
 
     /// <summary>Lays out for the current window (tests and builders that need rectangles at once).</summary>
@@ -86,7 +124,7 @@ public sealed class Canvas : Component
         public UiRect Apply(UiRect r) => UiRect.FromCorners(Apply(r.Position), Apply(r.Position + r.Size));
     }
 
-    void Visit(SceneObject obj, UiRect parentLocal, Frame frame, float alpha, bool interactable, bool blocks, UiRect? arranged)
+    void Visit(SceneObject obj, UiRect parentLocal, Frame frame, float alpha, bool interactable, bool blocks, UiRect? arranged, UiRect? clipRect)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
         if (obj != SceneObject && obj.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return; // draws itself
@@ -113,12 +151,13 @@ public sealed class Canvas : Component
             var f = new Frame(own.Scale * frame.Scale, own.Move * frame.Scale + frame.Move);
             w.LocalRect = r;
             w.Rect = f.Apply(r);
-            w.ScreenRect = new UiRect(w.Rect.X * ScaleFactor, w.Rect.Y * ScaleFactor, w.Rect.Width * ScaleFactor, w.Rect.Height * ScaleFactor);
+            w.ScreenRect = new UiRect(Origin.X + w.Rect.X * ScaleFactor, Origin.Y + w.Rect.Y * ScaleFactor, w.Rect.Width * ScaleFactor, w.Rect.Height * ScaleFactor);
             w.PixelScale = new Vector2(MathF.Abs(f.Scale.X), MathF.Abs(f.Scale.Y)) * ScaleFactor;
             w.EffectiveAlpha = alpha;
             w.GroupInteractable = interactable;
             w.GroupBlocksPointer = blocks;
             w.Canvas = this;
+            w.ClipRect = clipRect;
             if (owner == null)
             {
                 owner = w;
@@ -132,8 +171,16 @@ public sealed class Canvas : Component
             }
         }
 
+        foreach (var c in obj.Components)
+            if (c is Selectable { dimChildrenWhenDisabled: true } sel && sel.IsActiveAndEnabled && !sel.IsInteractable)
+            {
+                alpha *= MathUtil.Clamp01(sel.disabledColor.A);
+                break;
+            }
+
         bool clip = owner != null && owner.clipChildren && owner.IsActiveAndEnabled;
         if (clip) ops.Add(new DrawOp(owner!, OpKind.PushClip));
+        var childClip = clip ? Intersect(clipRect, owner!.Rect) : clipRect;
 
         var children = obj.Transform.Children;
         var group = obj.GetComponent<LayoutGroup>();
@@ -141,17 +188,25 @@ public sealed class Canvas : Component
         {
             var placed = group.Arrange(local, children.Select(t => t.SceneObject).ToList());
             for (int i = 0; i < children.Count; i++)
-                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, placed[i]);
+                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, placed[i], childClip);
         }
         else
         {
             for (int i = 0; i < children.Count; i++)
-                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, null);
+                Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, null, childClip);
         }
 
         if (clip) ops.Add(new DrawOp(owner!, OpKind.PopClip));
         foreach (var c in obj.Components)
             if (c is Widget w && w.IsActiveAndEnabled) ops.Add(new DrawOp(w, OpKind.After));
+    }
+
+    static UiRect Intersect(UiRect? a, UiRect b)
+    {
+        if (a is not { } r) return b;
+        float x0 = MathF.Max(r.X, b.X), y0 = MathF.Max(r.Y, b.Y);
+        float x1 = MathF.Min(r.Right, b.Right), y1 = MathF.Min(r.Bottom, b.Bottom);
+        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     protected override void OnGui()

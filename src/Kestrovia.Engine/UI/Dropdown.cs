@@ -24,6 +24,8 @@ public class Dropdown : Selectable
 
     public void SetValueWithoutNotify(int v) => Set(v, false);
 
+    protected internal override bool KeepsFocusOnPointer => true;
+
     /// <summary>The text of the chosen option, empty when there is none.</summary>
     public string CaptionText => options.Count == 0 ? "" : options[value] ?? "";
 
@@ -145,9 +147,11 @@ public class Dropdown : Selectable
     {
         float k = Canvas?.ScaleFactor ?? 1f;
         var p = PopupRect;
-        var r = new UiRect(p.X * k, p.Y * k, p.Width * k, p.Height * k);
+        var origin = Canvas?.Origin ?? Vector2.Zero;
+        var r = new UiRect(origin.X + p.X * k, origin.Y + p.Y * k, p.Width * k, p.Height * k);
         float itemH = Rect.Height * k;
-        draw.RoundedRect(r.X, r.Y, r.Width, r.Height, Roundness(r, PixelSize(cornerRadius)), UiTheme.PanelStrong);
+        // Opaque, so that nothing underneath shows through the list.
+        draw.RoundedRect(r.X, r.Y, r.Width, r.Height, Roundness(r, PixelSize(cornerRadius)), UiTheme.PanelStrong.WithAlpha(1f));
         draw.RoundedRectOutline(r.X, r.Y, r.Width, r.Height, Roundness(r, PixelSize(cornerRadius)), 1f, UiTheme.PanelBorder);
         float size = PixelSize(fontSize);
         float pad = PixelSize(14f);

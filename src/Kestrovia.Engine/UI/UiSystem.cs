@@ -31,6 +31,9 @@ public static class UiSystem
     /// <summary>The pointer is over a widget that stops it; the game should not treat the press as its own.</summary>
     public static bool PointerOverUi { get; private set; }
 
+    /// <summary>A text input is being edited: the game should leave typing keys alone.</summary>
+    public static bool TextEditing => Focused is TextInput { IsEditing: true };
+
     /// <summary>Canvases of the last pass, bottom-most first.</summary>
     public static IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -48,6 +51,25 @@ public static class UiSystem
     {
         SetFocus(target);
         FocusVisible = target != null;
+        if (target != null) RevealInLists(target);
+    }
+
+    static LayoutGroup? ScrollListOf(Widget w)
+    {
+        for (var t = w.Transform.Parent; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<LayoutGroup>() is { scrollable: true, IsActiveAndEnabled: true } g) return g;
+        return null;
+    }
+
+    /// <summary>Scrolls every list that holds the control so that the keyboard player sees what has the focus.</summary>
+    static void RevealInLists(Selectable target)
+    {
+        for (var t = target.Transform; t?.Parent != null; t = t.Parent)
+        {
+            var group = t.Parent.SceneObject.GetComponent<LayoutGroup>();
+            if (group is { scrollable: true, IsActiveAndEnabled: true } && t.SceneObject.GetComponent<Widget>() is { } row)
+                group.ScrollIntoView(row);
+        }
     }
 
     /// <summary>Forgets every control (a new scene, or a test starting over).</summary>
@@ -99,7 +121,12 @@ public static class UiSystem
     static void DropStale()
     {
         if (Focused != null && !Usable(Focused)) SetFocus(null);
-        if (Pressed != null && !Usable(Pressed)) Pressed = null;
+        if (Pressed != null && !Usable(Pressed))
+        {
+            var lost = Pressed;
+            Pressed = null;
+            Guard(lost, lost.OnPressLost);
+        }
         if (Hovered != null && !Usable(Hovered)) Hovered = null;
         if (OpenDropdown != null && !Usable(OpenDropdown)) OpenDropdown = null;
     }
@@ -166,7 +193,8 @@ public static class UiSystem
         pressInPopup = false;
 
         var hit = HitTest(mouse);
-        PointerOverUi = hit != null;
+        // A drag that started on a control stays the interface's even when the pointer wanders off it.
+        PointerOverUi = hit != null || Pressed != null;
         var target = hit != null ? SelectableOf(hit) : null;
         if (target != null && !target.IsInteractable) target = null;
         Hovered = Pressed == null || Pressed == target ? target : null;
@@ -177,7 +205,7 @@ public static class UiSystem
         {
             FocusVisible = false;
             Pressed = target;
-            SetFocus(target);
+            SetFocus(target != null && target.KeepsFocusOnPointer ? target : null);
             if (target != null) Guard(target, () => target.OnPointerDown(Local(target, mouse)));
         }
         else if (Pressed != null && Input.GetMouseButton(MouseButton.Left))
@@ -187,6 +215,7 @@ public static class UiSystem
         }
         if (up && Pressed != null)
         {
+            PointerOverUi = true;
             var pr = Pressed;
             Pressed = null;
             Guard(pr, () => pr.OnPointerUp(Local(pr, mouse)));
@@ -299,10 +328,10 @@ public static class UiSystem
         }
         else if (Input.GetKeyDown(Key.Tab)) Cycle(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1);
 
-        if (submit && Focused != null && Focused.Canvas is { keyboardNavigation: true })
+        // Only a focus the player can see takes Enter or Space: a slider picked with the mouse is not pressed by them.
+        if (submit && FocusVisible && Focused != null && Focused.Canvas is { keyboardNavigation: true })
         {
             var f = Focused;
-            FocusVisible = true;
             Guard(f, f.OnSubmit);
         }
     }
@@ -322,7 +351,7 @@ public static class UiSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (!c.keyboardNavigation || !c.IsActiveAndEnabled) continue;
+            if (!c.keyboardNavigation || c.worldSpace || !c.IsActiveAndEnabled) continue;
             if (Candidates(c).Count > 0) return c;
         }
         return null;
@@ -341,12 +370,23 @@ public static class UiSystem
         var candidates = Candidates(canvas);
         if (Focused == null || Focused.Canvas != canvas || !candidates.Contains(Focused))
         {
+            // From nothing, the arrows only pick up the focus where there is a choice to make: a lone control
+            // (the pause button of a HUD steered with these same keys) is left to the mouse and to Tab.
+            if (Focused == null && candidates.Count < 2) return;
             FocusWithKeys(ReadingOrder(candidates)[0]);
             return;
         }
-        var next = Nearest(Focused, candidates, dir);
+        var chosen = dir.X < 0 ? Focused.navLeft : dir.X > 0 ? Focused.navRight : dir.Y < 0 ? Focused.navUp : Focused.navDown;
+        if (chosen != null && candidates.Contains(chosen)) { FocusWithKeys(chosen); return; }
+
+        // Within a scrolling list, the next row comes first even when it is scrolled out of sight;
+        // elsewhere only what can be seen is a target.
+        var list = ScrollListOf(Focused);
+        Selectable? next = null;
+        if (list != null) next = Nearest(Focused, candidates.Where(c => ScrollListOf(c) == list), dir);
+        next ??= Nearest(Focused, candidates.Where(c => c.ClipRect is not { } clip || clip.Contains(c.Rect.Center)), dir);
         if (next != null) FocusWithKeys(next);
-        else FocusVisible = true;
+        else FocusVisible = true;   // at an edge: show where the focus is
     }
 
     /// <summary>

@@ -46,19 +46,21 @@ public interface IVehicleController
     bool ExhaustFlame { get; set; }
     IReadOnlyList<IVehicleWheel> Wheels { get; }
 
+    // The members below have defaults so that stand-in cars need not spell them out.
+
     /// <summary>True for a car that exists on the network (its state comes from or goes to other players).</summary>
-    bool Networked { get; }
-    Vector3 Velocity { get; }
+    bool Networked => false;
+    Vector3 Velocity => Vector3.Zero;
 
     /// <summary>Puts the car somewhere else at rest (grid slots, resets), without a physics jolt.</summary>
-    void Teleport(Vector3 position, Quaternion rotation);
+    void Teleport(Vector3 position, Quaternion rotation) => SceneObject.Transform.SetPositionAndRotation(position, rotation);
 
     /// <summary>Hands the car to a computer driver that laps the given points in order (a track's waypoints).</summary>
-    void FollowWaypoints(IReadOnlyList<Transform> waypoints);
-    void FollowWaypoints(IReadOnlyList<Vector3> points);
+    void FollowWaypoints(IReadOnlyList<Transform> waypoints) { }
+    void FollowWaypoints(IReadOnlyList<Vector3> points) { }
 
     /// <summary>Takes the computer driver off again.</summary>
-    void StopFollowingWaypoints();
+    void StopFollowingWaypoints() { }
 }
 
 /// <summary>The car-changing operations. Each does nothing when the car is null.</summary>

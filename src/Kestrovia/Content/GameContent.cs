@@ -123,11 +123,12 @@ public sealed class GameContent
 
     static List<CarEntry> DefaultCars() => new()
     {
-        new() { Name = "Brisa 1.4", Price = 0, Hp = 110, Own = true },
-        new() { Name = "Corsaire GT", Price = 12000, Hp = 180 },
-        new() { Name = "Vantor RS", Price = 26000, Hp = 260 },
-        new() { Name = "Halcyon V8", Price = 48000, Hp = 380 },
-        new() { Name = "Strale Evo", Price = 85000, Hp = 520 },
+        new() { Name = "Kestrel GT", Price = 0, Hp = 180, Own = true },
+        new() { Name = "Ridgeback Hatch", Price = 8500, Hp = 150 },
+        new() { Name = "Vanta Saloon", Price = 16000, Hp = 230 },
+        new() { Name = "Torro Muscle", Price = 26000, Hp = 420 },
+        new() { Name = "Bisonte Pickup", Price = 34000, Hp = 380 },
+        new() { Name = "Zephyr Roadster", Price = 48000, Hp = 360 },
     };
 
     static List<TrackEntry> DefaultTracks() => new()

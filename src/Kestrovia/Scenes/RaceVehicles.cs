@@ -12,18 +12,14 @@ public static class RaceVehicles
     public static void AddPlayerSpawner(SceneObject hub, Transform firstCarAt)
     {
         var spawner = hub.AddComponent(new OfflineVehicleSpawner { playerCamera = firstCarAt });
-        spawner.templates.AddRange(CarModels.BuildAll());
+        spawner.templates.AddRange(CarTemplates.All);
     }
 
-    /// <summary>The pool of opponent cars: every model of the showroom.</summary>
-    public static Prefab[] OpponentTemplates() => CarModels.BuildAll().ToArray();
+    /// <summary>The pool of opponent cars.</summary>
+    public static Prefab[] OpponentTemplates() => CarTemplates.All.ToArray();
 
     /// <summary>Puts a computer driver on a car, following the race's waypoints.</summary>
-    public static void DriveByComputer(IVehicleController car, Transform[] waypoints)
-    {
-        var driver = car.SceneObject.GetComponent<ComputerDriver>() ?? car.SceneObject.AddComponent<ComputerDriver>();
-        driver.SetWaypoints(waypoints);
-    }
+    public static void DriveByComputer(IVehicleController car, Transform[] waypoints) => car.FollowWaypoints(waypoints);
 
     /// <summary>Makes the camera follow the player's car.</summary>
     public static void FollowPlayer(SceneObject camera) => camera.AddComponent<ChaseCamera>();

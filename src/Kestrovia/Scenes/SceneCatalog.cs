@@ -8,9 +8,11 @@ public static class SceneCatalog
     static readonly Dictionary<string, Func<Scene>> builders = new(StringComparer.Ordinal)
     {
         ["garage"] = GarageScene.Build,
+        ["demo"] = GarageDemoScene.Build,
         ["race_oval"] = RaceScene.Builder(Tracks.TrackCatalog.Oval),
         ["race_hills"] = RaceScene.Builder(Tracks.TrackCatalog.Hills),
         ["race_desert"] = RaceScene.Builder(Tracks.TrackCatalog.Desert),
+        ["testdrive"] = TestDriveScene.Build,
     };
 
     public const string FirstScene = "garage";

@@ -60,7 +60,7 @@ public class ButtonTests
             default: holder.SceneObject.SetActive(false); break;
         }
         ui.Click(Inside);
-        ui.Tap(Key.Down);
+        ui.Tap(Key.Tab);
         ui.Tap(Key.Enter);
         Assert.Equal(0, clicks);
         Assert.Null(UiSystem.Focused);
@@ -124,5 +124,49 @@ public class ButtonTests
         Assert.Equal(new[] { (toggle, true), (toggle, false) }, seen);
         toggle.SetIsOnWithoutNotify(true);
         Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
+    public void Hold_buttons_report_press_and_release_even_when_the_pointer_leaves_or_the_button_goes()
+    {
+        var (ui, button, clicks) = Fixture();
+        var events = new List<string>();
+        button.onPress.AddListener(() => events.Add("press"));
+        button.onRelease.AddListener(() => events.Add("release"));
+        ui.Press(Inside);
+        Assert.True(button.IsHeld);
+        ui.In.Mouse = Outside;
+        ui.Frame();
+        ui.Release(Outside);
+        Assert.Equal(new[] { "press", "release" }, events);
+        Assert.Empty(clicks);
+
+        ui.Press(Inside);
+        button.SceneObject.SetActive(false);     // the pause menu hides the HUD while the hand brake is held
+        ui.Frame();
+        button.SceneObject.SetActive(true);
+        ui.Release(Inside);
+        Assert.Equal(new[] { "press", "release", "press", "release" }, events);
+        Assert.False(button.IsHeld);
+    }
+
+    [Fact]
+    public void Touch_area_reports_where_it_is_held()
+    {
+        var ui = new UiHarness(2560, 1440);
+        var wheel = UiFactory.TouchArea(ui.Canvas, UiPlace.At(100, 400, 200, 200));
+        var seen = new List<Vector2>();
+        wheel.onDrag.AddListener(t => seen.Add(t.Normalized));
+        ui.Frame();
+        ui.Press(new Vector2(400, 1000));              // the centre, in window pixels at scale 2
+        Assert.Equal(Vector2.Zero, wheel.Normalized);
+        ui.In.Mouse = new Vector2(500, 1000);           // half-way to the right edge
+        ui.Frame();
+        ui.In.Mouse = new Vector2(2000, 1000);          // far outside: held at the edge
+        ui.Frame();
+        Assert.Equal(new[] { new Vector2(0.5f, 0f), new Vector2(1f, 0f) }, seen);
+        Assert.Equal(90f, wheel.AngleDegrees, 3);
+        ui.Release(new Vector2(2000, 1000));
+        Assert.False(wheel.IsHeld);
     }
 }

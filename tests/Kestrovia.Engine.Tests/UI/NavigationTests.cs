@@ -55,6 +55,20 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Explicit_links_override_the_nearest_control_unless_their_target_cannot_be_used()
+    {
+        var (ui, b, _) = Grid();
+        b["00"].navRight = b["12"];
+        b["00"].Select();
+        ui.Tap(Key.Right);
+        Assert.Same(b["12"], UiSystem.Focused);
+        b["12"].interactable = false;
+        b["00"].Select();
+        ui.Tap(Key.Right);
+        Assert.Same(b["01"], UiSystem.Focused);
+    }
+
+    [Fact]
     public void The_pad_navigates_and_presses_too()
     {
         var (ui, b, pressed) = Grid();
@@ -100,6 +114,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Steering_keys_do_not_pick_up_a_lone_hud_button_but_tab_does()
+    {
+        var ui = new UiHarness();
+        var pauses = 0;
+        UiFactory.Button(ui.Canvas, "II", UiPlace.Anchored(UiAnchor.Top, 0, 16, 64, 52), () => pauses++);
+        ui.Frame();
+        ui.Tap(Key.Left);
+        ui.Tap(Key.Right);
+        ui.Tap(Key.Space);          // the hand brake
+        Assert.Equal(0, pauses);
+        Assert.Null(UiSystem.Focused);
+        ui.Tap(Key.Tab);
+        ui.Tap(Key.Enter);
+        Assert.Equal(1, pauses);
+    }
+
+    [Fact]
     public void A_canvas_can_keep_out_of_keyboard_navigation()
     {
         var ui = new UiHarness();
@@ -114,7 +145,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_mouse_press_hides_the_focus_outline_and_tab_cycles_in_reading_order()
+    public void Tab_cycles_in_reading_order()
     {
         var (ui, b, _) = Grid();
         ui.Tap(Key.Tab);
@@ -122,8 +153,83 @@ public class NavigationTests
         ui.Tap(Key.Tab);
         ui.Tap(Key.Tab);
         Assert.Same(b["10"], UiSystem.Focused);
-        ui.Click(b["01"]);
-        Assert.Same(b["01"], UiSystem.Focused);
+        ui.In.Keys.Add(Key.LeftShift);
+        ui.Tap(Key.Tab);
+        ui.In.Keys.Remove(Key.LeftShift);
+        Assert.Same(b["02"], UiSystem.Focused);
+    }
+
+    [Fact]
+    public void A_clicked_button_keeps_no_focus_so_space_cannot_press_it_again()
+    {
+        var (ui, b, pressed) = Grid();
+        ui.Tap(Key.Right);
+        Assert.True(UiSystem.FocusVisible);
+        ui.Click(b["01"]);          // a mouse click: the outline goes and the button does not hold the focus
         Assert.False(UiSystem.FocusVisible);
+        Assert.Null(UiSystem.Focused);
+        ui.Tap(Key.Space);
+        ui.Tap(Key.Enter);
+        Assert.Equal(new[] { "01" }, pressed);
+    }
+
+    [Fact]
+    public void A_slider_picked_with_the_mouse_keeps_the_focus_for_the_arrows()
+    {
+        var ui = new UiHarness();
+        var slider = UiFactory.Slider(ui.Canvas, UiPlace.At(100, 100, 400, 40), 0, 10, 0, true);
+        ui.Click(slider);
+        Assert.Same(slider, UiSystem.Focused);
+        Assert.Equal(5f, slider.value);
+        ui.Tap(Key.Right);
+        Assert.Equal(6f, slider.value);
+    }
+}
+
+public class ScrollingListTests
+{
+    static (UiHarness ui, LayoutGroup list, List<Button> rows, Button footer, List<string> pressed) Fixture()
+    {
+        var ui = new UiHarness();
+        var pressed = new List<string>();
+        // The footer comes first, so the list's rows draw over it where they overflow.
+        var footer = UiFactory.Button(ui.Canvas, "footer", UiPlace.At(0, 110, 300, 40), () => pressed.Add("footer"));
+        var list = UiFactory.List(ui.Canvas, UiPlace.At(0, 0, 300, 100), spacing: 10);
+        var rows = Enumerable.Range(0, 8).Select(i =>
+        {
+            var name = $"room {i}";
+            return UiFactory.Button(list, name, UiPlace.At(0, 0, 0, 40), () => pressed.Add(name));
+        }).ToList();
+        ui.Frame();
+        return (ui, list, rows, footer, pressed);
+    }
+
+    [Fact]
+    public void Rows_scrolled_out_of_the_list_do_not_take_clicks()
+    {
+        var (ui, _, _, _, pressed) = Fixture();
+        ui.Click(new System.Numerics.Vector2(150, 125));   // room 2 overflows here, but it is clipped
+        Assert.Equal(new[] { "footer" }, pressed);
+        ui.Click(new System.Numerics.Vector2(150, 70));
+        Assert.Equal(new[] { "footer", "room 1" }, pressed);
+    }
+
+    [Fact]
+    public void Moving_down_a_list_scrolls_the_focused_row_into_view_and_leaves_the_list_at_its_end()
+    {
+        var (ui, list, rows, footer, pressed) = Fixture();
+        rows[0].Select();
+        for (int i = 0; i < 5; i++) ui.Tap(Key.Down);
+        Assert.Same(rows[5], UiSystem.Focused);
+        Assert.Equal(190f, list.scroll);                  // row 5 (250 to 290) now ends at the list's bottom
+        Assert.Equal(new UiRect(0, 60, 300, 40), rows[5].Rect);
+        ui.Tap(Key.Enter);
+        Assert.Equal(new[] { "room 5" }, pressed);
+        ui.Tap(Key.Down);
+        ui.Tap(Key.Down);
+        ui.Tap(Key.Down);                                 // past the last row: out of the list
+        Assert.Same(footer, UiSystem.Focused);
+        ui.Tap(Key.Up);
+        Assert.Same(rows[7], UiSystem.Focused);
     }
 }

@@ -1,0 +1,519 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using RRenderTexture = Raylib_cs.RenderTexture2D;
+using UniformType = Raylib_cs.ShaderUniformDataType;
+
+namespace Kestrovia.Engine;
+
+/// <summary>What the last frame cost, for benchmarks and the debug overlay.</summary>
+public readonly record struct RenderStats(int DrawCalls, int Triangles, int CulledRenderers, int Views);
+
+/// <summary>
+/// Draws a scene's 3D view: camera targets first (the minimap), then the main camera to the screen, through a
+/// smaller target when the quality level scales the resolution down, and through the camera effects when a
+/// <see cref="PostProcessing"/> component is live.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    // Our triangles wind clockwise on screen (cross(b - a, c - a) points out of a left-handed world), the opposite
+    // of the GL default, so the 3D pass culls GL's "front" faces.
+    const int CullFront = 0, CullBack = 1;
+    // One step of "_DepthBias" in normalised depth: a few hundred depth-buffer steps.
+    const float DepthBiasStep = 2e-5f;
+
+    readonly RaylibResources res;
+    readonly RaylibShaders shaders;
+    readonly List<MeshRenderer> renderers = new(256);
+    readonly List<Camera> cameras = new(4);
+    readonly List<Light> lights = new(4);
+    readonly List<QueuedDraw> opaque = new(256);
+    readonly List<QueuedDraw> transparent = new(64);
+    readonly Action<Component> collect;
+    readonly Comparison<QueuedDraw> farToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
+    // Grouped by program so that each is bound once; near to far within one, so hidden pixels fail the depth test early.
+    readonly Comparison<QueuedDraw> byProgram = static (a, b) => a.Program.Kind != b.Program.Kind ? a.Program.Kind.CompareTo(b.Program.Kind) : a.Distance.CompareTo(b.Distance);
+    MeshProgram? bound;
+    uint boundTex0, boundTex1;
+    Matrix4x4 viewProj;
+    readonly Vector4[] planes = new Vector4[6];
+    PostProcessing? post;
+    FrameUniforms frame = new() { LightDir = new Vector3[2], LightColor = new Vector3[2] };
+    RenderSettings settings;
+    RRenderTexture sceneTarget, glowTarget, blurTarget;
+    int drawCalls, triangles, culled, views;
+
+    // Camera-effect uniforms.
+    readonly int brightThreshold, brightTexel, blurDirection, compGlow, compGlowIntensity, compExposure, compContrast, compSaturation, compVignette, compTint;
+
+    struct QueuedDraw
+    {
+        public MeshRenderer Renderer;
+        public Material Material;
+        public MeshProgram Program;
+        public GpuMesh Mesh;
+        public int Part;
+        public float Distance;
+    }
+
+    public RaylibRenderer(RaylibResources resources, RaylibShaders shaderSet)
+    {
+        res = resources;
+        shaders = shaderSet;
+        collect = c =>
+        {
+            switch (c)
+            {
+                case MeshRenderer r: renderers.Add(r); break;
+                case Camera cam: cameras.Add(cam); break;
+                case Light l: lights.Add(l); break;
+                case PostProcessing p: post ??= p; break;
+            }
+        };
+        var b = shaders.BrightPass;
+        brightThreshold = RL.GetShaderLocation(b, "threshold");
+        brightTexel = RL.GetShaderLocation(b, "texel");
+        var c = shaders.Composite;
+        compGlow = RL.GetShaderLocation(c, "glowTexture");
+        blurDirection = RL.GetShaderLocation(shaders.Blur, "direction");
+        compGlowIntensity = RL.GetShaderLocation(c, "glowIntensity");
+        compExposure = RL.GetShaderLocation(c, "exposure");
+        compContrast = RL.GetShaderLocation(c, "contrast");
+        compSaturation = RL.GetShaderLocation(c, "saturation");
+        compVignette = RL.GetShaderLocation(c, "vignette");
+        compTint = RL.GetShaderLocation(c, "tint");
+    }
+
+    public RenderStats LastStats { get; private set; }
+
+    public void Render(Scene? scene, int screenW, int screenH)
+    {
+        res.Frame++;
+        drawCalls = triangles = culled = views = 0;
+        if (scene == null)
+        {
+            RL.ClearBackground(new RColor(0, 0, 0, 255));
+            Finish();
+            return;
+        }
+
+        renderers.Clear(); cameras.Clear(); lights.Clear(); post = null;
+        scene.ForEachLive(collect);
+        settings = RenderSettings.Current;
+        PrepareLights(scene.Lighting);
+
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture == null) continue;
+            var rt = res.GetTarget(cam.TargetTexture);
+            RL.BeginTextureMode(rt);
+            RenderView(cam, scene, rt.Texture.Width, rt.Texture.Height);
+            RL.EndTextureMode();
+        }
+
+        var main = scene.MainCamera;
+        if (main == null || !main.IsActiveAndEnabled || main.TargetTexture != null)
+        {
+            main = null;
+            foreach (var cam in cameras) if (cam.TargetTexture == null) { main = cam; break; }
+        }
+        if (main == null)
+        {
+            RL.ClearBackground(ToRl(scene.Lighting.SkyHorizon));
+            Finish();
+            return;
+        }
+
+        float scale = Math.Clamp(settings.ResolutionScale, 0.25f, 1f);
+        if (post == null && scale >= 0.999f)
+        {
+            RenderView(main, scene, screenW, screenH);
+        }
+        else
+        {
+            int w = Math.Max(1, (int)(screenW * scale)), h = Math.Max(1, (int)(screenH * scale));
+            EnsureTarget(ref sceneTarget, w, h);
+            RL.BeginTextureMode(sceneTarget);
+            RenderView(main, scene, w, h);
+            RL.EndTextureMode();
+            // Targets come back upside down: a negative source height turns them the right way up.
+            var src = new RRect(0, 0, w, -h);
+            var dst = new RRect(0, 0, screenW, screenH);
+            if (post != null) Composite(post, src, dst, w, h);
+            else RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        }
+        Finish();
+    }
+
+    void Finish()
+    {
+        LastStats = new RenderStats(drawCalls, triangles, culled, views);
+        res.Sweep();
+    }
+
+    static void EnsureTarget(ref RRenderTexture target, int w, int h)
+    {
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
+    }
+
+    void Composite(PostProcessing p, RRect src, RRect dst, int w, int h)
+    {
+        var white = new RColor(255, 255, 255, 255);
+        bool glow = settings.Glow && p.glowIntensity > 0f;
+        int div = Math.Max(1, settings.GlowDownscale);
+        int gw = Math.Max(1, w / div), gh = Math.Max(1, h / div);
+        if (glow)
+        {
+            // Bright parts at a fraction of the size, blurred across then down; the full-size pass reads it once.
+            EnsureTarget(ref glowTarget, gw, gh);
+            EnsureTarget(ref blurTarget, gw, gh);
+            var small = new RRect(0, 0, gw, gh);
+            var smallSrc = new RRect(0, 0, gw, -gh);
+            RL.BeginTextureMode(glowTarget);
+            RL.BeginShaderMode(shaders.BrightPass);
+            RL.SetShaderValue(shaders.BrightPass, brightThreshold, p.glowThreshold, UniformType.Float);
+            RL.SetShaderValue(shaders.BrightPass, brightTexel, new Vector2(div * 0.5f / w, div * 0.5f / h), UniformType.Vec2);
+            RL.DrawTexturePro(sceneTarget.Texture, src, small, Vector2.Zero, 0f, white);
+            RL.EndShaderMode();
+            RL.EndTextureMode();
+
+            RL.BeginTextureMode(blurTarget);
+            RL.BeginShaderMode(shaders.Blur);
+            RL.SetShaderValue(shaders.Blur, blurDirection, new Vector2(1.5f / gw, 0f), UniformType.Vec2);
+            RL.DrawTexturePro(glowTarget.Texture, smallSrc, small, Vector2.Zero, 0f, white);
+            RL.EndShaderMode();
+            RL.EndTextureMode();
+
+            RL.BeginTextureMode(glowTarget);
+            RL.BeginShaderMode(shaders.Blur);
+            RL.SetShaderValue(shaders.Blur, blurDirection, new Vector2(0f, 1.5f / gh), UniformType.Vec2);
+            RL.DrawTexturePro(blurTarget.Texture, smallSrc, small, Vector2.Zero, 0f, white);
+            RL.EndShaderMode();
+            RL.EndTextureMode();
+        }
+        var c = shaders.Composite;
+        RL.BeginShaderMode(c);
+        if (glow) RL.SetShaderValueTexture(c, compGlow, glowTarget.Texture);
+        RL.SetShaderValue(c, compGlowIntensity, glow ? p.glowIntensity : 0f, UniformType.Float);
+        RL.SetShaderValue(c, compExposure, p.exposure, UniformType.Float);
+        RL.SetShaderValue(c, compContrast, p.contrast, UniformType.Float);
+        RL.SetShaderValue(c, compSaturation, p.saturation, UniformType.Float);
+        RL.SetShaderValue(c, compVignette, Math.Clamp(p.vignette, 0f, 1f), UniformType.Float);
+        RL.SetShaderValue(c, compTint, new Vector4(p.tint.R, p.tint.G, p.tint.B, 1f), UniformType.Vec4);
+        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, white);
+        RL.EndShaderMode();
+    }
+
+    void PrepareLights(SceneLighting lighting)
+    {
+        int n = 0;
+        // The two strongest directional lights; the rest of the scene's light comes from the ambient.
+        Light? first = null, second = null;
+        foreach (var l in lights)
+        {
+            if (l.Kind != LightKind.Directional || l.Intensity <= 0f) continue;
+            if (first == null || l.Intensity > first.Intensity) { second = first; first = l; }
+            else if (second == null || l.Intensity > second.Intensity) second = l;
+        }
+        if (first != null) SetLight(n++, first);
+        if (second != null) SetLight(n++, second);
+        if (n == 0)
+        {
+            // A scene without lights still gets a sun, so that nothing shows as a flat silhouette.
+            frame.LightDir[0] = Vector3.Normalize(new Vector3(-0.35f, -0.85f, 0.4f));
+            frame.LightColor[0] = new Vector3(1f, 0.97f, 0.92f) * 0.85f;
+            n = 1;
+        }
+        frame.LightCount = n;
+        frame.Ambient = V3(lighting.Ambient);
+        frame.SkyTop = V3(lighting.SkyTop);
+        frame.SkyHorizon = V3(lighting.SkyHorizon);
+        frame.FogColor = V3(lighting.FogColor);
+    }
+
+    void SetLight(int i, Light l)
+    {
+        var d = l.Transform.Forward;
+        frame.LightDir[i] = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
+        frame.LightColor[i] = V3(l.Color) * l.Intensity;
+    }
+
+    void RenderView(Camera cam, Scene scene, int w, int h)
+    {
+        views++;
+        var lighting = scene.Lighting;
+        var camPos = cam.Transform.Position;
+        var view = ViewMatrix(cam.Transform);
+        var proj = ProjectionMatrix(cam, w, h);
+        var viewProj = view * proj;
+
+        bool sky = settings.SkyGradient && !cam.Simple && cam.TargetTexture == null;
+        if (cam.Simple || cam.TargetTexture != null) RL.ClearBackground(ToRl(cam.ClearColor));
+        else if (!sky) RL.ClearBackground(ToRl(Color.Lerp(lighting.SkyHorizon, lighting.SkyTop, 0.35f)));
+        else DrawSky(lighting, cam, camPos, viewProj, w, h);
+
+        frame.ViewPos = camPos;
+        frame.FogDensity = settings.Fog && !cam.Simple ? Math.Max(0f, lighting.FogDensity) : 0f;
+        frame.Specular = settings.Specular && !cam.Simple;
+        frame.Reflections = settings.Reflections && !cam.Simple;
+        foreach (var p in shaders.All) p.SetFrame(frame);
+
+        RL.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
+        // raylib keeps matrices in the transposed layout of System.Numerics.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetCullFace(CullFront);
+        ExtractPlanes(viewProj);
+
+        transparent.Clear();
+        bool shadows = settings.Shadows && !cam.Simple;
+        // Objects smaller than this on screen are skipped: far wheels and bolts cost a draw call each for nothing.
+        float minPixels = cam.Simple ? 2f : 0.75f;
+        float pixelsPerUnit = proj.M22 * h * 0.5f;
+        var camFwd = cam.Transform.Forward;
+        foreach (var r in renderers)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null) continue;
+            if (cam.HiddenTags.Count > 0 && cam.HiddenTags.Contains(r.Tag)) continue;
+            var mats = r.DrawMaterials;
+            if (mats.Length == 0) continue;
+            var gm = res.Get(mesh);
+            if (gm == null) continue;
+            var world = r.Transform.WorldMatrix;
+            var centre = Vector3.Transform(gm.Centre, world);
+            float radius = gm.Radius * MaxScale(world);
+            if (!SphereVisible(centre, radius)) { culled++; continue; }
+            if (cam.Orthographic)
+            {
+                if (radius * pixelsPerUnit < minPixels) { culled++; continue; }
+            }
+            else
+            {
+                float depth = Vector3.Dot(centre - camPos, camFwd);
+                if (depth > radius && radius * pixelsPerUnit < minPixels * depth) { culled++; continue; }
+            }
+
+            for (int s = 0; s < gm.Parts.Length; s++)
+            {
+                // Sub-meshes beyond the material list reuse the last material rather than disappear.
+                var mat = mats[Math.Min(s, mats.Length - 1)];
+                if (mat == null) continue;
+                var program = shaders.For(mat.Shader);
+                if (program.Kind == ShaderKind.Shadow && !shadows) continue;
+                if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))
+                {
+                    transparent.Add(new QueuedDraw
+                    {
+                        Renderer = r, Material = mat, Program = program, Mesh = gm, Part = s,
+                        Distance = Vector3.DistanceSquared(centre, camPos),
+                    });
+                    continue;
+                }
+                opaque.Add(new QueuedDraw
+                {
+                    Renderer = r, Material = mat, Program = program, Mesh = gm, Part = s,
+                    Distance = Vector3.DistanceSquared(centre, camPos),
+                });
+            }
+        }
+
+        this.viewProj = viewProj;
+        opaque.Sort(byProgram);
+        foreach (var d in opaque) Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix);
+        opaque.Clear();
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(farToNear);
+            // Translucent surfaces test against the depth buffer but never write it, so those behind still show.
+            Rlgl.DisableDepthMask();
+            foreach (var t in transparent) Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix);
+            Rlgl.EnableDepthMask();
+            transparent.Clear();
+        }
+        Unbind();
+
+        Rlgl.SetCullFace(CullBack);
+        RL.EndMode3D();
+    }
+
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void rlDrawVertexArrayElements(int offset, int count, void* buffer);
+
+    /// <summary>
+    /// One sub-mesh through rlgl directly. raylib's DrawMesh unbinds its program after every call, and binding it
+    /// again costs a full state check per draw on a software driver; here a program stays bound across its group.
+    /// </summary>
+    void Draw(MeshProgram program, Material mat, Raylib_cs.Mesh[] parts, Matrix4x4 world)
+    {
+        if (parts.Length == 0) return;
+        if (bound != program)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            bound = program;
+        }
+        uint tex0 = res.White.Id, tex1 = 0;
+        switch (program.Kind)
+        {
+            case ShaderKind.CarBody:
+                program.SetColor(program.BodyColor, mat.GetColor("_BodyColor"));
+                program.SetColor(program.DecalColor, mat.GetColor("_DecalColor"));
+                tex1 = (res.Get(mat.GetTexture("_DecalMask")) ?? res.Clear).Id;
+                break;
+            case ShaderKind.Emissive:
+                program.SetColor(program.Color, mat.GetColor("_Color"));
+                program.SetColor(program.EmissionColor, mat.HasColor("_EmissionColor") ? mat.GetColor("_EmissionColor") : mat.GetColor("_Color"));
+                program.SetFloat(program.BrakeIntensity, mat.GetFloat("_BrakeIntensity"));
+                program.SetFloat(program.Emission, mat.GetFloat("_Emission"));
+                tex0 = (res.Get(mat.MainTexture) ?? res.White).Id;
+                break;
+            default:
+                program.SetColor(program.Color, mat.GetColor("_Color"));
+                tex0 = (res.Get(mat.MainTexture) ?? res.White).Id;
+                break;
+        }
+        // "_DepthBias" in small steps; shadows lie on the ground and get a nudge of their own.
+        float bias = mat.HasFloat("_DepthBias") ? mat.GetFloat("_DepthBias") : program.Kind == ShaderKind.Shadow ? 4f : 0f;
+        program.SetFloat(program.DepthBias, bias * DepthBiasStep);
+        if (tex0 != boundTex0) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(tex0); boundTex0 = tex0; }
+        if (tex1 != 0 && tex1 != boundTex1) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(tex1); boundTex1 = tex1; }
+
+        // raylib's matrices are the transpose of System.Numerics'; the normal matrix (inverse transpose) is then
+        // the plain inverse.
+        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(world * viewProj));
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
+        if (program.Normal >= 0) Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity);
+
+        // A mirrored object (a wheel copied to the other side with a negative scale) turns its winding round.
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        foreach (var part in parts)
+        {
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            rlDrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            drawCalls++;
+            triangles += part.TriangleCount;
+        }
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    void Unbind()
+    {
+        Rlgl.DisableVertexArray();
+        if (boundTex1 != 0) { Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        bound = null;
+        boundTex0 = boundTex1 = 0;
+    }
+
+    void DrawSky(SceneLighting lighting, Camera cam, Vector3 camPos, Matrix4x4 viewProj, int w, int h)
+    {
+        var top = ToRl(lighting.SkyTop);
+        var horizon = ToRl(lighting.SkyHorizon);
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        float horizonY;
+        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y > 0 ? h * 2f : -h;
+        else
+        {
+            var p = camPos + Vector3.Normalize(flat) * Math.Max(cam.Far * 0.5f, 10f);
+            var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            horizonY = clip.W > 1e-6f ? (1f - clip.Y / clip.W) * 0.5f * h : -h;
+        }
+        RL.ClearBackground(horizon);
+        int hy = (int)Math.Clamp(horizonY, -h, 2f * h);
+        int span = (int)(h * 0.9f);
+        int y0 = hy - span;
+        if (y0 > 0) RL.DrawRectangle(0, 0, w, y0, top);
+        if (hy > 0) RL.DrawRectangleGradientV(0, y0, w, span, top, horizon);
+        // Below the horizon the fog colour meets the ground without a seam.
+        if (hy < h) RL.DrawRectangleGradientV(0, hy, w, Math.Max(1, h - hy), horizon, ToRl(Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f)));
+    }
+
+    // ---- matrices ----
+
+    /// <summary>World to a right-handed GL view space: our forward (+Z) becomes GL's -Z, right stays right.</summary>
+    internal static Matrix4x4 ViewMatrix(Transform t)
+    {
+        var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Matrix4x4.Invert(world, out var inv);
+        return inv * Matrix4x4.CreateScale(1f, 1f, -1f);
+    }
+
+    internal static Matrix4x4 ProjectionMatrix(Camera cam, int w, int h)
+    {
+        float aspect = h > 0 ? (float)w / h : 1f;
+        float n = Math.Max(cam.Near, 1e-3f), f = Math.Max(cam.Far, n + 1e-3f);
+        if (cam.Orthographic)
+        {
+            float s = Math.Max(cam.OrthographicSize, 1e-3f);
+            return new Matrix4x4(
+                1f / (s * aspect), 0, 0, 0,
+                0, 1f / s, 0, 0,
+                0, 0, -2f / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        }
+        float k = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            k / aspect, 0, 0, 0,
+            0, k, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2f * f * n / (n - f), 0);
+    }
+
+    void ExtractPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            planes[i] = len > 0 ? p / len : p;
+        }
+    }
+
+    bool SphereVisible(Vector3 c, float r)
+    {
+        foreach (var p in planes)
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        return true;
+    }
+
+    static float MaxScale(Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    static Vector3 V3(Color c) => new(c.R, c.G, c.B);
+
+    internal static RColor ToRl(Color c)
+    {
+        var q = c.ToColor32();
+        return new RColor(q.R, q.G, q.B, q.A);
+    }
+
+    public void Dispose()
+    {
+        if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+        if (glowTarget.Id != 0) RL.UnloadRenderTexture(glowTarget);
+        if (blurTarget.Id != 0) RL.UnloadRenderTexture(blurTarget);
+        sceneTarget = glowTarget = blurTarget = default;
+    }
+}

@@ -1,0 +1,297 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using RL = Raylib_cs.Raylib;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using RRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace Kestrovia.Engine;
+
+/// <summary>An uploaded mesh: per sub-mesh, one or more GPU meshes (16-bit indices cap each piece at 65535 vertices).</summary>
+internal sealed class GpuMesh
+{
+    public required Mesh Source;
+    public required RaylibResources Owner;
+    public RMesh[][] Parts = Array.Empty<RMesh[]>();
+    public int Version = -1;
+    public Vector3 Centre;
+    public float Radius;
+    public long LastUsedFrame;
+}
+
+internal sealed class GpuTexture
+{
+    public required Texture2D Source;
+    public required RaylibResources Owner;
+    public RTexture Texture;
+    public int Version = -1;
+    public long LastUsedFrame;
+}
+
+internal sealed class GpuRenderTarget
+{
+    public required RenderTexture Source;
+    public required RaylibResources Owner;
+    public RRenderTexture Target;
+    public long LastUsedFrame;
+}
+
+/// <summary>
+/// Lazily uploads meshes and textures, uploads them again after they change, and frees what no frame has used
+/// for a while (an object that was destroyed, a scene that was left).
+/// </summary>
+internal sealed unsafe class RaylibResources : IDisposable
+{
+    /// <summary>Frames a resource may go unused before it is freed; a hidden menu car comes back without a hitch.</summary>
+    public const int UnusedFramesBeforeFree = 600;
+
+    readonly List<GpuMesh> meshes = new();
+    readonly List<GpuTexture> textures = new();
+    readonly List<GpuRenderTarget> targets = new();
+    int[] remap = Array.Empty<int>();
+    readonly List<int> chunkVertices = new();
+    readonly List<ushort> chunkIndices = new();
+    readonly List<RMesh> partBuffer = new();
+
+    public long Frame;
+    public RTexture White;
+    public RTexture Clear;
+
+    public RaylibResources()
+    {
+        White = MakeSolid(new Color32(255, 255, 255, 255));
+        Clear = MakeSolid(new Color32(0, 0, 0, 0));
+    }
+
+    static RTexture MakeSolid(Color32 c)
+    {
+        var img = RL.GenImageColor(1, 1, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        return tex;
+    }
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    // ---- meshes ----
+
+    public GpuMesh? Get(Mesh mesh)
+    {
+        if (mesh.Vertices.Length == 0 || mesh.SubMeshes.Count == 0) return null;
+        if (mesh.BackendHandle is not GpuMesh gm || gm.Owner != this)
+        {
+            gm = new GpuMesh { Source = mesh, Owner = this };
+            mesh.BackendHandle = gm;
+            meshes.Add(gm);
+        }
+        if (gm.Version != mesh.Version)
+        {
+            FreeParts(gm);
+            Upload(gm);
+            gm.Version = mesh.Version;
+            mesh.BackendVersion = mesh.Version;
+        }
+        gm.LastUsedFrame = Frame;
+        return gm;
+    }
+
+    void Upload(GpuMesh gm)
+    {
+        var mesh = gm.Source;
+        int vc = mesh.Vertices.Length;
+        if (mesh.Normals.Length != vc) mesh.RecalculateNormals();
+        if (remap.Length < vc) remap = new int[Math.Max(vc, remap.Length * 2)];
+
+        var (min, max) = mesh.Bounds();
+        gm.Centre = (min + max) * 0.5f;
+        gm.Radius = (max - min).Length() * 0.5f;
+
+        gm.Parts = new RMesh[mesh.SubMeshes.Count][];
+        for (int s = 0; s < mesh.SubMeshes.Count; s++)
+        {
+            var idx = mesh.SubMeshes[s];
+            partBuffer.Clear();
+            Array.Fill(remap, -1, 0, vc);
+            chunkVertices.Clear();
+            chunkIndices.Clear();
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                if (chunkVertices.Count > 65535 - 3)
+                {
+                    partBuffer.Add(BuildChunk(mesh));
+                    foreach (int v in chunkVertices) remap[v] = -1;
+                    chunkVertices.Clear();
+                    chunkIndices.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = idx[t + k];
+                    if ((uint)v >= (uint)vc) { Log.Warning($"mesh '{mesh.Name}' has index {v} outside its {vc} vertices; triangle skipped"); goto nextTriangle; }
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = idx[t + k];
+                    if (remap[v] < 0) { remap[v] = chunkVertices.Count; chunkVertices.Add(v); }
+                    chunkIndices.Add((ushort)remap[v]);
+                }
+            nextTriangle:;
+            }
+            if (chunkIndices.Count > 0) partBuffer.Add(BuildChunk(mesh));
+            gm.Parts[s] = partBuffer.ToArray();
+        }
+    }
+
+    RMesh BuildChunk(Mesh mesh)
+    {
+        int n = chunkVertices.Count;
+        var m = new RMesh { VertexCount = n, TriangleCount = chunkIndices.Count / 3 };
+        // raylib frees these with its own allocator when the mesh is unloaded.
+        m.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
+        m.Indices = (ushort*)RL.MemAlloc((uint)(chunkIndices.Count * sizeof(ushort)));
+        var vs = mesh.Vertices; var ns = mesh.Normals; var uvs = mesh.UVs; var cs = mesh.Colors;
+        bool hasUv = uvs.Length == vs.Length, hasC = cs.Length == vs.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int v = chunkVertices[i];
+            var p = vs[v]; var nn = ns[v];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            var uv = hasUv ? uvs[v] : Vector2.Zero;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+            var c = hasC ? cs[v] : Color32.White;
+            m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+        }
+        var span = CollectionsMarshal.AsSpan(chunkIndices);
+        span.CopyTo(new Span<ushort>(m.Indices, span.Length));
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+
+    static void FreeParts(GpuMesh gm)
+    {
+        foreach (var part in gm.Parts)
+            foreach (var m in part) RL.UnloadMesh(m);
+        gm.Parts = Array.Empty<RMesh[]>();
+    }
+
+    // ---- textures ----
+
+    /// <summary>The GPU texture of a picture, a camera target, or null for something else.</summary>
+    public RTexture? Get(Texture? texture) => texture switch
+    {
+        Texture2D t => Get(t),
+        RenderTexture rt => GetTarget(rt).Texture,
+        _ => null,
+    };
+
+    public RTexture Get(Texture2D tex)
+    {
+        if (tex.BackendHandle is not GpuTexture gt || gt.Owner != this)
+        {
+            gt = new GpuTexture { Source = tex, Owner = this };
+            tex.BackendHandle = gt;
+            textures.Add(gt);
+        }
+        if (gt.Version != tex.Version)
+        {
+            fixed (Color32* p = tex.Pixels)
+            {
+                if (gt.Texture.Id == 0)
+                {
+                    var img = new Raylib_cs.Image
+                    {
+                        Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1,
+                        Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                    };
+                    gt.Texture = RL.LoadTextureFromImage(img);
+                }
+                else RL.UpdateTexture(gt.Texture, p);
+            }
+            // Mipmaps and trilinear filtering keep liveries and far textures from sparkling.
+            RL.GenTextureMipmaps(ref gt.Texture);
+            RL.SetTextureFilter(gt.Texture, Raylib_cs.TextureFilter.Trilinear);
+            RL.SetTextureWrap(gt.Texture, tex.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+            gt.Version = tex.Version;
+            tex.BackendVersion = tex.Version;
+        }
+        gt.LastUsedFrame = Frame;
+        return gt.Texture;
+    }
+
+    public RRenderTexture GetTarget(RenderTexture rt)
+    {
+        if (rt.BackendHandle is not GpuRenderTarget gt || gt.Owner != this)
+        {
+            gt = new GpuRenderTarget { Source = rt, Owner = this };
+            gt.Target = RL.LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
+            RL.SetTextureFilter(gt.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            RL.SetTextureWrap(gt.Target.Texture, Raylib_cs.TextureWrap.Clamp);
+            rt.BackendHandle = gt;
+            targets.Add(gt);
+        }
+        gt.LastUsedFrame = Frame;
+        return gt.Target;
+    }
+
+    // ---- housekeeping ----
+
+    /// <summary>Frees what has not been drawn for a while. Cheap enough to call every frame; works once a second.</summary>
+    public void Sweep()
+    {
+        if (Frame % 60 != 0) return;
+        long limit = Frame - UnusedFramesBeforeFree;
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            var gm = meshes[i];
+            if (gm.LastUsedFrame >= limit) continue;
+            FreeParts(gm);
+            if (gm.Source.BackendHandle == gm) { gm.Source.BackendHandle = null; gm.Source.BackendVersion = -1; }
+            meshes.RemoveAt(i);
+        }
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            var gt = textures[i];
+            if (gt.LastUsedFrame >= limit) continue;
+            FreeTexture(gt);
+            textures.RemoveAt(i);
+        }
+        for (int i = targets.Count - 1; i >= 0; i--)
+        {
+            var gt = targets[i];
+            if (gt.LastUsedFrame >= limit) continue;
+            FreeTarget(gt);
+            targets.RemoveAt(i);
+        }
+    }
+
+    static void FreeTexture(GpuTexture gt)
+    {
+        if (gt.Texture.Id != 0) RL.UnloadTexture(gt.Texture);
+        gt.Texture = default;
+        if (gt.Source.BackendHandle == gt) { gt.Source.BackendHandle = null; gt.Source.BackendVersion = -1; }
+    }
+
+    static void FreeTarget(GpuRenderTarget gt)
+    {
+        RL.UnloadRenderTexture(gt.Target);
+        if (gt.Source.BackendHandle == gt) gt.Source.BackendHandle = null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var gm in meshes)
+        {
+            FreeParts(gm);
+            if (gm.Source.BackendHandle == gm) { gm.Source.BackendHandle = null; gm.Source.BackendVersion = -1; }
+        }
+        foreach (var gt in textures) FreeTexture(gt);
+        foreach (var gt in targets) FreeTarget(gt);
+        meshes.Clear(); textures.Clear(); targets.Clear();
+        RL.UnloadTexture(White);
+        RL.UnloadTexture(Clear);
+    }
+}

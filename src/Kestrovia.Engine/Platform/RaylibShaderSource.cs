@@ -1,0 +1,261 @@
+namespace Kestrovia.Engine;
+
+/// <summary>The GLSL 330 programs of the 3D view and the camera effects.</summary>
+internal static class RaylibShaderSource
+{
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float depthBias;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Pulls decals and shadows lying on a surface towards the eye, so the two never fight.
+            gl_Position.z -= depthBias * gl_Position.w;
+        }
+        """;
+
+    // Shared by every lit program: two directional lights, a sky-and-ground ambient, fog and sky reflections.
+    const string LightingHeader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+
+        uniform vec3 viewPos;
+        uniform vec3 lightDir[2];
+        uniform vec3 lightColor[2];
+        uniform int lightCount;
+        uniform vec3 ambient;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float specularOn;
+        uniform float reflectionsOn;
+
+        vec3 ambientLight(vec3 n)
+        {
+            // Light from the sky above and a darker bounce from the ground below.
+            float up = n.y * 0.5 + 0.5;
+            return ambient * mix(0.55, 1.15, up);
+        }
+
+        vec3 diffuseLight(vec3 n)
+        {
+            vec3 sum = ambientLight(n);
+            for (int i = 0; i < lightCount; i++)
+            {
+                // Slightly wrapped: the terminator is soft rather than a hard line.
+                float ndl = max((dot(n, -lightDir[i]) + 0.15) / 1.15, 0.0);
+                sum += lightColor[i] * ndl;
+            }
+            return sum;
+        }
+
+        vec3 specularLight(vec3 n, vec3 v, float power, float strength)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 l = -lightDir[i];
+                if (dot(n, l) <= 0.0) continue;
+                vec3 h = normalize(l + v);
+                sum += lightColor[i] * pow(max(dot(n, h), 0.0), power);
+            }
+            return sum * strength * specularOn;
+        }
+
+        vec3 skyColour(vec3 dir)
+        {
+            if (dir.y >= 0.0) return mix(skyHorizon, skyTop, pow(dir.y, 0.6));
+            return mix(skyHorizon, ambient * 0.6, clamp(-dir.y * 3.0, 0.0, 1.0));
+        }
+
+        float fresnel(vec3 n, vec3 v, float f0)
+        {
+            return f0 + (1.0 - f0) * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+        }
+
+        vec3 applyFog(vec3 c)
+        {
+            float d = length(viewPos - fragPosition) * fogDensity;
+            return mix(c, fogColor, 1.0 - exp(-d * d));
+        }
+
+        """;
+
+    public const string Lit = LightingHeader + """
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 albedo = tex * _Color * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(n, v, 24.0, 0.12);
+            finalColor = vec4(applyFog(c), albedo.a);
+        }
+        """;
+
+    public const string Unlit = LightingHeader + """
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+            finalColor = vec4(applyFog(c.rgb), c.a);
+        }
+        """;
+
+    public const string CarBody = LightingHeader + """
+        uniform sampler2D texture1;
+        uniform vec4 _BodyColor;
+        uniform vec4 _DecalColor;
+        void main()
+        {
+            // The livery mask marks decal pixels by red and alpha together, so an opaque grey mask and a
+            // white mask with transparent gaps both work.
+            vec4 mask = texture(texture1, fragTexCoord);
+            float m = clamp(min(mask.r, mask.a), 0.0, 1.0);
+            vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 c = base * diffuseLight(n);
+            // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored at grazing angles.
+            c += specularLight(n, v, 120.0, 0.9) + specularLight(n, v, 14.0, 0.12);
+            float f = fresnel(n, v, 0.04) * reflectionsOn;
+            c = mix(c, skyColour(reflect(-v, n)), f * 0.65);
+            finalColor = vec4(applyFog(c), 1.0);
+        }
+        """;
+
+    public const string Emissive = LightingHeader + """
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform vec4 _EmissionColor;
+        uniform float _BrakeIntensity;
+        uniform float _Emission;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(n, v, 48.0, 0.3);
+            c += _EmissionColor.rgb * max(_BrakeIntensity + _Emission, 0.0);
+            finalColor = vec4(applyFog(c), albedo.a);
+        }
+        """;
+
+    public const string Glass = LightingHeader + """
+        uniform vec4 _Color;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            float f = fresnel(n, v, 0.06);
+            vec3 c = _Color.rgb * diffuseLight(n) * 0.6;
+            c = mix(c, skyColour(reflect(-v, n)), (0.25 + 0.75 * f) * max(reflectionsOn, 0.35));
+            c += specularLight(n, v, 160.0, 1.2);
+            float a = clamp(mix(_Color.a, 1.0, f * 0.8), 0.0, 1.0);
+            finalColor = vec4(applyFog(c), a);
+        }
+        """;
+
+    public const string Shadow = LightingHeader + """
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 c = _Color * fragColor;
+            float d = length(viewPos - fragPosition) * fogDensity;
+            finalColor = vec4(c.rgb, c.a * exp(-d * d));
+        }
+        """;
+
+    // ---- camera effects: drawn as full-screen textured quads through the 2D batch ----
+
+    public const string BrightPass = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform float threshold;
+        uniform vec2 texel;
+        void main()
+        {
+            // Four taps: the downscale averages instead of skipping pixels, which keeps the glow from shimmering.
+            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-0.5, -0.5)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2( 0.5, -0.5)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(-0.5,  0.5)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2( 0.5,  0.5)).rgb;
+            c *= 0.25;
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            float k = smoothstep(threshold, threshold + 0.25, luma);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a separable blur; five bilinear taps cover nine texels.</summary>
+    public const string Blur = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.227027;
+            c += texture(texture0, fragTexCoord + direction * 1.384615).rgb * 0.316216;
+            c += texture(texture0, fragTexCoord - direction * 1.384615).rgb * 0.316216;
+            c += texture(texture0, fragTexCoord + direction * 3.230769).rgb * 0.070270;
+            c += texture(texture0, fragTexCoord - direction * 3.230769).rgb * 0.070270;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string Composite = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D glowTexture;
+        uniform float glowIntensity;
+        uniform float exposure;
+        uniform float contrast;
+        uniform float saturation;
+        uniform float vignette;
+        uniform vec4 tint;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            if (glowIntensity > 0.0) c += texture(glowTexture, fragTexCoord).rgb * glowIntensity;
+            c *= exposure;
+            c = (c - 0.5) * contrast + 0.5;
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(luma), c, saturation);
+            vec2 p = fragTexCoord - 0.5;
+            c *= 1.0 - vignette * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
+            finalColor = vec4(clamp(c, 0.0, 1.0) * tint.rgb, 1.0);
+        }
+        """;
+}

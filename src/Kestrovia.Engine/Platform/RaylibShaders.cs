@@ -1,0 +1,147 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using RShader = Raylib_cs.Shader;
+using RMaterial = Raylib_cs.Material;
+using UniformType = Raylib_cs.ShaderUniformDataType;
+
+namespace Kestrovia.Engine;
+
+internal enum ShaderKind { Lit, Unlit, CarBody, Emissive, Glass, Shadow }
+
+/// <summary>One mesh program with its uniform locations looked up once, and the raylib material that draws with it.</summary>
+internal sealed unsafe class MeshProgram
+{
+    public readonly ShaderKind Kind;
+    public readonly RShader Shader;
+    public RMaterial Material;
+    public readonly bool Transparent;
+    // Per frame.
+    readonly int viewPos, lightDir, lightColor, lightCount, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn;
+    // Per draw.
+    public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
+    public readonly int Mvp, Model, Normal, DepthBias;
+
+    public MeshProgram(ShaderKind kind, string fragment)
+    {
+        Kind = kind;
+        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.MeshVertex, fragment);
+        Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
+        int L(string name) => RL.GetShaderLocation(Shader, name);
+        viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightCount = L("lightCount");
+        ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
+        fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
+        Color = L("_Color"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
+        EmissionColor = L("_EmissionColor"); BrakeIntensity = L("_BrakeIntensity"); Emission = L("_Emission");
+        Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
+        // Samplers never change unit: the main texture on 0, the livery mask on 1.
+        Raylib_cs.Rlgl.EnableShader(Shader.Id);
+        int unit0 = 0, unit1 = 1;
+        int t0 = L("texture0"), t1 = L("texture1");
+        if (t0 >= 0) Raylib_cs.Rlgl.SetUniform(t0, &unit0, (int)UniformType.Sampler2D, 1);
+        if (t1 >= 0) Raylib_cs.Rlgl.SetUniform(t1, &unit1, (int)UniformType.Sampler2D, 1);
+        Raylib_cs.Rlgl.DisableShader();
+        Material = RL.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public bool IsValid => Shader.Id != 0 && RL.IsShaderValid(Shader);
+
+    public void SetFrame(in FrameUniforms f)
+    {
+        SetVec3(viewPos, f.ViewPos);
+        fixed (Vector3* d = f.LightDir) if (lightDir >= 0) RL.SetShaderValueV(Shader, lightDir, d, UniformType.Vec3, 2);
+        fixed (Vector3* c = f.LightColor) if (lightColor >= 0) RL.SetShaderValueV(Shader, lightColor, c, UniformType.Vec3, 2);
+        if (lightCount >= 0) RL.SetShaderValue(Shader, lightCount, f.LightCount, UniformType.Int);
+        SetVec3(ambient, f.Ambient);
+        SetVec3(skyTop, f.SkyTop);
+        SetVec3(skyHorizon, f.SkyHorizon);
+        SetVec3(fogColor, f.FogColor);
+        SetFloat(fogDensity, f.FogDensity);
+        SetFloat(specularOn, f.Specular ? 1f : 0f);
+        SetFloat(reflectionsOn, f.Reflections ? 1f : 0f);
+    }
+
+    public void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Vec3); }
+
+    // While drawing, the program is already bound: set uniforms without rebinding it.
+    public void SetColor(int loc, Color c)
+    {
+        if (loc < 0) return;
+        var v = new Vector4(c.R, c.G, c.B, c.A);
+        Raylib_cs.Rlgl.SetUniform(loc, &v, (int)UniformType.Vec4, 1);
+    }
+
+    public void SetFloat(int loc, float v)
+    {
+        if (loc >= 0) Raylib_cs.Rlgl.SetUniform(loc, &v, (int)UniformType.Float, 1);
+    }
+
+    public void Unload()
+    {
+        // Not UnloadMaterial: it would also unload whatever textures the last draw left in the maps, which the
+        // resource cache owns.
+        RL.UnloadShader(Shader);
+        RL.MemFree(Material.Maps);
+        Material = default;
+    }
+}
+
+/// <summary>The scene-wide values every mesh program receives once per view.</summary>
+internal struct FrameUniforms
+{
+    public Vector3 ViewPos;
+    public Vector3[] LightDir;
+    public Vector3[] LightColor;
+    public int LightCount;
+    public Vector3 Ambient, SkyTop, SkyHorizon, FogColor;
+    public float FogDensity;
+    public bool Specular, Reflections;
+}
+
+/// <summary>All programs of the renderer, picked by the material's shader name.</summary>
+internal sealed class RaylibShaders : IDisposable
+{
+    readonly MeshProgram[] programs;
+
+    public RaylibShaders()
+    {
+        programs = new[]
+        {
+            new MeshProgram(ShaderKind.Lit, RaylibShaderSource.Lit),
+            new MeshProgram(ShaderKind.Unlit, RaylibShaderSource.Unlit),
+            new MeshProgram(ShaderKind.CarBody, RaylibShaderSource.CarBody),
+            new MeshProgram(ShaderKind.Emissive, RaylibShaderSource.Emissive),
+            new MeshProgram(ShaderKind.Glass, RaylibShaderSource.Glass),
+            new MeshProgram(ShaderKind.Shadow, RaylibShaderSource.Shadow),
+        };
+        foreach (var p in programs)
+            if (!p.IsValid) Log.Error($"the {p.Kind} shader did not compile; those materials fall back to plain shading");
+        BrightPass = RL.LoadShaderFromMemory(null, RaylibShaderSource.BrightPass);
+        Blur = RL.LoadShaderFromMemory(null, RaylibShaderSource.Blur);
+        Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
+    }
+
+    public MeshProgram[] All => programs;
+    public readonly RShader BrightPass;
+    public readonly RShader Blur;
+    public readonly RShader Composite;
+
+    /// <summary>The program for a shader name; an unknown name draws lit, so that a typo shows rather than vanishes.</summary>
+    public MeshProgram For(string shaderName) => shaderName switch
+    {
+        "unlit" => programs[1],
+        "carBody" => programs[2],
+        "emissive" => programs[3],
+        "glass" => programs[4],
+        "shadow" => programs[5],
+        _ => programs[0],
+    };
+
+    public void Dispose()
+    {
+        foreach (var p in programs) p.Unload();
+        RL.UnloadShader(BrightPass);
+        RL.UnloadShader(Blur);
+        RL.UnloadShader(Composite);
+    }
+}

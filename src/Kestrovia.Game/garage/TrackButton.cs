@@ -1,0 +1,24 @@
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+
+namespace Kestrovia.Game.Garage;
+
+/// <summary>A tile of the track picker: opens its race, or, through its lock overlay, says how to unlock it.</summary>
+public class TrackButton : Component
+{
+    public int index;
+    public Button? lockedBtn;
+    public Label? label;
+    public string scene = "";
+    public ISceneLoader? sceneLoader;
+    public TrackSelectionMenu? trackSelectionMenu;
+
+    public void OpenScene()
+    {
+        // The lock overlay covers the tile; refuse here as well, in case a keyboard or pad reaches the tile itself.
+        if (lockedBtn != null && lockedBtn.SceneObject.ActiveSelf) { ShowAlert(); return; }
+        (sceneLoader ?? SceneLoading.Loader)?.LoadScene(scene);
+    }
+
+    public void ShowAlert() => trackSelectionMenu?.ShowLockedAlert(index);
+}

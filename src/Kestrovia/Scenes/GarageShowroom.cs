@@ -1,0 +1,207 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+
+namespace Kestrovia.Scenes;
+
+/// <summary>The lit showroom of the garage: floor, turntable, back wall with light strips, lamps and the camera.</summary>
+static class GarageShowroom
+{
+    /// <summary>Where the car stands: the middle of the turntable.</summary>
+    public static readonly Vector3 CarSpot = new(0f, 0.12f, 0f);
+
+    public static void Build(Scene scene, bool withTurntable = true)
+    {
+        var look = scene.Lighting;
+        look.Ambient = new Color(0.30f, 0.31f, 0.36f);
+        look.SkyTop = new Color(0.03f, 0.035f, 0.05f);
+        look.SkyHorizon = new Color(0.09f, 0.10f, 0.13f);
+        look.FogColor = new Color(0.06f, 0.065f, 0.08f);
+        look.FogDensity = 0.02f;
+
+        var floorMat = Lit("showroom floor", new Color(0.17f, 0.18f, 0.21f));
+        var floor = scene.CreateObject("Floor");
+        floor.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
+        floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        MeshRenderer.Attach(floor, Meshes.Cube, floorMat).CastShadows = false;
+        floor.AddComponent<BoxCollider>();
+
+        // The turntable: a dark plinth with a bright rim, turning slowly with the car on it.
+        if (withTurntable) Turntable(scene);
+
+        // Back wall with three vertical light strips, and a low wall at each side.
+        var wallMat = Lit("showroom wall", new Color(0.30f, 0.31f, 0.35f));
+        Box(scene, "Back wall", new Vector3(0f, 4f, -11f), new Vector3(34f, 8f, 0.4f), wallMat);
+        Box(scene, "Left wall", new Vector3(-15f, 4f, 0f), new Vector3(0.4f, 8f, 26f), wallMat);
+        Box(scene, "Right wall", new Vector3(15f, 4f, 0f), new Vector3(0.4f, 8f, 26f), wallMat);
+        var strip = Emissive("light strip", new Color(0.55f, 0.6f, 0.7f));
+        foreach (float y in new[] { 2.2f, 5.2f })
+            Box(scene, "Light strip", new Vector3(0f, y, -10.75f), new Vector3(30f, 0.12f, 0.1f), strip);
+        var accent = Emissive("accent strip", new Color(0.95f, 0.55f, 0.1f));
+        Box(scene, "Accent strip", new Vector3(0f, 0.4f, -10.75f), new Vector3(34f, 0.08f, 0.1f), accent);
+
+        // A key light from above and in front, a cool fill and a warm rim light behind the car.
+        var key = scene.CreateObject("Key light");
+        key.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(55f, -25f, 0f));
+        key.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.92f), Intensity = 1.1f });
+        Lamp(scene, "Fill lamp", new Vector3(-6f, 4.5f, 5f), new Color(0.55f, 0.7f, 1f), 0.9f, 18f);
+        Lamp(scene, "Rim lamp", new Vector3(5f, 5f, -6f), new Color(1f, 0.75f, 0.45f), 1.0f, 18f);
+        Lamp(scene, "Top lamp", new Vector3(0f, 6.5f, 0f), new Color(1f, 1f, 1f), 0.8f, 14f);
+
+        var cam = scene.CreateObject("Camera");
+        var camera = cam.AddComponent(new Camera { FieldOfView = 42f, ClearColor = new Color(0.05f, 0.055f, 0.07f) });
+        cam.Transform.Position = new Vector3(0.5f, 2.5f, 10f);
+        cam.Transform.LookAt(new Vector3(0.5f, 0.7f, 0f));
+        scene.MainCamera = camera;
+    }
+
+    static void Turntable(Scene scene)
+    {
+        var table = scene.CreateObject("Turntable");
+        MeshRenderer.Attach(table, Meshes.Cylinder(4.2f, 0.1f, 64), Lit("turntable", new Color(0.09f, 0.095f, 0.11f)));
+        var rim = scene.CreateObject("Turntable rim", table.Transform);
+        MeshRenderer.Attach(rim, Meshes.Ring(4.2f, 4.35f, 0.11f, 64), Emissive("turntable rim", new Color(0.16f, 0.64f, 1f)));
+        table.AddComponent(new Turntable());
+    }
+
+    static void Lamp(Scene scene, string name, Vector3 at, Color color, float intensity, float range)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Transform.Position = at;
+        obj.AddComponent(new Light { Kind = LightKind.Point, Color = color, Intensity = intensity, Range = range });
+    }
+
+    static void Box(Scene scene, string name, Vector3 at, Vector3 size, Material material)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Transform.LocalPosition = at;
+        obj.Transform.LocalScale = size;
+        MeshRenderer.Attach(obj, Meshes.Cube, material).CastShadows = false;
+    }
+
+    static Material Lit(string name, Color color)
+    {
+        var m = new Material("lit", name);
+        m.SetColor("_Color", color);
+        return m;
+    }
+
+    static Material Emissive(string name, Color color)
+    {
+        var m = new Material("emissive", name);
+        m.SetColor("_Color", color);
+        return m;
+    }
+}
+
+/// <summary>Turns the plinth and the car standing on it, slowly, in real time so it also turns with the game paused.</summary>
+public sealed class Turntable : Component
+{
+    public float degreesPerSecond = 14f;
+    public Vector3 carSpot = GarageShowroom.CarSpot;
+    float angle = 30f;
+
+    public float Angle => angle;
+
+    protected override void OnLateUpdate()
+    {
+        angle = (angle + degreesPerSecond * Time.UnscaledDeltaTime) % 360f;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
+        Transform.Rotation = turn;
+        var car = VehiclePlatform.Registry?.ActivePlayerVehicle;
+        if (car == null) return;
+        // A car on show is parked: nobody drives it, and the plinth carries it rather than the physics.
+        car.ControlEnabled = false;
+        car.EngineRunning = false;
+        var body = car.SceneObject.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.IsKinematic = true;
+            body.MoveTo(carSpot, turn);
+        }
+        else car.SceneObject.Transform.SetPositionAndRotation(carSpot, turn);
+    }
+}
+
+/// <summary>The few solid shapes the showroom is built from.</summary>
+static class Meshes
+{
+    static Mesh? cube;
+
+    /// <summary>A unit cube centred on the origin, flat faces.</summary>
+    public static Mesh Cube => cube ??= BuildCube();
+
+    static Mesh BuildCube()
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var normal in axes)
+        {
+            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var w = Vector3.Cross(normal, u);
+            int b = v.Count;
+            foreach (var (su, sw) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                v.Add((normal + u * su + w * sw) * 0.5f);
+                n.Add(normal);
+            }
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        return Build("cube", v, n, idx);
+    }
+
+    /// <summary>A closed cylinder standing on the origin.</summary>
+    public static Mesh Cylinder(float radius, float height, int sides)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            var p0 = new Vector3(MathF.Cos(a0) * radius, 0f, MathF.Sin(a0) * radius);
+            var p1 = new Vector3(MathF.Cos(a1) * radius, 0f, MathF.Sin(a1) * radius);
+            var up = new Vector3(0f, height, 0f);
+            // top
+            int b = v.Count;
+            v.AddRange(new[] { up, p1 + up, p0 + up });
+            n.AddRange(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY });
+            idx.AddRange(new[] { b, b + 1, b + 2 });
+            // side
+            var side = Vector3.Normalize(p0 + p1);
+            b = v.Count;
+            v.AddRange(new[] { p0, p1, p1 + up, p0 + up });
+            n.AddRange(new[] { side, side, side, side });
+            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+        }
+        return Build("cylinder", v, n, idx);
+    }
+
+    /// <summary>A flat band between two radii, raised to the given height.</summary>
+    public static Mesh Ring(float inner, float outer, float height, int sides)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            Vector3 P(float a, float r) => new(MathF.Cos(a) * r, height, MathF.Sin(a) * r);
+            int b = v.Count;
+            v.AddRange(new[] { P(a0, inner), P(a1, inner), P(a1, outer), P(a0, outer) });
+            n.AddRange(Enumerable.Repeat(Vector3.UnitY, 4));
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        return Build("ring", v, n, idx);
+    }
+
+    static Mesh Build(string name, List<Vector3> v, List<Vector3> n, List<int> idx)
+    {
+        var mesh = new Mesh { Name = name, Vertices = v.ToArray(), Normals = n.ToArray() };
+        mesh.SubMeshes.Add(idx.ToArray());
+        mesh.Apply();
+        return mesh;
+    }
+}

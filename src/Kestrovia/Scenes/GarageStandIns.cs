@@ -1,0 +1,51 @@
+using Kestrovia.Engine;
+using Kestrovia.Game.Garage;
+using Kestrovia.Game.Profile;
+using Kestrovia.Game.Sound;
+
+namespace Kestrovia.Scenes;
+
+/// <summary>The music and effects volume sliders of the settings window, bound to the sound manager of this run.</summary>
+static class GarageAudio
+{
+    public static (Slider music, Slider effects) VolumeSliders(UiParent parent, UiPlace music, UiPlace effects)
+    {
+        var m = UiFactory.Slider(parent, music, AudioMixer.MinDb, AudioMixer.MaxDb, 0f);
+        var e = UiFactory.Slider(parent, effects, AudioMixer.MinDb, AudioMixer.MaxDb, 0f);
+        var manager = SoundRig.EnsureAudioManager(parent.Object.Scene);
+        SoundRig.BindVolumeSlider(manager, m, music: true);
+        SoundRig.BindVolumeSlider(manager, e, music: false);
+        // The manager may have started in an earlier scene: show the stored volumes each time the window opens.
+        parent.Object.AddComponent(new VolumeSliderSync { music = m, effects = e });
+        return (m, e);
+    }
+}
+
+/// <summary>Moves the volume sliders to the stored volumes without sending them back to the mixer.</summary>
+sealed class VolumeSliderSync : Component
+{
+    public Slider? music, effects;
+
+    protected override void OnEnable()
+    {
+        var settings = Stats.Instance?.settings;
+        if (settings == null) return;
+        music?.SetValueWithoutNotify(settings.musicVol);
+        effects?.SetValueWithoutNotify(settings.sfxVol);
+    }
+}
+
+/// <summary>The store page the rate-us button leads to.</summary>
+static class Links
+{
+    public const string RatingPage = "https://kestrovia.example/rate";
+
+    public static void OpenRatingPage() => Log.Info($"rating page: {RatingPage}");
+}
+
+/// <summary>The free-coins video offered once the player has rated the game.</summary>
+static class RewardedVideo
+{
+    public static void Offer(SettingsMenu menu) =>
+        GarageManager.Instance?.ShowAlert("No video is available right now. Try again later!", true);
+}

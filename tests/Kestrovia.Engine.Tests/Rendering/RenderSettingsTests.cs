@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kestrovia.Engine;
+
+namespace Kestrovia.Engine.Tests.Rendering;
+
+public class RenderSettingsTests
+{
+    [Theory]
+    [InlineData(0, 4, "Low")]
+    [InlineData(1, 4, "Medium")]
+    [InlineData(2, 4, "High")]
+    [InlineData(3, 4, "Ultra")]
+    [InlineData(0, 6, "Low")]
+    [InlineData(5, 6, "Ultra")]
+    [InlineData(1, 2, "Ultra")]
+    [InlineData(9, 4, "Ultra")]
+    [InlineData(-3, 4, "Low")]
+    public void LevelsSpreadOverTheTiersByTheirPlaceInTheList(int level, int count, string tier)
+    {
+        var expected = tier switch { "Low" => RenderSettings.Low, "Medium" => RenderSettings.Medium, "High" => RenderSettings.High, _ => RenderSettings.Ultra };
+        Assert.Equal(expected, RenderSettings.ForLevel(level, count));
+    }
+
+    [Fact]
+    public void EachStepUpCostsMoreAndLowHasNoShadows()
+    {
+        Assert.False(RenderSettings.Low.Shadows);
+        Assert.True(RenderSettings.Low.ResolutionScale < 1f);
+        var tiers = new[] { RenderSettings.Low, RenderSettings.Medium, RenderSettings.High, RenderSettings.Ultra };
+        for (int i = 1; i < tiers.Length; i++)
+        {
+            Assert.True(tiers[i].ResolutionScale >= tiers[i - 1].ResolutionScale);
+            Assert.NotEqual(tiers[i], tiers[i - 1]);
+        }
+    }
+}
+
+public class ViewProjectionTests
+{
+    static Vector3 Ndc(Camera cam, Vector3 world, int w = 1280, int h = 720)
+    {
+        var vp = RaylibRenderer.ViewMatrix(cam.Transform) * RaylibRenderer.ProjectionMatrix(cam, w, h);
+        var c = Vector4.Transform(new Vector4(world, 1f), vp);
+        Assert.True(c.W > 0f, "point is behind the camera");
+        return new Vector3(c.X, c.Y, c.Z) / c.W;
+    }
+
+    static Camera MakeCamera(Vector3 position, Vector3 target, bool ortho = false)
+    {
+        var o = new Scene("view").CreateObject("cam");
+        o.Transform.Position = position;
+        o.Transform.LookAt(target);
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = ortho;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThingsOnTheCamerasRightAndAboveShowRightAndUp(bool ortho)
+    {
+        // The camera looks along +Z from the origin, the engine's forward; +X is its right, +Y its up.
+        var cam = MakeCamera(Vector3.Zero, new Vector3(0, 0, 10), ortho);
+        var right = Ndc(cam, new Vector3(2, 0, 10));
+        var up = Ndc(cam, new Vector3(0, 2, 10));
+        Assert.True(right.X > 0.01f && MathF.Abs(right.Y) < 1e-4f);
+        Assert.True(up.Y > 0.01f && MathF.Abs(up.X) < 1e-4f);
+    }
+
+    [Fact]
+    public void DepthRunsFromTheNearToTheFarPlane()
+    {
+        var cam = MakeCamera(new Vector3(5, 2, 0), new Vector3(5, 2, 1));
+        Assert.Equal(-1f, Ndc(cam, new Vector3(5, 2, cam.Near)).Z, 3);
+        Assert.Equal(1f, Ndc(cam, new Vector3(5, 2, cam.Far)).Z, 3);
+        Assert.True(Ndc(cam, new Vector3(5, 2, 10)).Z < Ndc(cam, new Vector3(5, 2, 100)).Z);
+    }
+
+    [Fact]
+    public void TheFieldOfViewIsVertical()
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        cam.FieldOfView = 90f;
+        // At 90 degrees a point one metre up at one metre ahead sits on the top edge, whatever the aspect.
+        Assert.Equal(1f, Ndc(cam, new Vector3(0, 1, 1), 1920, 1080).Y, 3);
+        Assert.Equal(1f, Ndc(cam, new Vector3(1920f / 1080f, 0, 1), 1920, 1080).X, 3);
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Kestrovia.Engine.Tests.Rendering;
+
+/// <summary>A test that needs a display: skipped with the reason when there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display (DISPLAY is not set): run the tests under xvfb-run to include the window tests";
+    }
+}
+
+/// <summary>A screenshot read back from its PNG, sampled as 0-1 colours.</summary>
+sealed class Shot
+{
+    readonly Color32[] pixels;
+    public readonly int Width, Height;
+
+    public Shot(string path)
+    {
+        var img = RL.LoadImage(path);
+        Assert.True(img.Width > 0, $"screenshot {path} did not load");
+        Width = img.Width;
+        Height = img.Height;
+        pixels = new Color32[Width * Height];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var c = RL.GetImageColor(img, x, y);
+                pixels[y * Width + x] = new Color32(c.R, c.G, c.B, c.A);
+            }
+        RL.UnloadImage(img);
+    }
+
+    public Color At(float fx, float fy) => pixels[(int)(fy * (Height - 1)) * Width + (int)(fx * (Width - 1))].ToColor();
+
+    /// <summary>Distinct colours on a coarse grid, channels quantised to 16 levels.</summary>
+    public int DistinctColours()
+    {
+        var set = new HashSet<int>();
+        for (int y = 0; y < Height; y += 6)
+            for (int x = 0; x < Width; x += 6)
+            {
+                var p = pixels[y * Width + x];
+                set.Add((p.R >> 4) << 8 | (p.G >> 4) << 4 | (p.B >> 4));
+            }
+        return set.Count;
+    }
+
+    /// <summary>How many pixels in a rectangle (fractions of the picture) are close to white.</summary>
+    public int NearWhite(float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * Height); y < (int)(y1 * Height); y++)
+            for (int x = (int)(x0 * Width); x < (int)(x1 * Width); x++)
+            {
+                var p = pixels[y * Width + x];
+                if (p.R > 220 && p.G > 220 && p.B > 220) n++;
+            }
+        return n;
+    }
+}
+
+public class WindowTests
+{
+    static bool IsRed(Color c) => c.R > 0.35f && c.R > c.G + 0.2f && c.R > c.B + 0.2f;
+    static bool IsGreen(Color c) => c.G > c.R + 0.15f && c.G > c.B + 0.15f;
+    static bool IsBlue(Color c) => c.B > 0.35f && c.B > c.R + 0.2f && c.B > c.G + 0.15f;
+    static bool IsSky(Color c) => c.B > c.R + 0.05f;
+
+    sealed class Label : Component
+    {
+        protected override void OnGui() => GameLoop.Current!.Platform.Draw2D.Text("Kestrovia 0:42.37", 40, 30, 48, Color.White);
+    }
+
+    static (Scene scene, SceneObject box, Mesh boxMesh, Camera cam) SmallScene()
+    {
+        var scene = new Scene("window test");
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f)), Vector3.UnitY);
+        sun.AddComponent<Light>();
+        MeshRenderer.Attach(scene.CreateObject("Ground"), MeshBuilder.Plane(400, 400),
+            new Material("lit", "ground") { Color = new Color(0.3f, 0.65f, 0.25f) });
+        var box = scene.CreateObject("Box");
+        box.Tag = "Prop";
+        box.Transform.Position = new Vector3(0, 1.2f, 0);
+        box.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 25, 0));
+        var boxMesh = MeshBuilder.Box(new Vector3(2, 2, 2));
+        MeshRenderer.Attach(box, boxMesh, new Material("lit", "box") { Color = new Color(0.9f, 0.15f, 0.1f) });
+        var camObj = scene.CreateObject("Camera");
+        camObj.Transform.Position = new Vector3(0, 2.2f, -5.5f);
+        camObj.Transform.LookAt(new Vector3(0, 1.2f, 0));
+        var cam = camObj.AddComponent<Camera>();
+        scene.MainCamera = cam;
+        scene.CreateObject("HUD").AddComponent<Label>();
+        return (scene, box, boxMesh, cam);
+    }
+
+    static Shot Capture(GameLoop loop, RaylibPlatform platform, string dir, string name)
+    {
+        for (int i = 0; i < 3; i++) loop.RunFrame(1.0 / 60.0);
+        var path = Path.Combine(dir, name + ".png");
+        Assert.True(platform.CaptureScreenshot(path), $"capture {name}");
+        return new Shot(path);
+    }
+
+    static void AssertLooksRight(Shot s, string what)
+    {
+        Assert.True(s.DistinctColours() >= 12, $"{what}: only {s.DistinctColours()} colours, the frame looks blank");
+        Assert.True(IsRed(s.At(0.5f, 0.55f)), $"{what}: centre is {s.At(0.5f, 0.55f)}, not the red box");
+        // Right way up: sky at the top, ground at the bottom.
+        Assert.True(IsSky(s.At(0.5f, 0.02f)), $"{what}: top is {s.At(0.5f, 0.02f)}, not sky");
+        Assert.True(IsGreen(s.At(0.5f, 0.97f)), $"{what}: bottom is {s.At(0.5f, 0.97f)}, not ground");
+        Assert.True(s.NearWhite(0.02f, 0.02f, 0.4f, 0.15f) > 200, $"{what}: the label is missing");
+    }
+
+    [DisplayFact]
+    public void AHiddenWindowRendersALitSceneWithItsLabel()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovia-window-" + Guid.NewGuid().ToString("N"));
+        int savedLevel = Quality.Level;
+        Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0 }, out var platform, out var error), error);
+        try
+        {
+            var loop = new GameLoop(platform!);
+            var (scene, box, boxMesh, cam) = SmallScene();
+            var effects = scene.CreateObject("Camera Effects");
+            effects.AddComponent<PostProcessing>();
+            effects.SetActive(false);
+            loop.SetScene(scene);
+
+            Quality.SetLevel(2);
+            var direct = Capture(loop, platform!, dir, "direct");
+            Assert.Equal(1280, direct.Width);
+            Assert.Equal(720, direct.Height);
+            AssertLooksRight(direct, "straight to the screen");
+
+            // Low quality renders at a fraction of the size, and the effects go through their own passes:
+            // both read render targets back, which must come out the right way up.
+            Quality.SetLevel(0);
+            AssertLooksRight(Capture(loop, platform!, dir, "low"), "low quality");
+            effects.SetActive(true);
+            AssertLooksRight(Capture(loop, platform!, dir, "effects"), "camera effects");
+            effects.SetActive(false);
+            Quality.SetLevel(2);
+
+            // A mirrored copy still shows its outside.
+            box.Transform.LocalScale = new Vector3(-1, 1, 1);
+            Assert.True(IsRed(Capture(loop, platform!, dir, "mirrored").At(0.5f, 0.55f)), "mirrored box vanished");
+            box.Transform.LocalScale = Vector3.One;
+
+            // A renderer's own material is what it draws with, and a changed mesh is uploaded again.
+            box.GetComponent<MeshRenderer>()!.Materials[0].Color = Color.White;
+            Assert.False(IsRed(Capture(loop, platform!, dir, "white").At(0.5f, 0.55f)), "instance material not drawn");
+            boxMesh.Colors = Enumerable.Repeat(new Color32(40, 230, 60), boxMesh.Vertices.Length).ToArray();
+            boxMesh.Apply();
+            Assert.True(IsGreen(Capture(loop, platform!, dir, "recoloured").At(0.5f, 0.55f)), "mesh change not uploaded");
+
+            // Pictures go up on first use and again after each change.
+            boxMesh.Colors = Array.Empty<Color32>();
+            boxMesh.Apply();
+            var picture = new Texture2D(8, 8, "picture");
+            picture.Fill(new Color32(255, 255, 255));
+            picture.Apply();
+            box.GetComponent<MeshRenderer>()!.Materials[0].MainTexture = picture;
+            Assert.False(IsBlue(Capture(loop, platform!, dir, "picture white").At(0.5f, 0.55f)));
+            picture.Fill(new Color32(30, 60, 255));
+            picture.Apply();
+            Assert.True(IsBlue(Capture(loop, platform!, dir, "picture blue").At(0.5f, 0.55f)), "texture change not uploaded");
+
+            // Car paint: the livery colour shows where the mask is set and the body colour elsewhere.
+            var paint = new Material("carBody", "paint");
+            paint.SetColor("_BodyColor", new Color(0.9f, 0.1f, 0.1f));
+            paint.SetColor("_DecalColor", new Color(0.1f, 0.2f, 0.95f));
+            var mask = new Texture2D(4, 4, "livery");
+            mask.Fill(Color32.White);
+            mask.Apply();
+            paint.SetTexture("_DecalMask", mask);
+            box.GetComponent<MeshRenderer>()!.SharedMaterials = new[] { paint };
+            Assert.True(IsBlue(Capture(loop, platform!, dir, "livery").At(0.5f, 0.55f)), "livery mask not applied");
+            box.GetComponent<MeshRenderer>()!.Materials[0].SetTexture("_DecalMask", null);
+            Assert.True(IsRed(Capture(loop, platform!, dir, "no livery").At(0.5f, 0.55f)), "body colour not shown without a mask");
+
+            // A camera leaves out the tags it hides.
+            cam.HiddenTags.Add("Prop");
+            var hidden = Capture(loop, platform!, dir, "hidden");
+            var centre = hidden.At(0.5f, 0.55f);
+            var ground = hidden.At(0.2f, 0.55f);
+            float diff = MathF.Abs(centre.R - ground.R) + MathF.Abs(centre.G - ground.G) + MathF.Abs(centre.B - ground.B);
+            Assert.True(diff < 0.1f, $"hidden box still drawn: centre {centre}, ground beside it {ground}");
+
+            // A decal lying exactly on the ground wins everywhere when it asks for a depth bias.
+            var decal = new Material("unlit", "paint line") { Color = new Color(0.1f, 0.2f, 1f) };
+            decal.SetFloat("_DepthBias", 2f);
+            var line = scene.CreateObject("Line");
+            line.Transform.Position = new Vector3(0, 0, -2.5f);
+            MeshRenderer.Attach(line, MeshBuilder.Plane(4, 2, 4, 2), decal);
+            var onGround = Capture(loop, platform!, dir, "decal");
+            for (float fx = 0.4f; fx <= 0.6f; fx += 0.01f)
+                for (float fy = 0.85f; fy <= 0.95f; fy += 0.01f)
+                    Assert.True(IsBlue(onGround.At(fx, fy)), $"decal lost to the ground at ({fx}, {fy}): {onGround.At(fx, fy)}");
+
+            Assert.False(platform!.CaptureScreenshot("/proc/kestrovia/no/such/place.png"));
+            loop.Shutdown();
+        }
+        finally
+        {
+            Quality.SetLevel(savedLevel);
+            platform?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowIsRefusedWithAReason()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Assert.False(RaylibPlatform.TryCreate(new WindowOptions { Hidden = true }, out var platform, out var error));
+            Assert.Null(platform);
+            Assert.Contains("display", error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Fact]
+    public void TextIsDrawnFromTheNearestSizeAtOrAboveAndCoversTheSymbolsUsed()
+    {
+        Assert.Equal(0, RaylibDraw2D.SizeIndexFor(10));
+        Assert.Equal(2, RaylibDraw2D.SizeIndexFor(21.3f));
+        Assert.Equal(2, RaylibDraw2D.SizeIndexFor(24));
+        Assert.Equal(7, RaylibDraw2D.SizeIndexFor(200));
+        var cps = RaylibDraw2D.Codepoints();
+        foreach (char c in "Aé°–…€ÿ") Assert.Contains(c, cps);
+        Assert.NotNull(RaylibDraw2D.FindFont("DejaVuSans.ttf"));
+        Assert.NotNull(RaylibDraw2D.FindFont("DejaVuSans-Bold.ttf"));
+    }
+}

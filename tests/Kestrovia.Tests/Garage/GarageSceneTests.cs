@@ -1,0 +1,185 @@
+using Kestrovia.Content;
+using Kestrovia.Engine;
+using Kestrovia.Game.Garage;
+using Kestrovia.Game.Platform;
+using Kestrovia.Game.Profile;
+using Kestrovia.Scenes;
+using Kestrovia.Vehicles;
+
+namespace Kestrovia.Tests.Garage;
+
+/// <summary>The garage as a player meets it: the real scene, its buttons pressed through their bindings, and a restart.</summary>
+public class GarageSceneTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-garage-scene-").FullName;
+    readonly GameLoop loop;
+
+    public GarageSceneTests()
+    {
+        Time.Reset();
+        DataDirectory.Path = dir;
+        Preferences.Reload();
+        Stats.Instance = null;
+        GarageManager.Instance = null;
+        VehiclePlatform.Registry = null;
+        VehiclePackage.Install();
+        loop = new GameLoop(new HeadlessPlatform());
+    }
+
+    public void Dispose()
+    {
+        loop.Shutdown();
+        Alerts.Sink = null;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    Scene Start()
+    {
+        var scene = GarageScene.Build(GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content")));
+        loop.SetScene(scene);
+        Frames(3);
+        return scene;
+    }
+
+    void Frames(int n) { for (int i = 0; i < n; i++) loop.RunFrame(1 / 60.0); }
+
+    static T Menu<T>(Scene scene) where T : Component => scene.FindComponents<T>(includeInactive: true).Single();
+
+    static void Press(Scene scene, string buttonName) =>
+        scene.FindComponents<Button>(includeInactive: true).First(b => b.SceneObject.Name == buttonName && b.SceneObject.ActiveInHierarchy).onClick.Invoke();
+
+    static string CashText(Scene scene) => Menu<GarageManager>(scene).cashLabels[0].text;
+
+    [Fact]
+    public void A_first_start_shows_the_starting_cash_and_the_main_menu()
+    {
+        var scene = Start();
+        Assert.Equal("20,000", CashText(scene));
+        Assert.NotNull(VehiclePlatform.Registry!.ActivePlayerVehicle);
+        Assert.Contains(scene.FindComponents<Button>(), b => b.SceneObject.Name == "SHOWROOM");
+        Assert.All(new Component[] { Menu<CarSelectionMenu>(scene), Menu<TuningMenu>(scene), Menu<SettingsMenu>(scene) },
+            m => Assert.False(m.IsActiveAndEnabled));
+    }
+
+    [Fact]
+    public void Purchases_and_settings_survive_a_restart()
+    {
+        var scene = Start();
+
+        Press(scene, "SHOWROOM");
+        var showroom = Menu<CarSelectionMenu>(scene);
+        showroom.nextBtn!.onClick.Invoke();
+        int carPrice = showroom.cars[1].price;
+        showroom.buyBtn!.onClick.Invoke();
+        showroom.selectBtn!.onClick.Invoke();
+
+        Press(scene, "TUNING");
+        var tuning = Menu<TuningMenu>(scene);
+        tuning.ABSButton!.onClick.Invoke();
+        tuning.SHPlusBtn!.onClick.Invoke();
+        tuning.SHPlusBtn.onClick.Invoke();
+        Press(scene, "BACK");
+
+        Press(scene, "PAINT SHOP");
+        var paint = Menu<PaintMenu>(scene);
+        paint.bodyBtnNext!.onClick.Invoke();
+        paint.bodyBtnNext.onClick.Invoke();
+        paint.decalBtnNext!.onClick.Invoke();
+        int paintPrice = (int)paint.CalculateTotalPrice();
+        Assert.True(paintPrice > 0);
+        Press(scene, "BUY PAINT");
+        Press(scene, "BACK");
+
+        Press(scene, "CAR SETUP");
+        var setup = Menu<CarSetupMenu>(scene);
+        Press(scene, "SUSPENSION");
+        setup.frontSpringForceSlider!.value = 42000f;
+        Press(scene, "SAVE SETUP");
+        Press(scene, "WHEELS");
+        setup.NextWheel();
+        Press(scene, "BUY WHEELS");
+        Press(scene, "BACK");
+
+        Press(scene, "SETTINGS");
+        Menu<SettingsMenu>(scene).ToggleCameraEffects();
+        Press(scene, "BACK");
+
+        var content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
+        int expected = 20000 - carPrice - paintPrice - (int)content.Tuning.ABSPrice - (int)(0.2f * content.Tuning.SHValuePrice) - (int)(0.4f * content.Tuning.SHValuePrice)
+            - (int)ShopMath.WheelPrice(content.Wheels.MinPrice, content.Wheels.MaxPrice, 1, setup.allWheels);
+        Assert.Equal(ShopMath.Balance(expected), CashText(scene));
+
+        // Leaving saves (the quit button saves before the window closes); then a new run starts from the files.
+        Stats.Instance!.SaveStats();
+        loop.Shutdown();
+        Stats.Instance = null;
+        GarageManager.Instance = null;
+        var next = Start();
+
+        Assert.Equal(ShopMath.Balance(expected), CashText(next));
+        var hub = Stats.Instance!;
+        Assert.True(hub.ownedCars.Contains(1));
+        Assert.Equal(1, hub.settings.playerIndex);
+        Assert.Equal((1, 2f), (hub.tuning.ABS, hub.tuning.SHValue));
+        Assert.Equal((42000f, 1), (hub.carSetup.frontSpringForce, hub.carSetup.wheelIndex));
+        Assert.Equal(0, hub.settings.cameraEffects);   // a new profile starts with them on
+        Assert.Equal((2, 1), (hub.paint.bodyPaint, hub.paint.decalTexture));
+        Press(next, "SHOWROOM");
+        var again = Menu<CarSelectionMenu>(next);
+        Assert.True(again.cars[1].own);
+    }
+
+    [Fact]
+    public void The_showroom_window_never_leaves_an_unowned_car_selected()
+    {
+        var scene = Start();
+        Press(scene, "SHOWROOM");
+        var showroom = Menu<CarSelectionMenu>(scene);
+        showroom.nextBtn!.onClick.Invoke();
+        showroom.nextBtn.onClick.Invoke();
+        Press(scene, "BACK");
+        Assert.Equal(0, showroom.currentCarIndex);
+        Stats.Instance!.SaveStats();
+        Assert.Equal(0, Stats.Instance.settings.playerIndex);
+    }
+
+    [Fact]
+    public void Rating_pays_the_promised_coins_once()
+    {
+        var scene = Start();
+        Press(scene, "SETTINGS");
+        Press(scene, "RATE US");
+        Assert.Equal("25,000", CashText(scene));
+        var settings = Menu<SettingsMenu>(scene);
+        Assert.False(settings.rateUsBtn!.ActiveSelf);
+        Assert.True(settings.viewAdBtn!.ActiveSelf);
+        Press(scene, "WATCH VIDEO");
+        Assert.Equal("25,000", CashText(scene));
+    }
+
+    [Fact]
+    public void A_locked_track_says_what_it_takes()
+    {
+        var scene = Start();
+        Press(scene, "RACE");
+        var tiles = scene.FindComponents<TrackButton>();
+        Assert.Equal(3, tiles.Count);
+        Assert.False(tiles[0].lockedBtn!.SceneObject.ActiveSelf);
+        tiles[1].lockedBtn!.onClick.Invoke();
+        Assert.Equal("Complete 3 races to unlock this track!", Menu<GarageManager>(scene).alertText!.text);
+    }
+
+    [Fact]
+    public void The_demo_shows_a_parked_car_with_the_camera_rig_on_it()
+    {
+        var scene = GarageDemoScene.Build();
+        loop.SetScene(scene);
+        Frames(5);
+        var demo = Menu<SaleDemo>(scene);
+        var car = VehiclePlatform.Registry!.ActivePlayerVehicle!;
+        Assert.Same(demo.car1, car);
+        Assert.Equal((false, false), (car.ControlEnabled, car.EngineRunning));
+        demo.SwitchCars();
+        Assert.Same(demo.car2, VehiclePlatform.Registry.ActivePlayerVehicle);
+    }
+}
