@@ -23,7 +23,8 @@ public static class RaceScene
         // The hub must run first: it loads the profile and spawns the player's car.
         var hub = scene.CreateObject("Game state");
         hub.AddComponent<LoadSave>();
-        hub.AddComponent(new Stats { loadOnStart = true });
+        // A first race before any visit to the shops drives on the shop's first steps; a stored profile replaces them.
+        hub.AddComponent(new Stats { loadOnStart = true, tuning = CarTemplates.StarterTuning(), carSetup = CarTemplates.StarterSetup() });
 
         var layout = TrackBuilder.Build(scene, track);
         RaceVehicles.AddPlayerSpawner(hub, layout.SpawnPoints[0]);
