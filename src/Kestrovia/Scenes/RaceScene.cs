@@ -20,11 +20,20 @@ public static class RaceScene
     {
         var scene = new Scene(track.SceneName);
 
+        // The camera effects, shown or hidden by the hub from the settings.
+        var effects = scene.CreateObject("Camera effects");
+        effects.AddComponent<PostProcessing>();
+
         // The hub must run first: it loads the profile and spawns the player's car.
         var hub = scene.CreateObject("Game state");
         hub.AddComponent<LoadSave>();
         // A first race before any visit to the shops drives on the shop's first steps; a stored profile replaces them.
-        hub.AddComponent(new Stats { loadOnStart = true, tuning = CarTemplates.StarterTuning(), carSetup = CarTemplates.StarterSetup() });
+        hub.AddComponent(new Stats
+        {
+            loadOnStart = true, effectsVolume = effects,
+            settings = new SettingsStats { qualityLevel = 2, cameraEffects = 1 },
+            tuning = CarTemplates.StarterTuning(), carSetup = CarTemplates.StarterSetup(),
+        });
 
         var layout = TrackBuilder.Build(scene, track);
         RaceVehicles.AddPlayerSpawner(hub, layout.SpawnPoints[0]);
