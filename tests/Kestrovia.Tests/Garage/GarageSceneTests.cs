@@ -170,6 +170,30 @@ public class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void An_open_track_saves_the_garage_and_loads_its_race()
+    {
+        Kestrovia.Game.Platform.SceneLoading.Loader = new Kestrovia.StandIns.LoadingScreenLoader(loop, GameServices.SaveProfile);
+        try
+        {
+            var scene = Start();
+            Press(scene, "SHOWROOM");
+            var showroom = Menu<CarSelectionMenu>(scene);
+            showroom.nextBtn!.onClick.Invoke();
+            showroom.buyBtn!.onClick.Invoke();
+            Press(scene, "SELECT");
+            Press(scene, "RACE");
+            var tile = scene.FindComponents<TrackButton>()[0];
+            tile.GetComponent<Button>()!.onClick.Invoke();
+            // The purchase reached the disk before the garage ended.
+            Assert.True(File.Exists(Path.Combine(dir, "ownedCars.brolynt")));
+            Assert.Contains("1", File.ReadAllText(Path.Combine(dir, "ownedCars.brolynt")));
+            Frames(2);
+            Assert.Equal("race_oval", loop.Scene!.Name);
+        }
+        finally { Kestrovia.Game.Platform.SceneLoading.Loader = null; }
+    }
+
+    [Fact]
     public void The_demo_shows_a_parked_car_with_the_camera_rig_on_it()
     {
         var scene = GarageDemoScene.Build();
