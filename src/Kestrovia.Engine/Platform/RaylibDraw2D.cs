@@ -10,17 +10,18 @@ namespace Kestrovia.Engine;
 /// <summary>
 /// The interface's flat drawing over raylib, with text in the shipped TrueType font. Glyphs are rasterised at a
 /// few sizes, loaded on first use; text is drawn from the nearest size at or above the one asked for and scaled
-/// down through mipmaps, which keeps it crisp at the canvas's in-between sizes.
+/// down through mipmaps, which keeps it crisp at the canvas's in-between sizes. Display text (above 32 px:
+/// titles, the countdown, big gauge figures) comes from the bold face.
 /// </summary>
 internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
 {
-    static readonly int[] Sizes = { 14, 18, 24, 32, 48, 72 };
+    static readonly int[] Sizes = { 14, 18, 24, 32, 48, 72, 96, 128 };
     public const float LineHeight = 1.2f;
 
     readonly RaylibResources res;
     readonly RFont[] fonts = new RFont[Sizes.Length];
     readonly bool[] loaded = new bool[Sizes.Length];
-    readonly string? fontPath;
+    readonly string? fontPath, boldPath;
     readonly int[] codepoints;
     readonly List<RRect> clips = new();
     byte[] utf8 = new byte[512];
@@ -30,6 +31,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
         res = resources;
         codepoints = Codepoints();
         fontPath = FindFont("DejaVuSans.ttf");
+        boldPath = FindFont("DejaVuSans-Bold.ttf") ?? fontPath;
         if (fontPath == null) Log.Warning("interface font Assets/Fonts/DejaVuSans.ttf not found; using the built-in bitmap font");
     }
 
@@ -71,10 +73,11 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
         if (!loaded[i])
         {
             loaded[i] = true;
-            var f = RL.LoadFontEx(fontPath, Sizes[i], codepoints, codepoints.Length);
+            var path = Sizes[i] > 32 ? boldPath! : fontPath;
+            var f = RL.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
             if (f.Texture.Id == 0 || f.GlyphCount == 0)
             {
-                Log.Warning($"font '{fontPath}' did not load at {Sizes[i]} px; using the built-in font");
+                Log.Warning($"font '{path}' did not load at {Sizes[i]} px; using the built-in font");
                 f = RL.GetFontDefault();
             }
             else

@@ -99,8 +99,23 @@ public sealed class RaylibPlatform : IPlatform
     {
         RL.BeginDrawing();
         inFrame = true;
-        renderer.Render(scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+        try
+        {
+            renderer.Render(scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+        catch (Exception e)
+        {
+            // A fault in the 3D view costs that view, never the game; say it once, not sixty times a second.
+            string message = e.Message;
+            if (message != lastRenderError)
+            {
+                lastRenderError = message;
+                Log.Error($"the 3D view failed to draw: {e}");
+            }
+        }
     }
+
+    string? lastRenderError;
 
     public void BeginInterface() => Rlgl.DrawRenderBatchActive();
 

@@ -21,15 +21,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // Our triangles wind clockwise on screen (cross(b - a, c - a) points out of a left-handed world), the opposite
     // of the GL default, so the 3D pass culls GL's "front" faces.
     const int CullFront = 0, CullBack = 1;
+    // One step of "_DepthBias" in normalised depth: a few hundred depth-buffer steps.
+    const float DepthBiasStep = 2e-5f;
 
     readonly RaylibResources res;
     readonly RaylibShaders shaders;
     readonly List<MeshRenderer> renderers = new(256);
     readonly List<Camera> cameras = new(4);
     readonly List<Light> lights = new(4);
-    readonly List<TransparentDraw> transparent = new(64);
+    readonly List<QueuedDraw> opaque = new(256);
+    readonly List<QueuedDraw> transparent = new(64);
     readonly Action<Component> collect;
-    readonly Comparison<TransparentDraw> farToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
+    readonly Comparison<QueuedDraw> farToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
+    // Grouped by program so that each is bound once; near to far within one, so hidden pixels fail the depth test early.
+    readonly Comparison<QueuedDraw> byProgram = static (a, b) => a.Program.Kind != b.Program.Kind ? a.Program.Kind.CompareTo(b.Program.Kind) : a.Distance.CompareTo(b.Distance);
+    MeshProgram? bound;
+    uint boundTex0, boundTex1;
+    Matrix4x4 viewProj;
     readonly Vector4[] planes = new Vector4[6];
     PostProcessing? post;
     FrameUniforms frame = new() { LightDir = new Vector3[2], LightColor = new Vector3[2] };
@@ -40,7 +48,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // Camera-effect uniforms.
     readonly int brightThreshold, brightTexel, blurDirection, compGlow, compGlowIntensity, compExposure, compContrast, compSaturation, compVignette, compTint;
 
-    struct TransparentDraw
+    struct QueuedDraw
     {
         public MeshRenderer Renderer;
         public Material Material;
@@ -265,6 +273,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         transparent.Clear();
         bool shadows = settings.Shadows && !cam.Simple;
+        // Objects smaller than this on screen are skipped: far wheels and bolts cost a draw call each for nothing.
+        float minPixels = cam.Simple ? 2f : 0.75f;
+        float pixelsPerUnit = proj.M22 * h * 0.5f;
+        var camFwd = cam.Transform.Forward;
         foreach (var r in renderers)
         {
             var mesh = r.Mesh;
@@ -278,6 +290,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var centre = Vector3.Transform(gm.Centre, world);
             float radius = gm.Radius * MaxScale(world);
             if (!SphereVisible(centre, radius)) { culled++; continue; }
+            if (cam.Orthographic)
+            {
+                if (radius * pixelsPerUnit < minPixels) { culled++; continue; }
+            }
+            else
+            {
+                float depth = Vector3.Dot(centre - camPos, camFwd);
+                if (depth > radius && radius * pixelsPerUnit < minPixels * depth) { culled++; continue; }
+            }
 
             for (int s = 0; s < gm.Parts.Length; s++)
             {
@@ -288,17 +309,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (program.Kind == ShaderKind.Shadow && !shadows) continue;
                 if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))
                 {
-                    transparent.Add(new TransparentDraw
+                    transparent.Add(new QueuedDraw
                     {
                         Renderer = r, Material = mat, Program = program, Mesh = gm, Part = s,
                         Distance = Vector3.DistanceSquared(centre, camPos),
                     });
                     continue;
                 }
-                Draw(program, mat, gm.Parts[s], world);
+                opaque.Add(new QueuedDraw
+                {
+                    Renderer = r, Material = mat, Program = program, Mesh = gm, Part = s,
+                    Distance = Vector3.DistanceSquared(centre, camPos),
+                });
             }
         }
 
+        this.viewProj = viewProj;
+        opaque.Sort(byProgram);
+        foreach (var d in opaque) Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix);
+        opaque.Clear();
         if (transparent.Count > 0)
         {
             transparent.Sort(farToNear);
@@ -306,48 +335,83 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var t in transparent) Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix);
             Rlgl.EnableDepthMask();
+            transparent.Clear();
         }
+        Unbind();
 
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
     }
 
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void rlDrawVertexArrayElements(int offset, int count, void* buffer);
+
+    /// <summary>
+    /// One sub-mesh through rlgl directly. raylib's DrawMesh unbinds its program after every call, and binding it
+    /// again costs a full state check per draw on a software driver; here a program stays bound across its group.
+    /// </summary>
     void Draw(MeshProgram program, Material mat, Raylib_cs.Mesh[] parts, Matrix4x4 world)
     {
         if (parts.Length == 0) return;
-        var maps = program.Material.Maps;
+        if (bound != program)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            bound = program;
+        }
+        uint tex0 = res.White.Id, tex1 = 0;
         switch (program.Kind)
         {
             case ShaderKind.CarBody:
                 program.SetColor(program.BodyColor, mat.GetColor("_BodyColor"));
                 program.SetColor(program.DecalColor, mat.GetColor("_DecalColor"));
-                // The mask goes through a material map slot: DrawMesh binds the samplers of its maps itself.
-                maps[(int)Raylib_cs.MaterialMapIndex.Metalness].Texture = res.Get(mat.GetTexture("_DecalMask")) ?? res.Clear;
-                maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = res.White;
+                tex1 = (res.Get(mat.GetTexture("_DecalMask")) ?? res.Clear).Id;
                 break;
             case ShaderKind.Emissive:
                 program.SetColor(program.Color, mat.GetColor("_Color"));
                 program.SetColor(program.EmissionColor, mat.HasColor("_EmissionColor") ? mat.GetColor("_EmissionColor") : mat.GetColor("_Color"));
                 program.SetFloat(program.BrakeIntensity, mat.GetFloat("_BrakeIntensity"));
                 program.SetFloat(program.Emission, mat.GetFloat("_Emission"));
-                maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = res.Get(mat.MainTexture) ?? res.White;
+                tex0 = (res.Get(mat.MainTexture) ?? res.White).Id;
                 break;
             default:
                 program.SetColor(program.Color, mat.GetColor("_Color"));
-                maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = res.Get(mat.MainTexture) ?? res.White;
+                tex0 = (res.Get(mat.MainTexture) ?? res.White).Id;
                 break;
         }
+        // "_DepthBias" in small steps; shadows lie on the ground and get a nudge of their own.
+        float bias = mat.HasFloat("_DepthBias") ? mat.GetFloat("_DepthBias") : program.Kind == ShaderKind.Shadow ? 4f : 0f;
+        program.SetFloat(program.DepthBias, bias * DepthBiasStep);
+        if (tex0 != boundTex0) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(tex0); boundTex0 = tex0; }
+        if (tex1 != 0 && tex1 != boundTex1) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(tex1); boundTex1 = tex1; }
+
+        // raylib's matrices are the transpose of System.Numerics'; the normal matrix (inverse transpose) is then
+        // the plain inverse.
+        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(world * viewProj));
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
+        if (program.Normal >= 0) Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity);
+
         // A mirrored object (a wheel copied to the other side with a negative scale) turns its winding round.
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
-        var t = Matrix4x4.Transpose(world);
         foreach (var part in parts)
         {
-            RL.DrawMesh(part, program.Material, t);
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            rlDrawVertexArrayElements(0, part.TriangleCount * 3, null);
             drawCalls++;
             triangles += part.TriangleCount;
         }
         if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    void Unbind()
+    {
+        Rlgl.DisableVertexArray();
+        if (boundTex1 != 0) { Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        bound = null;
+        boundTex0 = boundTex1 = 0;
     }
 
     void DrawSky(SceneLighting lighting, Camera cam, Vector3 camPos, Matrix4x4 viewProj, int w, int h)

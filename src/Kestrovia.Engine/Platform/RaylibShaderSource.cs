@@ -12,6 +12,7 @@ internal static class RaylibShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float depthBias;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -23,6 +24,8 @@ internal static class RaylibShaderSource
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Pulls decals and shadows lying on a surface towards the eye, so the two never fight.
+            gl_Position.z -= depthBias * gl_Position.w;
         }
         """;
 

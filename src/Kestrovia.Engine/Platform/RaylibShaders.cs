@@ -19,6 +19,7 @@ internal sealed unsafe class MeshProgram
     readonly int viewPos, lightDir, lightColor, lightCount, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn;
     // Per draw.
     public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
+    public readonly int Mvp, Model, Normal, DepthBias;
 
     public MeshProgram(ShaderKind kind, string fragment)
     {
@@ -31,6 +32,14 @@ internal sealed unsafe class MeshProgram
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
         Color = L("_Color"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
         EmissionColor = L("_EmissionColor"); BrakeIntensity = L("_BrakeIntensity"); Emission = L("_Emission");
+        Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
+        // Samplers never change unit: the main texture on 0, the livery mask on 1.
+        Raylib_cs.Rlgl.EnableShader(Shader.Id);
+        int unit0 = 0, unit1 = 1;
+        int t0 = L("texture0"), t1 = L("texture1");
+        if (t0 >= 0) Raylib_cs.Rlgl.SetUniform(t0, &unit0, (int)UniformType.Sampler2D, 1);
+        if (t1 >= 0) Raylib_cs.Rlgl.SetUniform(t1, &unit1, (int)UniformType.Sampler2D, 1);
+        Raylib_cs.Rlgl.DisableShader();
         Material = RL.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -53,8 +62,19 @@ internal sealed unsafe class MeshProgram
     }
 
     public void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Vec3); }
-    public void SetColor(int loc, Color c) { if (loc >= 0) RL.SetShaderValue(Shader, loc, new Vector4(c.R, c.G, c.B, c.A), UniformType.Vec4); }
-    public void SetFloat(int loc, float v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Float); }
+
+    // While drawing, the program is already bound: set uniforms without rebinding it.
+    public void SetColor(int loc, Color c)
+    {
+        if (loc < 0) return;
+        var v = new Vector4(c.R, c.G, c.B, c.A);
+        Raylib_cs.Rlgl.SetUniform(loc, &v, (int)UniformType.Vec4, 1);
+    }
+
+    public void SetFloat(int loc, float v)
+    {
+        if (loc >= 0) Raylib_cs.Rlgl.SetUniform(loc, &v, (int)UniformType.Float, 1);
+    }
 
     public void Unload()
     {
@@ -101,7 +121,7 @@ internal sealed class RaylibShaders : IDisposable
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
     }
 
-    public IReadOnlyList<MeshProgram> All => programs;
+    public MeshProgram[] All => programs;
     public readonly RShader BrightPass;
     public readonly RShader Blur;
     public readonly RShader Composite;

@@ -186,6 +186,11 @@ public static class RenderSmokeTest
                 d.RectOutline(d.ScreenWidth - 24 - 200, 24, 200, 200, 2, new Color(1, 1, 1, 0.8f));
             }
             d.Text("Speed 128 km/h", 40, d.ScreenHeight - 60, 18, new Color(1, 1, 1, 0.9f));
+            d.Text("Lap 2/3 · 14 px small print…", 40, d.ScreenHeight - 90, 14, new Color(1, 1, 1, 0.9f));
+            var big = d.MeasureText("3", 110);
+            d.Text("3", (d.ScreenWidth - big.X) / 2, 120, 110, new Color(1f, 0.85f, 0.2f));
+            d.RoundedRectOutline(d.ScreenWidth - 260, d.ScreenHeight - 90, 230, 60, 0.4f, 2f, Color.White);
+            d.Text("RESUME", d.ScreenWidth - 230, d.ScreenHeight - 78, 36, Color.White);
             d.Triangle(new Vector2(640, 680), new Vector2(660, 700), new Vector2(620, 700), Color.Yellow);
         }
     }

@@ -4,7 +4,8 @@ namespace Kestrovia.Engine;
 public sealed class Camera : Component
 {
     public float FieldOfView = 60f;
-    public float Near = 0.1f;
+    /// <summary>Not closer than needed: depth precision far down the track depends on it.</summary>
+    public float Near = 0.3f;
     public float Far = 1500f;
     public bool Orthographic;
     /// <summary>Half the view's height in world units, when orthographic.</summary>

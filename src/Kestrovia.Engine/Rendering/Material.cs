@@ -17,7 +17,17 @@ public sealed class Material
         Name = name;
     }
 
-    /// <summary>Which of the renderer's shaders draws it: "lit", "unlit", "carBody", "emissive", "shadow".</summary>
+    /// <summary>
+    /// Which of the renderer's shaders draws it (an unknown name draws "lit"):
+    /// "lit": "_Color" × "_MainTex" × vertex colour, diffuse with a faint highlight, fog; translucent when "_Color" alpha is below 1.
+    /// "unlit": "_Color" × "_MainTex" × vertex colour, fogged.
+    /// "carBody": "_BodyColor" with "_DecalColor" where the "_DecalMask" texture is set (red and alpha), clear-coat gloss.
+    /// "emissive": lit "_Color" plus "_EmissionColor" (else "_Color") × ("_BrakeIntensity" + "_Emission").
+    /// "glass": "_Color" tint, its alpha the see-through at a straight view; reflects the sky at grazing angles.
+    /// "shadow": "_Color" × vertex colour, blended, no lighting; left out at the lowest quality (see MeshBuilder.ShadowBlob).
+    /// Any of them: "_DepthBias" (a float, about 1 to 10) draws a decal lying on another surface (road lines, kerb
+    /// paint) in front of it without z-fighting; shadows have 4 unless set.
+    /// </summary>
     public string Shader { get; set; }
     public string Name { get; set; }
 

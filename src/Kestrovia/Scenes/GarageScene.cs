@@ -31,7 +31,7 @@ public static class GarageScene
         hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects, settings = firstRun });
         hubObject.AddComponent<LoadSave>();
         var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
-        spawner.templates.AddRange(GarageCars.Templates());
+        spawner.templates.AddRange(CarTemplates.All);
 
         GarageShowroom.Build(scene);
         new GarageInterface(scene, content, spawner, effects).Build();

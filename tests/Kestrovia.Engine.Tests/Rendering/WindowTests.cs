@@ -69,6 +69,7 @@ public class WindowTests
 {
     static bool IsRed(Color c) => c.R > 0.35f && c.R > c.G + 0.2f && c.R > c.B + 0.2f;
     static bool IsGreen(Color c) => c.G > c.R + 0.15f && c.G > c.B + 0.15f;
+    static bool IsBlue(Color c) => c.B > 0.35f && c.B > c.R + 0.2f && c.B > c.G + 0.15f;
     static bool IsSky(Color c) => c.B > c.R + 0.05f;
 
     sealed class Label : Component
@@ -159,6 +160,31 @@ public class WindowTests
             boxMesh.Apply();
             Assert.True(IsGreen(Capture(loop, platform!, dir, "recoloured").At(0.5f, 0.55f)), "mesh change not uploaded");
 
+            // Pictures go up on first use and again after each change.
+            boxMesh.Colors = Array.Empty<Color32>();
+            boxMesh.Apply();
+            var picture = new Texture2D(8, 8, "picture");
+            picture.Fill(new Color32(255, 255, 255));
+            picture.Apply();
+            box.GetComponent<MeshRenderer>()!.Materials[0].MainTexture = picture;
+            Assert.False(IsBlue(Capture(loop, platform!, dir, "picture white").At(0.5f, 0.55f)));
+            picture.Fill(new Color32(30, 60, 255));
+            picture.Apply();
+            Assert.True(IsBlue(Capture(loop, platform!, dir, "picture blue").At(0.5f, 0.55f)), "texture change not uploaded");
+
+            // Car paint: the livery colour shows where the mask is set and the body colour elsewhere.
+            var paint = new Material("carBody", "paint");
+            paint.SetColor("_BodyColor", new Color(0.9f, 0.1f, 0.1f));
+            paint.SetColor("_DecalColor", new Color(0.1f, 0.2f, 0.95f));
+            var mask = new Texture2D(4, 4, "livery");
+            mask.Fill(Color32.White);
+            mask.Apply();
+            paint.SetTexture("_DecalMask", mask);
+            box.GetComponent<MeshRenderer>()!.SharedMaterials = new[] { paint };
+            Assert.True(IsBlue(Capture(loop, platform!, dir, "livery").At(0.5f, 0.55f)), "livery mask not applied");
+            box.GetComponent<MeshRenderer>()!.Materials[0].SetTexture("_DecalMask", null);
+            Assert.True(IsRed(Capture(loop, platform!, dir, "no livery").At(0.5f, 0.55f)), "body colour not shown without a mask");
+
             // A camera leaves out the tags it hides.
             cam.HiddenTags.Add("Prop");
             var hidden = Capture(loop, platform!, dir, "hidden");
@@ -166,6 +192,17 @@ public class WindowTests
             var ground = hidden.At(0.2f, 0.55f);
             float diff = MathF.Abs(centre.R - ground.R) + MathF.Abs(centre.G - ground.G) + MathF.Abs(centre.B - ground.B);
             Assert.True(diff < 0.1f, $"hidden box still drawn: centre {centre}, ground beside it {ground}");
+
+            // A decal lying exactly on the ground wins everywhere when it asks for a depth bias.
+            var decal = new Material("unlit", "paint line") { Color = new Color(0.1f, 0.2f, 1f) };
+            decal.SetFloat("_DepthBias", 2f);
+            var line = scene.CreateObject("Line");
+            line.Transform.Position = new Vector3(0, 0, -2.5f);
+            MeshRenderer.Attach(line, MeshBuilder.Plane(4, 2, 4, 2), decal);
+            var onGround = Capture(loop, platform!, dir, "decal");
+            for (float fx = 0.4f; fx <= 0.6f; fx += 0.01f)
+                for (float fy = 0.85f; fy <= 0.95f; fy += 0.01f)
+                    Assert.True(IsBlue(onGround.At(fx, fy)), $"decal lost to the ground at ({fx}, {fy}): {onGround.At(fx, fy)}");
 
             Assert.False(platform!.CaptureScreenshot("/proc/kestrovia/no/such/place.png"));
             loop.Shutdown();
@@ -204,7 +241,7 @@ public class WindowTests
         Assert.Equal(0, RaylibDraw2D.SizeIndexFor(10));
         Assert.Equal(2, RaylibDraw2D.SizeIndexFor(21.3f));
         Assert.Equal(2, RaylibDraw2D.SizeIndexFor(24));
-        Assert.Equal(5, RaylibDraw2D.SizeIndexFor(200));
+        Assert.Equal(7, RaylibDraw2D.SizeIndexFor(200));
         var cps = RaylibDraw2D.Codepoints();
         foreach (char c in "Aé°–…€ÿ") Assert.Contains(c, cps);
         Assert.NotNull(RaylibDraw2D.FindFont("DejaVuSans.ttf"));
