@@ -158,6 +158,32 @@ public class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_volume_sliders_move_the_mixer_and_the_record_together_and_show_the_stored_volume_again()
+    {
+        Kestrovia.Game.Sound.AudioManager.Instance = null;
+        var scene = Start();
+        Press(scene, "SETTINGS");
+        var manager = Kestrovia.Game.Sound.AudioManager.Instance!;
+        manager.musicSlider!.value = -12f;
+        manager.sfxSlider!.value = 6f;
+        Assert.True(manager.mixer!.GetFloat("MusicVol", out float music));
+        Assert.True(manager.mixer.GetFloat("SFXVol", out float sfx));
+        Assert.Equal((-12f, 6f), (music, sfx));
+        Assert.Equal((-12f, 6f), (Stats.Instance!.settings.musicVol, Stats.Instance.settings.sfxVol));
+
+        // Back in the garage after a scene change the manager is the same one; the new sliders show the stored volumes.
+        Stats.Instance.SaveStats();
+        var oldWallet = Menu<GarageManager>(scene);
+        var next = Start();
+        Assert.NotSame(oldWallet, GarageManager.Instance);
+        Assert.Same(Menu<GarageManager>(next), GarageManager.Instance);
+        Press(next, "SETTINGS");
+        Assert.Same(manager, Kestrovia.Game.Sound.AudioManager.Instance);
+        Assert.Equal(-12f, manager.musicSlider!.value);
+        Assert.True(manager.musicSlider.SceneObject.Scene == next);
+    }
+
+    [Fact]
     public void A_locked_track_says_what_it_takes()
     {
         var scene = Start();
