@@ -28,7 +28,14 @@ public static class GarageScene
         hubObject.Transform.Position = GarageShowroom.CarSpot;
         // A first start (no settings file yet) shows the garage at high quality with the camera effects on.
         var firstRun = new SettingsStats { qualityLevel = Math.Min(2, content.QualityLevels.Count - 1), cameraEffects = 1 };
-        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects, settings = firstRun });
+        // And a car on its own stock suspension, not on a record of zeros (no springs at all).
+        var stockSetup = new CarSetupStats
+        {
+            frontSpringForce = 35000f, rearSpringForce = 35000f,
+            frontSpringDamping = 4000f, rearSpringDamping = 4000f,
+            frontSuspensionDistance = 0.2f, rearSuspensionDistance = 0.2f,
+        };
+        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects, settings = firstRun, carSetup = stockSetup });
         hubObject.AddComponent<LoadSave>();
         var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
         spawner.templates.AddRange(CarTemplates.All);

@@ -56,6 +56,13 @@ public class GarageSceneTests : IDisposable
         var scene = Start();
         Assert.Equal("20,000", CashText(scene));
         Assert.NotNull(VehiclePlatform.Registry!.ActivePlayerVehicle);
+        // A new profile's car rides on its stock springs, and the setup window shows them.
+        var wheel = ((VehicleController)VehiclePlatform.Registry.ActivePlayerVehicle!).WheelList[0];
+        Assert.Equal((35000f, 4000f), (wheel.Spring, wheel.Damper));
+        Press(scene, "CAR SETUP");
+        Press(scene, "SUSPENSION");
+        Assert.Equal("Front Spring [35000]", Menu<CarSetupMenu>(scene).fSpringLbl!.text);
+        Press(scene, "BACK");
         Assert.Contains(scene.FindComponents<Button>(), b => b.SceneObject.Name == "SHOWROOM");
         Assert.All(new Component[] { Menu<CarSelectionMenu>(scene), Menu<TuningMenu>(scene), Menu<SettingsMenu>(scene) },
             m => Assert.False(m.IsActiveAndEnabled));
