@@ -446,6 +446,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         var text = UiFactory.Label(about, "KESTROVIA\n\nBuy cars in the showroom, tune and paint them, win races to open new tracks.\n\nKeyboard: arrows and Enter move through the menus, Escape goes back.\n\nText: DejaVu fonts (free licence).",
             UiPlace.Stretch(8f, 8f, 8f, 8f), UiTheme.BodySize, color: UiTheme.TextMuted);
         text.raycastTarget = false;
+        text.verticalAlignment = TextVAlign.Top;
 
         w.root.AddComponent(menu);
         menu.OpenGameMenu();
