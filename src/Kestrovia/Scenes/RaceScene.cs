@@ -1,3 +1,4 @@
+using Kestrovia.Game.Sound;
 using Kestrovia.Engine;
 using Kestrovia.Game.Profile;
 using Kestrovia.Game.Race;
@@ -27,13 +28,11 @@ public static class RaceScene
         // The hub must run first: it loads the profile and spawns the player's car.
         var hub = scene.CreateObject("Game state");
         hub.AddComponent<LoadSave>();
-        // A first race before any visit to the shops drives on the shop's first steps; a stored profile replaces them.
-        hub.AddComponent(new Stats
-        {
-            loadOnStart = true, effectsVolume = effects,
-            settings = new SettingsStats { qualityLevel = 2, cameraEffects = 1 },
-            tuning = CarTemplates.StarterTuning(), carSetup = CarTemplates.StarterSetup(),
-        });
+        var stats = StartingProfile.Hub(Quality.Names.Count);
+        stats.effectsVolume = effects;
+        hub.AddComponent(stats);
+        SoundRig.EnsureAudioManager(scene);
+        SoundRig.EnsureMusic(scene);
 
         var layout = TrackBuilder.Build(scene, track);
         RaceVehicles.AddPlayerSpawner(hub, layout.SpawnPoints[0]);
