@@ -46,7 +46,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     int drawCalls, triangles, culled, views;
 
     // Camera-effect uniforms.
-    readonly int brightThreshold, brightTexel, blurDirection, compGlow, compGlowIntensity, compExposure, compContrast, compSaturation, compVignette, compTint;
+    readonly int brightThreshold, brightTexel, blurDirection, compGlow, compGlowIntensity, compExposure, compContrast, compSaturation, compVignette, compTint, compTexel, compSmooth;
 
     struct QueuedDraw
     {
@@ -84,6 +84,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         compSaturation = RL.GetShaderLocation(c, "saturation");
         compVignette = RL.GetShaderLocation(c, "vignette");
         compTint = RL.GetShaderLocation(c, "tint");
+        compTexel = RL.GetShaderLocation(c, "texel");
+        compSmooth = RL.GetShaderLocation(c, "smoothEdges");
     }
 
     public RenderStats LastStats { get; private set; }
@@ -127,7 +129,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         float scale = Math.Clamp(settings.ResolutionScale, 0.25f, 1f);
-        if (post == null && scale >= 0.999f)
+        bool smooth = settings.SmoothEdges && scale >= 0.999f;
+        if (post == null && scale >= 0.999f && !smooth)
         {
             RenderView(main, scene, screenW, screenH);
         }
@@ -141,7 +144,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Targets come back upside down: a negative source height turns them the right way up.
             var src = new RRect(0, 0, w, -h);
             var dst = new RRect(0, 0, screenW, screenH);
-            if (post != null) Composite(post, src, dst, w, h);
+            if (post != null || smooth) Composite(post, smooth, src, dst, w, h);
             else RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         }
         Finish();
@@ -162,10 +165,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
     }
 
-    void Composite(PostProcessing p, RRect src, RRect dst, int w, int h)
+    /// <summary>The final full-screen pass: edge smoothing, then (when effects are on) glow, grading and vignette.</summary>
+    void Composite(PostProcessing? p, bool smooth, RRect src, RRect dst, int w, int h)
     {
         var white = new RColor(255, 255, 255, 255);
-        bool glow = settings.Glow && p.glowIntensity > 0f;
+        bool glow = p != null && settings.Glow && p.glowIntensity > 0f;
         int div = Math.Max(1, settings.GlowDownscale);
         int gw = Math.Max(1, w / div), gh = Math.Max(1, h / div);
         if (glow)
@@ -177,7 +181,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var smallSrc = new RRect(0, 0, gw, -gh);
             RL.BeginTextureMode(glowTarget);
             RL.BeginShaderMode(shaders.BrightPass);
-            RL.SetShaderValue(shaders.BrightPass, brightThreshold, p.glowThreshold, UniformType.Float);
+            RL.SetShaderValue(shaders.BrightPass, brightThreshold, p!.glowThreshold, UniformType.Float);
             RL.SetShaderValue(shaders.BrightPass, brightTexel, new Vector2(div * 0.5f / w, div * 0.5f / h), UniformType.Vec2);
             RL.DrawTexturePro(sceneTarget.Texture, src, small, Vector2.Zero, 0f, white);
             RL.EndShaderMode();
@@ -200,12 +204,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var c = shaders.Composite;
         RL.BeginShaderMode(c);
         if (glow) RL.SetShaderValueTexture(c, compGlow, glowTarget.Texture);
-        RL.SetShaderValue(c, compGlowIntensity, glow ? p.glowIntensity : 0f, UniformType.Float);
-        RL.SetShaderValue(c, compExposure, p.exposure, UniformType.Float);
-        RL.SetShaderValue(c, compContrast, p.contrast, UniformType.Float);
-        RL.SetShaderValue(c, compSaturation, p.saturation, UniformType.Float);
-        RL.SetShaderValue(c, compVignette, Math.Clamp(p.vignette, 0f, 1f), UniformType.Float);
-        RL.SetShaderValue(c, compTint, new Vector4(p.tint.R, p.tint.G, p.tint.B, 1f), UniformType.Vec4);
+        RL.SetShaderValue(c, compGlowIntensity, glow ? p!.glowIntensity : 0f, UniformType.Float);
+        RL.SetShaderValue(c, compExposure, p?.exposure ?? 1f, UniformType.Float);
+        RL.SetShaderValue(c, compContrast, p?.contrast ?? 1f, UniformType.Float);
+        RL.SetShaderValue(c, compSaturation, p?.saturation ?? 1f, UniformType.Float);
+        RL.SetShaderValue(c, compVignette, Math.Clamp(p?.vignette ?? 0f, 0f, 1f), UniformType.Float);
+        var tint = p?.tint ?? Color.White;
+        RL.SetShaderValue(c, compTint, new Vector4(tint.R, tint.G, tint.B, 1f), UniformType.Vec4);
+        RL.SetShaderValue(c, compTexel, new Vector2(1f / w, 1f / h), UniformType.Vec2);
+        RL.SetShaderValue(c, compSmooth, smooth ? 1f : 0f, UniformType.Float);
         RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, white);
         RL.EndShaderMode();
     }
