@@ -5,10 +5,10 @@ namespace Kestrovia.Engine;
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
 ///   Low:    3D view at 70 % of the window, upscaled; flat sky; no fog, specular, reflections, shadows or glow.
 ///   Medium: 85 % resolution; gradient sky, fog, specular highlights, soft shadows, glow at a quarter resolution.
-///   High:   full resolution, edges smoothed by a post pass; sky reflections on paint and glass.
-///   Ultra:  as High, with the glow worked out at half resolution for a smoother halo.
-/// Window MSAA (chosen when the window opens) applies only where nothing needs a post pass: High or Ultra with
-/// edge smoothing switched off; it is too slow on a software driver to be the default.
+///   High:   full resolution straight to the window; sky reflections on paint and glass.
+///   Ultra:  as High, plus a post pass that smooths jagged edges and the glow worked out at half resolution.
+/// Window MSAA (chosen when the window opens) applies where the view draws straight to the window (High without
+/// camera effects); on a software driver it costs more than the rest of the frame, so it is off by default.
 /// </summary>
 public readonly record struct RenderSettings(
     float ResolutionScale,
@@ -23,7 +23,7 @@ public readonly record struct RenderSettings(
 {
     public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, 4, false);
     public static readonly RenderSettings Medium = new(0.85f, true, true, true, false, true, true, 4, false);
-    public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, 4, true);
+    public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, 4, false);
     public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, 2, true);
 
     /// <summary>The settings for level <paramref name="level"/> of <paramref name="levelCount"/> levels.</summary>
