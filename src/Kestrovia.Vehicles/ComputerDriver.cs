@@ -28,6 +28,8 @@ public sealed class ComputerDriver : Component
     public int LapsCompleted { get; private set; }
     public int WaypointCount => waypointTransforms.Count > 0 ? waypointTransforms.Count : waypointPoints.Count;
     public int Resets { get; private set; }
+    /// <summary>Why the car was last put back on the line: "upside down" or "stuck".</summary>
+    public string LastResetReason { get; private set; } = "";
 
     public void SetWaypoints(IReadOnlyList<Transform> waypoints)
     {
@@ -130,6 +132,7 @@ public sealed class ComputerDriver : Component
         // Turned round: go gently while the wheel is hard over.
         if (MathF.Abs(angle) > 100f) { throttle = MathF.Min(throttle, 0.5f); brake = speed > 6f ? 1f : 0f; }
 
+        AvoidCarsAhead(ref throttle, ref brake, ref steer, speed);
         Recover(ref throttle, ref brake, ref steer, speed, angle, dt);
 
         car.throttleInput = throttle;
@@ -175,6 +178,45 @@ public sealed class ComputerDriver : Component
         return MathF.Max(6f, wanted);
     }
 
+    /// <summary>Looks ahead along three rays; a car in the way is passed on the freer side, or followed.</summary>
+    void AvoidCarsAhead(ref float throttle, ref float brake, ref float steer, float speed)
+    {
+        var c = car!;
+        var rb = c.Body;
+        if (rb == null) return;
+        float reach = Math.Clamp(8f + MathF.Abs(speed) * 1.1f, 8f, 35f);
+        var nose = Transform.TransformPoint(new Vector3(0f, 0.55f, NoseDistance()));
+        float Probe(float degrees, out float otherSpeed)
+        {
+            otherSpeed = 0f;
+            var dir = Vector3.Transform(Transform.Forward, Quaternion.CreateFromAxisAngle(Transform.Up, degrees * MathUtil.Deg2Rad));
+            if (!Scene.Physics.Raycast(nose, dir, reach, out var hit, 1 << PhysicsLayers.Vehicle, rb)) return float.MaxValue;
+            if (hit.Rigidbody != null) otherSpeed = Vector3.Dot(hit.Rigidbody.Velocity, Transform.Forward);
+            return hit.Distance;
+        }
+        float ahead = Probe(0f, out float aheadSpeed);
+        float left = Probe(-18f, out _);
+        float right = Probe(18f, out _);
+        if (ahead == float.MaxValue && left == float.MaxValue && right == float.MaxValue) return;
+        float closest = MathF.Min(ahead, MathF.Min(left, right));
+        float urgency = 1f - closest / reach;
+        // Pass on the side with more room; the harder the closer.
+        float dodge = right > left ? 1f : -1f;
+        steer = Math.Clamp(steer + dodge * (0.25f + 0.6f * urgency), -1f, 1f);
+        if (ahead < reach && speed > aheadSpeed + 1f && ahead < 4f + (speed - aheadSpeed) * 1.2f)
+        {
+            throttle = MathF.Min(throttle, 0.2f);
+            if (ahead < 6f && speed > 3f) brake = MathF.Max(brake, 0.5f);
+        }
+    }
+
+    float NoseDistance()
+    {
+        float front = 0f;
+        foreach (var w in car!.WheelList) front = MathF.Max(front, w.Mount.Z + w.Radius);
+        return front + 0.9f;
+    }
+
     void Recover(ref float throttle, ref float brake, ref float steer, float speed, float angle, float dt)
     {
         var c = car!;
@@ -198,18 +240,32 @@ public sealed class ComputerDriver : Component
         if (MathF.Abs(speed) > 5f) hopelessTimer = MathF.Max(0f, hopelessTimer - dt * 2f);
 
         upsideDownTimer = Transform.Up.Y < 0.3f ? upsideDownTimer + dt : 0f;
-        if (upsideDownTimer > 2f || hopelessTimer > stuckSeconds * 4f) PutBackOnTrack();
+        if (upsideDownTimer > 2f) PutBackOnTrack("upside down");
+        else if (hopelessTimer > stuckSeconds * 4f) PutBackOnTrack("stuck");
     }
 
     /// <summary>Beyond help: back on the line at the last waypoint, facing the next.</summary>
-    void PutBackOnTrack()
+    void PutBackOnTrack(string reason)
     {
+        LastResetReason = reason;
         upsideDownTimer = hopelessTimer = stuckTimer = reverseTimer = 0f;
         var from = Waypoint(CurrentWaypoint - 1);
         var to = Waypoint(CurrentWaypoint);
         var dir = Flat(to - from);
         if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitZ;
-        car!.Teleport(from + Vector3.UnitY * 0.8f, MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+        dir = Vector3.Normalize(dir);
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        // The first spot along the way, or beside it, that no other car is standing on.
+        var others = Scene.FindComponents<VehicleController>().Where(v => v != car).Select(v => v.Transform.Position).ToList();
+        var spot = from;
+        foreach (var along in new[] { 0f, 0.5f, 0.25f, 0.75f })
+        foreach (var across in new[] { 0f, 4f, -4f })
+        {
+            var candidate = Vector3.Lerp(from, to, along) + side * across;
+            if (others.All(o => Vector3.Distance(Flat(o), Flat(candidate)) > 6f)) { spot = candidate; goto found; }
+        }
+        found:
+        car!.Teleport(spot + Vector3.UnitY * 0.8f, MathUtil.LookRotation(dir, Vector3.UnitY));
         Resets++;
     }
 }

@@ -110,7 +110,7 @@ public sealed class VehicleController : Component, IVehicleController
         var rb = Body;
         if (rb != null) rb.MoveTo(position, rotation, stop: true);
         else Transform.SetPositionAndRotation(position, rotation);
-        foreach (var w in wheels) { w.AngularVelocity = 0f; w.Compression = 0f; }
+        foreach (var w in wheels) { w.AngularVelocity = 0f; w.Compression = 0f; w.RawCompression = 0f; }
         shiftTimer = 0f;
         CurrentGear = 1;
     }
@@ -289,16 +289,19 @@ public sealed class VehicleController : Component, IVehicleController
         {
             w.Grounded = false;
             w.Compression = 0f;
+            w.RawCompression = 0f;
             w.Load = 0f;
             w.Surface = null;
             return false;
         }
         float compression = reach - hit.Distance;
-        float compressionSpeed = (compression - w.Compression) / dt;
+        float compressionSpeed = (compression - w.RawCompression) / dt;
+        w.RawCompression = compression;
         w.Compression = MathF.Min(compression, travel);
         float force = w.Spring * compression + w.Damper * compressionSpeed;
         // Past its travel the wheel sits on a stiff bump stop instead of sinking into the body.
-        if (compression > travel) force += (rb.Mass * 60f) * (compression - travel) / 0.02f + rb.Mass * 2f * compressionSpeed;
+        // It is as stiff as a 100 Hz step can carry without ringing: a quarter of the car on it bounces at about 6 Hz.
+        if (compression > travel) force += rb.Mass * 375f * (compression - travel) + rb.Mass * 8f * compressionSpeed;
         float maxLoad = rb.Mass * 9.81f * 2.5f;
         force = Math.Clamp(force, 0f, maxLoad);
         rb.AddForceAtPosition(up * force, hit.Point);

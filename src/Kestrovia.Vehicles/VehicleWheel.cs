@@ -55,6 +55,8 @@ public sealed class VehicleWheel : IVehicleWheel
     /// <summary>Slip angle in radians.</summary>
     public float SlipAngle { get; internal set; }
     public float SteerAngle { get; internal set; }
+    /// <summary>Compression including the part taken by the bump stop, for the damper's rate.</summary>
+    internal float RawCompression;
     internal float SpinAngle;
     internal bool Driven;
 

@@ -33,6 +33,30 @@ public class DrivingTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0f)]            // a new profile: no spring, no damper, the shortest travel
+    [InlineData(10000f, 1000f, 0.04f)]  // the softest an opponent can draw
+    public void A_car_too_soft_for_its_weight_rests_on_its_bump_stops_and_still_drives(float spring, float damper, float travel)
+    {
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.3f, 0));
+        var c = f.Package.Customizer;
+        foreach (var set in new Action<IVehicleController?, float>[] { c.SetFrontSpringForce, c.SetRearSpringForce }) set(car, spring);
+        foreach (var set in new Action<IVehicleController?, float>[] { c.SetFrontSpringDamper, c.SetRearSpringDamper }) set(car, damper);
+        c.SetFrontSuspensionDistance(car, travel);
+        c.SetRearSuspensionDistance(car, travel);
+        car.ControlEnabled = false;
+        f.Run(3f);
+        Assert.All(car.WheelList, w => Assert.True(w.Grounded));
+        Assert.True(car.Body!.Velocity.Length() < 0.05f, "no bouncing on the stops");
+
+        car.ControlEnabled = true;
+        int airborne = 0;
+        f.Run(6f, () => { car.throttleInput = 1f; airborne += car.WheelList.Count(w => !w.Grounded); });
+        Assert.True(car.SpeedKmh > 40f, $"drives off: {car.SpeedKmh:0} km/h");
+        Assert.True(airborne < 20, $"wheels left the ground {airborne} times");
+    }
+
+    [Theory]
     [InlineData(100f, 2500f)]
     [InlineData(160f, 4000f)]
     public void Full_throttle_reaches_the_top_speed_limit_and_no_more(float limit, float torque)

@@ -24,6 +24,8 @@ public class Dropdown : Selectable
 
     public void SetValueWithoutNotify(int v) => Set(v, false);
 
+    protected internal override bool KeepsFocusOnPointer => true;
+
     /// <summary>The text of the chosen option, empty when there is none.</summary>
     public string CaptionText => options.Count == 0 ? "" : options[value] ?? "";
 

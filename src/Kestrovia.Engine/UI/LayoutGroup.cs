@@ -50,8 +50,7 @@ public sealed class LayoutGroup : Component
         lastArea = area;
         bool horizontal = direction == LayoutDirection.Horizontal;
         ViewLength = horizontal ? area.Width : area.Height;
-        scroll = Math.Clamp(scroll, 0f, MaxScroll);
-        float s = scrollable ? scroll : 0f;
+        // Placed unscrolled first; the scroll is applied once the content's length is known.
         float cursor = padding;
         int columns = 1;
         if (direction == LayoutDirection.Grid)
@@ -68,14 +67,14 @@ public sealed class LayoutGroup : Component
                 case LayoutDirection.Vertical:
                 {
                     float width = stretchCross ? area.Width - 2 * padding : w.sizeDelta.X;
-                    result[i] = new UiRect(area.X + padding, area.Y + cursor - s, width, w.sizeDelta.Y);
+                    result[i] = new UiRect(area.X + padding, area.Y + cursor, width, w.sizeDelta.Y);
                     cursor += w.sizeDelta.Y + spacing;
                     break;
                 }
                 case LayoutDirection.Horizontal:
                 {
                     float height = stretchCross ? area.Height - 2 * padding : w.sizeDelta.Y;
-                    result[i] = new UiRect(area.X + cursor - s, area.Y + padding, w.sizeDelta.X, height);
+                    result[i] = new UiRect(area.X + cursor, area.Y + padding, w.sizeDelta.X, height);
                     cursor += w.sizeDelta.X + spacing;
                     break;
                 }
@@ -83,7 +82,7 @@ public sealed class LayoutGroup : Component
                 {
                     int col = n % columns, row = n / columns;
                     result[i] = new UiRect(area.X + padding + col * (cellSize.X + spacing),
-                        area.Y + padding + row * (cellSize.Y + spacing) - s, cellSize.X, cellSize.Y);
+                        area.Y + padding + row * (cellSize.Y + spacing), cellSize.X, cellSize.Y);
                     break;
                 }
             }
@@ -95,6 +94,12 @@ public sealed class LayoutGroup : Component
             ContentLength = 2 * padding + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing;
         }
         else ContentLength = n == 0 ? 2 * padding : cursor - spacing + padding;
+
+        scroll = Math.Clamp(float.IsNaN(scroll) ? 0f : scroll, 0f, MaxScroll);
+        if (scrollable && scroll > 0f)
+            for (int i = 0; i < result.Length; i++)
+                if (result[i] is { } r)
+                    result[i] = horizontal ? r with { X = r.X - scroll } : r with { Y = r.Y - scroll };
         return result;
     }
 }

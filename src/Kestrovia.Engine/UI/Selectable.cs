@@ -11,6 +11,8 @@ public abstract class Selectable : Image
     public bool interactable = true;
     /// <summary>False keeps the control out of keyboard and pad navigation (it still takes the mouse).</summary>
     public bool navigable = true;
+    /// <summary>Where the arrows lead from here when the nearest-control rule would pick the wrong one (null = nearest).</summary>
+    public Selectable? navUp, navDown, navLeft, navRight;
     public Color normalColor = UiTheme.NormalTint;
     public Color highlightedColor = UiTheme.HighlightTint;
     public Color pressedColor = UiTheme.PressedTint;
@@ -55,6 +57,12 @@ public abstract class Selectable : Image
 
     /// <summary>Left or right while focused (-1 or +1); true when the control used it instead of moving the focus.</summary>
     protected internal virtual bool OnMoveHorizontal(int direction) => false;
+
+    /// <summary>
+    /// Whether a mouse press leaves the keyboard focus here. Controls that take keys (sliders, dropdowns, text
+    /// fields) keep it; a button does not, so that a later Space or Enter cannot press again a button that was clicked.
+    /// </summary>
+    protected internal virtual bool KeepsFocusOnPointer => false;
 
     /// <summary>The press ended without a release over anything (the control was hidden or locked meanwhile).</summary>
     internal virtual void OnPressLost() { }

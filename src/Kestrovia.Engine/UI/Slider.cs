@@ -16,6 +16,8 @@ public class Slider : Selectable
     public Color trackColor = UiTheme.Track;
     public Color fillColor = UiTheme.Accent;
     public readonly UiEvent<Slider> onValueChanged = new();
+    /// <summary>The player let go of the handle (for handlers that act once per drag rather than on every change).</summary>
+    public readonly UiEvent<Slider> onRelease = new();
 
     float current;
 
@@ -40,6 +42,8 @@ public class Slider : Selectable
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    protected internal override bool KeepsFocusOnPointer => true;
 
     float Lo => MathF.Min(minValue, maxValue);
     float Hi => MathF.Max(minValue, maxValue);
@@ -75,6 +79,7 @@ public class Slider : Selectable
 
     protected internal override void OnPointerDown(Vector2 point) { if (IsInteractable) value = ValueAt(point); }
     protected internal override void OnDrag(Vector2 point) { if (IsInteractable) value = ValueAt(point); }
+    protected internal override void OnPointerUp(Vector2 point) => onRelease.Invoke(this);
 
     protected internal override bool OnMoveHorizontal(int direction)
     {

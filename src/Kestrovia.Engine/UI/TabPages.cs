@@ -52,6 +52,17 @@ public sealed class TabPages : Component
         return page;
     }
 
+    /// <summary>Adds a tab made elsewhere: the button opens the page; the optional underline marks it as open.</summary>
+    public void AddPage(Button tab, SceneObject page, Image? line = null)
+    {
+        int index = pages.Count;
+        tab.onClick.AddListener(() => activeIndex = index);
+        tabs.Add(tab);
+        pages.Add(page);
+        lines.Add(line);
+        Select(active < 0 ? 0 : active, false);
+    }
+
     void Select(int index, bool notify)
     {
         if (pages.Count == 0) { active = -1; return; }

@@ -30,6 +30,9 @@ public class TextInput : Selectable
     }
 
     public void SetTextWithoutNotify(string v) => Set(v, false);
+    public void SetValueWithoutNotify(string v) => Set(v, false);
+
+    protected internal override bool KeepsFocusOnPointer => true;
 
     public bool IsEditing { get; private set; }
 
@@ -81,6 +84,24 @@ public class TextInput : Selectable
     }
 
     protected internal override void OnClick() => BeginEdit();
+
+    /// <summary>A press inside a field being edited puts the caret at the nearest character boundary.</summary>
+    protected internal override void OnPointerDown(System.Numerics.Vector2 point)
+    {
+        if (!IsEditing || Gui.Target is not { } draw || Canvas == null) return;
+        float size = PixelSize(fontSize);
+        float x = Canvas.CanvasToScreen(point).X - (ScreenRect.X + PixelSize(14f)) + shift;
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i <= current.Length; i++)
+        {
+            float d = MathF.Abs(draw.MeasureText(current[..i], size).X - x);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        caret = best;
+    }
+
+    float shift;   // how far a long text slid left at the last draw, in pixels
     protected internal override void OnSubmit() => BeginEdit();
     protected internal override void OnFocusLost() => EndEdit();
 
@@ -130,7 +151,7 @@ public class TextInput : Selectable
         {
             float caretX = draw.MeasureText(current[..CaretPosition], size).X;
             // Keep the caret in view: a long text slides left.
-            float shift = MathF.Max(0f, caretX - inner.Width + PixelSize(4f));
+            shift = MathF.Max(0f, caretX - inner.Width + PixelSize(4f));
             draw.Text(current, inner.X - shift, y, size, Faded(textColor.WithAlpha(textColor.A * tint.A)));
             if (IsEditing && (long)(Time.RealNow * 2.0) % 2 == 0)
                 draw.Rect(inner.X - shift + caretX + 1f, y, MathF.Max(1f, PixelSize(2f)), size, Faded(UiTheme.Accent));

@@ -17,6 +17,7 @@ public class Toggle : Selectable
     }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void SetValueWithoutNotify(bool value) => Set(value, false);
 
     void Set(bool value, bool notify)
     {

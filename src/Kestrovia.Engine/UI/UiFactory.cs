@@ -65,7 +65,9 @@ public static class UiFactory
     {
         var toggle = Make(parent, string.IsNullOrEmpty(text) ? "Toggle" : text, place, new Toggle());
         toggle.SetIsOnWithoutNotify(isOn);
-        var label = Label(toggle, text ?? "", UiPlace.Stretch(place.Size.Y + 4f, 0f, 0f, 0f));
+        // The label starts right of the box, which is as wide as the control is high.
+        float boxSpace = place.AnchorMin.Y == place.AnchorMax.Y && place.Size.Y > 0f ? place.Size.Y : UiTheme.ControlHeight;
+        var label = Label(toggle, text ?? "", UiPlace.Stretch(boxSpace + 4f, 0f, 0f, 0f));
         label.SceneObject.Name = "Text";
         if (onValueChanged != null) toggle.onValueChanged.AddListener(onValueChanged);
         return toggle;

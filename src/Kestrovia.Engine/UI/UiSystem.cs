@@ -193,7 +193,8 @@ public static class UiSystem
         pressInPopup = false;
 
         var hit = HitTest(mouse);
-        PointerOverUi = hit != null;
+        // A drag that started on a control stays the interface's even when the pointer wanders off it.
+        PointerOverUi = hit != null || Pressed != null;
         var target = hit != null ? SelectableOf(hit) : null;
         if (target != null && !target.IsInteractable) target = null;
         Hovered = Pressed == null || Pressed == target ? target : null;
@@ -204,7 +205,7 @@ public static class UiSystem
         {
             FocusVisible = false;
             Pressed = target;
-            SetFocus(target);
+            SetFocus(target != null && target.KeepsFocusOnPointer ? target : null);
             if (target != null) Guard(target, () => target.OnPointerDown(Local(target, mouse)));
         }
         else if (Pressed != null && Input.GetMouseButton(MouseButton.Left))
@@ -214,6 +215,7 @@ public static class UiSystem
         }
         if (up && Pressed != null)
         {
+            PointerOverUi = true;
             var pr = Pressed;
             Pressed = null;
             Guard(pr, () => pr.OnPointerUp(Local(pr, mouse)));
@@ -326,10 +328,10 @@ public static class UiSystem
         }
         else if (Input.GetKeyDown(Key.Tab)) Cycle(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1);
 
-        if (submit && Focused != null && Focused.Canvas is { keyboardNavigation: true })
+        // Only a focus the player can see takes Enter or Space: a slider picked with the mouse is not pressed by them.
+        if (submit && FocusVisible && Focused != null && Focused.Canvas is { keyboardNavigation: true })
         {
             var f = Focused;
-            FocusVisible = true;
             Guard(f, f.OnSubmit);
         }
     }
@@ -368,9 +370,15 @@ public static class UiSystem
         var candidates = Candidates(canvas);
         if (Focused == null || Focused.Canvas != canvas || !candidates.Contains(Focused))
         {
+            // From nothing, the arrows only pick up the focus where there is a choice to make: a lone control
+            // (the pause button of a HUD steered with these same keys) is left to the mouse and to Tab.
+            if (Focused == null && candidates.Count < 2) return;
             FocusWithKeys(ReadingOrder(candidates)[0]);
             return;
         }
+        var chosen = dir.X < 0 ? Focused.navLeft : dir.X > 0 ? Focused.navRight : dir.Y < 0 ? Focused.navUp : Focused.navDown;
+        if (chosen != null && candidates.Contains(chosen)) { FocusWithKeys(chosen); return; }
+
         // Within a scrolling list, the next row comes first even when it is scrolled out of sight;
         // elsewhere only what can be seen is a target.
         var list = ScrollListOf(Focused);
@@ -378,7 +386,7 @@ public static class UiSystem
         if (list != null) next = Nearest(Focused, candidates.Where(c => ScrollListOf(c) == list), dir);
         next ??= Nearest(Focused, candidates.Where(c => c.ClipRect is not { } clip || clip.Contains(c.Rect.Center)), dir);
         if (next != null) FocusWithKeys(next);
-        else FocusVisible = true;
+        else FocusVisible = true;   // at an edge: show where the focus is
     }
 
     /// <summary>

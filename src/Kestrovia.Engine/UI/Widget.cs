@@ -83,8 +83,26 @@ public class Widget : Component
     /// <summary>Draws the widget into its <see cref="ScreenRect"/>.</summary>
     protected internal virtual void Draw(IDraw2D draw) { }
 
-    /// <summary>Draws after the children (frames, overlays over the content).</summary>
-    protected internal virtual void DrawAfterChildren(IDraw2D draw) { }
+    /// <summary>Draws after the children (frames, overlays over the content). A scrolling list shows its scroll bar here.</summary>
+    protected internal virtual void DrawAfterChildren(IDraw2D draw)
+    {
+        if (GetComponent<LayoutGroup>() is not { scrollable: true, IsActiveAndEnabled: true } list || list.MaxScroll <= 0f) return;
+        var r = ScreenRect;
+        float thick = MathF.Max(2f, PixelSize(4f));
+        float share = MathUtil.Clamp01(list.ViewLength / MathF.Max(1f, list.ContentLength));
+        float at = list.scroll / list.MaxScroll;
+        var c = Faded(UiTheme.Track.WithAlpha(0.35f));
+        if (list.direction == LayoutDirection.Horizontal)
+        {
+            float len = r.Width * share;
+            draw.RoundedRect(r.X + (r.Width - len) * at, r.Bottom - thick - 2f, len, thick, 1f, c);
+        }
+        else
+        {
+            float len = r.Height * share;
+            draw.RoundedRect(r.Right - thick - 2f, r.Y + (r.Height - len) * at, thick, len, 1f, c);
+        }
+    }
 
     /// <summary>Maps a colour to what this widget shows: its groups' alpha applied.</summary>
     protected Color Faded(Color c) => c.WithAlpha(c.A * EffectiveAlpha);

@@ -1,6 +1,7 @@
 using Kestrovia.Engine;
 using Kestrovia.Game.Garage;
 using Kestrovia.Game.Platform;
+using Kestrovia.Game.Sound;
 
 namespace Kestrovia.Game.Profile;
 
@@ -76,11 +77,8 @@ public class GarageManager : Component, IAlertSink
             alertPanel.color = warning ? warningColor : normalColor;
         }
         if (alertText != null) alertText.text = message;
-        PlaySound(warning ? "error" : "alert");
+        AudioManager.Instance?.Play(warning ? "error" : "alert");
     }
-
-    // Until the sound manager lands the alert sounds are skipped.
-    static void PlaySound(string name) { }
 
     /// <summary>The garage's quit button: a fresh reminder is scheduled at the next start, and nothing bought is lost.</summary>
     public void QuitGame()

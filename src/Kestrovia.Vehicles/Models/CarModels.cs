@@ -61,18 +61,21 @@ public static class CarModels
             Paint.SetColor("_DecalColor", s.DefaultPaint);   // no livery showing until one is chosen
             Trim = new Material("lit", "trim");
             Trim.SetColor("_Color", new Color(0.08f, 0.08f, 0.09f));
-            GlassMat = new Material("lit", "glass");
+            GlassMat = new Material("glass", "glass");
             GlassMat.SetColor("_Color", new Color(0.12f, 0.16f, 0.22f, 0.85f));
             HeadMat = new Material("emissive", "head lights");
             HeadMat.SetColor("_Color", new Color(1f, 0.97f, 0.85f));
-            HeadMat.SetFloat("_BrakeIntensity", 1f);
+            HeadMat.SetFloat("_Emission", 1f);
             BrakeMat = new Material("emissive", "brake lights");
-            BrakeMat.SetColor("_Color", new Color(1f, 0.05f, 0.03f));
-            BrakeMat.SetFloat("_BrakeIntensity", 0.2f);
+            BrakeMat.SetColor("_Color", new Color(0.45f, 0.03f, 0.03f));
+            BrakeMat.SetColor("_EmissionColor", new Color(1f, 0.06f, 0.04f));
+            BrakeMat.SetFloat("_Emission", 0.15f);   // tail lights glow a little; the brake adds the rest
+            BrakeMat.SetFloat("_BrakeIntensity", 0f);
             BrakeMat.EnableKeyword("_BrakeIntensity");
             FlameMat = new Material("emissive", "exhaust flame");
             FlameMat.SetColor("_Color", new Color(1f, 0.55f, 0.1f));
-            FlameMat.SetFloat("_BrakeIntensity", 1.2f);
+            FlameMat.SetColor("_EmissionColor", new Color(1f, 0.6f, 0.2f));
+            FlameMat.SetFloat("_Emission", 1.6f);
             ChromeMat = new Material("lit", "chrome");
             ChromeMat.SetColor("_Color", new Color(0.75f, 0.75f, 0.78f));
 

@@ -14,7 +14,7 @@ public static class GarageDemoScene
         VehiclePackage.Install();
         var scene = new Scene("demo");
         GarageShowroom.Build(scene, withTurntable: false);
-        var templates = CarModels.BuildAll();
+        var templates = CarTemplates.All;
         var first = templates[0].Build(scene, new Vector3(-3.2f, 0.05f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));
         var second = templates[Math.Min(4, templates.Count - 1)].Build(scene, new Vector3(3.2f, 0.05f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f));
 

@@ -21,13 +21,17 @@ public static class GarageScene
         Quality.SetNames(content.QualityLevels);
         var scene = new Scene("garage");
 
+        // The camera effects: a real post-processing pass, shown or hidden by the settings.
         var effects = scene.CreateObject("Camera effects");
+        effects.AddComponent<PostProcessing>();
         var hubObject = scene.CreateObject("Game state");
         hubObject.Transform.Position = GarageShowroom.CarSpot;
-        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects });
+        // A first start (no settings file yet) shows the garage at high quality with the camera effects on.
+        var firstRun = new SettingsStats { qualityLevel = Math.Min(2, content.QualityLevels.Count - 1), cameraEffects = 1 };
+        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects, settings = firstRun });
         hubObject.AddComponent<LoadSave>();
         var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
-        spawner.templates.AddRange(CarModels.BuildAll());
+        spawner.templates.AddRange(CarTemplates.All);
 
         GarageShowroom.Build(scene);
         new GarageInterface(scene, content, spawner, effects).Build();
@@ -54,7 +58,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         MainMenu();
         var showroom = ShowroomWindow();
         var tuning = TuningWindow();
-        var paint = AddWindow(GarageUi.Window(canvas, "PAINT SHOP", RightWindow, Back));
+        var paint = PaintWindow();
         var setup = SetupWindow();
         var tracks = TrackWindow();
         var settings = SettingsWindow();
@@ -111,7 +115,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
     void Banner()
     {
-        banner = UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.Top, 0f, 96f, 640f, 58f), new Color(0f, 0.5f, 0f, 0.5f), name: "Alert banner");
+        banner = UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.Top, -20f, 24f, 600f, 54f), new Color(0f, 0.5f, 0f, 0.5f), name: "Alert banner");
         banner.cornerRadius = 12f;
         banner.raycastTarget = false;
         bannerText = UiFactory.Label(banner, "", UiPlace.Stretch(18f, 4f, 18f, 4f), UiTheme.BodySize, TextAlign.Center);
@@ -237,6 +241,41 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         }
         w.root.AddComponent(menu);
         menu.OpenAssistsMenu();
+        return AddWindow(w);
+    }
+
+    SceneObject PaintWindow()
+    {
+        var w = GarageUi.Window(canvas, "PAINT SHOP", RightWindow, Back);
+        var menu = new PaintMenu { loadData = true, minPrice = content.Paint.MinPrice, maxPrice = content.Paint.MaxPrice };
+        var slots = new (string name, Action prev, Action next, bool swatch, Action<Label, Button, Button, Image?, Label> bind)[]
+        {
+            ("BODY", menu.PreviousBodyPaint, menu.NextBodyPaint, true, (l, p, n, s, price) => { menu.bodyLbl = l; menu.bodyBtnPrevious = p; menu.bodyBtnNext = n; menu.bodyGraphic = s; menu.bodyPriceText = price; }),
+            ("RIMS", menu.PreviousRimPaint, menu.NextRimPaint, true, (l, p, n, s, price) => { menu.rimLLbl = l; menu.rimBtnPrevious = p; menu.rimBtnNext = n; menu.rimGraphic = s; menu.rimPriceText = price; }),
+            ("LIVERY", menu.PreviousDecalTexture, menu.NextDecalTexture, false, (l, p, n, s, price) => { menu.decalLbl = l; menu.decalBtnPrevious = p; menu.decalBtnNext = n; menu.decalPriceText = price; }),
+            ("LIVERY COLOUR", menu.PreviousDecalPaint, menu.NextDecalPaint, true, (l, p, n, s, price) => { menu.decalColorLbl = l; menu.decalColorBtnPrevious = p; menu.decalColorBtnNext = n; menu.decalColorGraphic = s; menu.decalColorPriceTxt = price; }),
+        };
+        for (int i = 0; i < slots.Length; i++)
+        {
+            float y = i * 92f;
+            GarageUi.Band(w.body, y, 84f, 520f);
+            GarageUi.Caption(w.body, slots[i].name, 14f, y + 2f, 240f, 32f, UiTheme.SmallSize, color: UiTheme.TextMuted);
+            var prev = GarageUi.Small(w.body, "<", 14f, y + 36f, onClick: slots[i].prev);
+            var label = GarageUi.Caption(w.body, "", 68f, y + 36f, 190f, 40f, align: TextAlign.Center);
+            var next = GarageUi.Small(w.body, ">", 262f, y + 36f, onClick: slots[i].next);
+            Image? swatch = null;
+            if (slots[i].swatch)
+            {
+                swatch = UiFactory.Image(w.body, UiPlace.At(322f, y + 38f, 56f, 36f), Color.White, name: "Swatch");
+                swatch.cornerRadius = 8f;
+                swatch.raycastTarget = false;
+            }
+            var price = GarageUi.Caption(w.body, "", 386f, y + 36f, 124f, 40f, align: TextAlign.Right, color: GarageUi.Orange);
+            slots[i].bind(label, prev, next, swatch, price);
+        }
+        menu.totalPriceTxt = GarageUi.Caption(w.body, "", 14f, 384f, 300f, 48f, UiTheme.HeadingSize);
+        GarageUi.Buy(w.body, "BUY PAINT", UiPlace.At(336f, 384f, 180f, 52f), menu.SetPaint);
+        w.root.AddComponent(menu);
         return AddWindow(w);
     }
 

@@ -19,7 +19,7 @@ static class GarageShowroom
         look.FogColor = new Color(0.06f, 0.065f, 0.08f);
         look.FogDensity = 0.02f;
 
-        var floorMat = Lit("showroom floor", new Color(0.16f, 0.17f, 0.20f));
+        var floorMat = Lit("showroom floor", new Color(0.17f, 0.18f, 0.21f));
         var floor = scene.CreateObject("Floor");
         floor.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
         floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
@@ -30,13 +30,13 @@ static class GarageShowroom
         if (withTurntable) Turntable(scene);
 
         // Back wall with three vertical light strips, and a low wall at each side.
-        var wallMat = Lit("showroom wall", new Color(0.12f, 0.125f, 0.15f));
+        var wallMat = Lit("showroom wall", new Color(0.30f, 0.31f, 0.35f));
         Box(scene, "Back wall", new Vector3(0f, 4f, -11f), new Vector3(34f, 8f, 0.4f), wallMat);
         Box(scene, "Left wall", new Vector3(-15f, 4f, 0f), new Vector3(0.4f, 8f, 26f), wallMat);
         Box(scene, "Right wall", new Vector3(15f, 4f, 0f), new Vector3(0.4f, 8f, 26f), wallMat);
-        var strip = Emissive("light strip", new Color(0.85f, 0.9f, 1f));
-        foreach (float x in new[] { -8f, 0f, 8f })
-            Box(scene, "Light strip", new Vector3(x, 3.6f, -10.75f), new Vector3(0.25f, 6f, 0.1f), strip);
+        var strip = Emissive("light strip", new Color(0.55f, 0.6f, 0.7f));
+        foreach (float y in new[] { 2.2f, 5.2f })
+            Box(scene, "Light strip", new Vector3(0f, y, -10.75f), new Vector3(30f, 0.12f, 0.1f), strip);
         var accent = Emissive("accent strip", new Color(0.95f, 0.55f, 0.1f));
         Box(scene, "Accent strip", new Vector3(0f, 0.4f, -10.75f), new Vector3(34f, 0.08f, 0.1f), accent);
 
@@ -50,8 +50,8 @@ static class GarageShowroom
 
         var cam = scene.CreateObject("Camera");
         var camera = cam.AddComponent(new Camera { FieldOfView = 42f, ClearColor = new Color(0.05f, 0.055f, 0.07f) });
-        cam.Transform.Position = new Vector3(-1.2f, 2.1f, 9.2f);
-        cam.Transform.LookAt(new Vector3(-1.2f, 0.75f, 0f));
+        cam.Transform.Position = new Vector3(0.5f, 2.5f, 10f);
+        cam.Transform.LookAt(new Vector3(0.5f, 0.7f, 0f));
         scene.MainCamera = camera;
     }
 
@@ -147,7 +147,7 @@ static class Meshes
                 v.Add((normal + u * su + w * sw) * 0.5f);
                 n.Add(normal);
             }
-            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
         return Build("cube", v, n, idx);
     }

@@ -13,11 +13,11 @@ public static class RaceVehicles
     {
         hub.Transform.SetPositionAndRotation(firstCarAt.Position, firstCarAt.Rotation);
         var spawner = hub.AddComponent<OfflineVehicleSpawner>();
-        spawner.templates.AddRange(CarModels.BuildAll());
+        spawner.templates.AddRange(CarTemplates.All);
     }
 
     /// <summary>The pool of opponent cars.</summary>
-    public static Prefab[] OpponentTemplates() => CarModels.BuildAll().ToArray();
+    public static Prefab[] OpponentTemplates() => CarTemplates.All.ToArray();
 
     /// <summary>Puts a computer driver on a car, following the race's waypoints.</summary>
     public static void DriveByComputer(IVehicleController car, Transform[] waypoints) => car.FollowWaypoints(waypoints);

@@ -12,6 +12,7 @@ public static class SceneCatalog
         ["race_oval"] = RaceScene.Builder(Tracks.TrackCatalog.Oval),
         ["race_hills"] = RaceScene.Builder(Tracks.TrackCatalog.Hills),
         ["race_desert"] = RaceScene.Builder(Tracks.TrackCatalog.Desert),
+        ["testdrive"] = TestDriveScene.Build,
     };
 
     public const string FirstScene = "garage";

@@ -60,7 +60,7 @@ public class ButtonTests
             default: holder.SceneObject.SetActive(false); break;
         }
         ui.Click(Inside);
-        ui.Tap(Key.Down);
+        ui.Tap(Key.Tab);
         ui.Tap(Key.Enter);
         Assert.Equal(0, clicks);
         Assert.Null(UiSystem.Focused);

@@ -142,6 +142,21 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_scroll_set_before_the_first_layout_is_kept_within_the_content()
+    {
+        var ui = new UiHarness();
+        var list = UiFactory.List(ui.Canvas, UiPlace.At(0, 0, 300, 100), spacing: 0);
+        var rows = Enumerable.Range(0, 5).Select(i => UiFactory.Image(list, UiPlace.At(0, 0, 0, 40))).ToList();
+        list.scroll = 60f;
+        ui.Frame();
+        Assert.Equal(-60f, rows[0].Rect.Y);
+        list.scroll = 1000f;
+        ui.Frame();
+        Assert.Equal(100f, list.scroll);          // 200 of content in a view of 100
+        Assert.Equal(60f, rows[4].Rect.Y);
+    }
+
+    [Fact]
     public void Grid_wraps_into_rows()
     {
         var ui = new UiHarness();

@@ -55,6 +55,20 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Explicit_links_override_the_nearest_control_unless_their_target_cannot_be_used()
+    {
+        var (ui, b, _) = Grid();
+        b["00"].navRight = b["12"];
+        b["00"].Select();
+        ui.Tap(Key.Right);
+        Assert.Same(b["12"], UiSystem.Focused);
+        b["12"].interactable = false;
+        b["00"].Select();
+        ui.Tap(Key.Right);
+        Assert.Same(b["01"], UiSystem.Focused);
+    }
+
+    [Fact]
     public void The_pad_navigates_and_presses_too()
     {
         var (ui, b, pressed) = Grid();
@@ -100,6 +114,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Steering_keys_do_not_pick_up_a_lone_hud_button_but_tab_does()
+    {
+        var ui = new UiHarness();
+        var pauses = 0;
+        UiFactory.Button(ui.Canvas, "II", UiPlace.Anchored(UiAnchor.Top, 0, 16, 64, 52), () => pauses++);
+        ui.Frame();
+        ui.Tap(Key.Left);
+        ui.Tap(Key.Right);
+        ui.Tap(Key.Space);          // the hand brake
+        Assert.Equal(0, pauses);
+        Assert.Null(UiSystem.Focused);
+        ui.Tap(Key.Tab);
+        ui.Tap(Key.Enter);
+        Assert.Equal(1, pauses);
+    }
+
+    [Fact]
     public void A_canvas_can_keep_out_of_keyboard_navigation()
     {
         var ui = new UiHarness();
@@ -114,7 +145,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_mouse_press_hides_the_focus_outline_and_tab_cycles_in_reading_order()
+    public void Tab_cycles_in_reading_order()
     {
         var (ui, b, _) = Grid();
         ui.Tap(Key.Tab);
@@ -122,9 +153,36 @@ public class NavigationTests
         ui.Tap(Key.Tab);
         ui.Tap(Key.Tab);
         Assert.Same(b["10"], UiSystem.Focused);
-        ui.Click(b["01"]);
-        Assert.Same(b["01"], UiSystem.Focused);
+        ui.In.Keys.Add(Key.LeftShift);
+        ui.Tap(Key.Tab);
+        ui.In.Keys.Remove(Key.LeftShift);
+        Assert.Same(b["02"], UiSystem.Focused);
+    }
+
+    [Fact]
+    public void A_clicked_button_keeps_no_focus_so_space_cannot_press_it_again()
+    {
+        var (ui, b, pressed) = Grid();
+        ui.Tap(Key.Right);
+        Assert.True(UiSystem.FocusVisible);
+        ui.Click(b["01"]);          // a mouse click: the outline goes and the button does not hold the focus
         Assert.False(UiSystem.FocusVisible);
+        Assert.Null(UiSystem.Focused);
+        ui.Tap(Key.Space);
+        ui.Tap(Key.Enter);
+        Assert.Equal(new[] { "01" }, pressed);
+    }
+
+    [Fact]
+    public void A_slider_picked_with_the_mouse_keeps_the_focus_for_the_arrows()
+    {
+        var ui = new UiHarness();
+        var slider = UiFactory.Slider(ui.Canvas, UiPlace.At(100, 100, 400, 40), 0, 10, 0, true);
+        ui.Click(slider);
+        Assert.Same(slider, UiSystem.Focused);
+        Assert.Equal(5f, slider.value);
+        ui.Tap(Key.Right);
+        Assert.Equal(6f, slider.value);
     }
 }
 

@@ -45,7 +45,9 @@ public class SliderTests
         var ui = new UiHarness(1920, 1080);
         var s = UiFactory.Slider(ui.Canvas, UiPlace.At(100, 100, 400, 40), 0, 1, 0);
         var values = new List<float>();
+        var released = new List<float>();
         s.onValueChanged.AddListener(x => values.Add(x.value));
+        s.onRelease.AddListener(x => released.Add(x.value));
         ui.Frame();
         var y = s.ScreenRect.Center.Y;
         ui.Press(new Vector2(s.ScreenRect.Center.X, y));
@@ -58,6 +60,7 @@ public class SliderTests
         ui.Release(new Vector2(0, y));
         Assert.Equal(0f, s.value, 3);
         Assert.Equal(new[] { 0.5f, 1f, 0f }, values.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(new[] { 0f }, released);      // once per drag, with the final value
     }
 
     [Fact]
@@ -121,7 +124,7 @@ public class DropdownTests
         var ui = new UiHarness();
         var d = UiFactory.Dropdown(ui.Canvas, UiPlace.At(100, 100, 300, 50), Drives);
         ui.Frame();
-        ui.Tap(Key.Down);                  // nothing focused: the first control takes the focus
+        ui.Tap(Key.Tab);                   // a lone control takes the focus from Tab, not from the arrows
         Assert.Same(d, UiSystem.Focused);
         ui.Tap(Key.Enter);
         Assert.True(d.IsExpanded);
@@ -182,6 +185,19 @@ public class TextInputTests
         ui.Tap(Key.Enter);
         Assert.False(input.IsEditing);
         Assert.Equal(new[] { "KesXt" }, ends);
+    }
+
+    [Fact]
+    public void A_click_in_the_text_moves_the_caret_there()
+    {
+        var (ui, input, _, _) = Fixture();
+        ui.Click(input);
+        ui.Type("abcdef");
+        // Text starts 14 units in; at size 22 each character is 12.1 wide: the gap after "ab" is at 138.2.
+        ui.Click(new System.Numerics.Vector2(100 + 14 + 24.2f + 3f, 125));
+        Assert.Equal(2, input.CaretPosition);
+        ui.Type("X");
+        Assert.Equal("abXcdef", input.text);
     }
 
     [Fact]

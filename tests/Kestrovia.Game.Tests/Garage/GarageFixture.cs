@@ -188,6 +188,7 @@ sealed class GarageFixture : IDisposable
         VehiclePlatform.Customizer = null;
         VehiclePlatform.Wheels = null;
         Alerts.Sink = null;
+        Kestrovia.Game.Sound.AudioManager.Instance = null;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

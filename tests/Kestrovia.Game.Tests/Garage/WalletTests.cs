@@ -1,6 +1,7 @@
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
+using Kestrovia.Game.Sound;
 
 namespace Kestrovia.Game.Tests.Garage;
 
@@ -60,6 +61,24 @@ public class WalletTests
         g.Wallet.ShowAlert("yes");
         Assert.Equal(g.Wallet.normalColor, g.Banner.color);
         Assert.Equal("yes", g.BannerText.text);
+    }
+
+    [Theory]
+    [InlineData(true, "error", true)]
+    [InlineData(false, "alert", true)]
+    [InlineData(true, "alert", false)]
+    [InlineData(false, "error", false)]
+    public void Each_kind_of_alert_plays_its_own_sound(bool warning, string clipName, bool heard)
+    {
+        using var g = new GarageFixture();
+        AudioManager.Instance = null;
+        var manager = g.Scene.CreateObject("sound").AddComponent(new AudioManager
+        {
+            audioFiles = new[] { new Audio(clipName, new AudioClip(clipName, Enumerable.Repeat(0.5f, 4000).ToArray())) },
+        });
+        g.Frame();
+        g.Wallet.ShowAlert("message", warning);
+        Assert.Equal(heard, manager.EffectSource?.IsPlayingOneShots ?? false);
     }
 
     [Fact]

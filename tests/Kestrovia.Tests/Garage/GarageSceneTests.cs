@@ -80,6 +80,16 @@ public class GarageSceneTests : IDisposable
         tuning.SHPlusBtn.onClick.Invoke();
         Press(scene, "BACK");
 
+        Press(scene, "PAINT SHOP");
+        var paint = Menu<PaintMenu>(scene);
+        paint.bodyBtnNext!.onClick.Invoke();
+        paint.bodyBtnNext.onClick.Invoke();
+        paint.decalBtnNext!.onClick.Invoke();
+        int paintPrice = (int)paint.CalculateTotalPrice();
+        Assert.True(paintPrice > 0);
+        Press(scene, "BUY PAINT");
+        Press(scene, "BACK");
+
         Press(scene, "CAR SETUP");
         var setup = Menu<CarSetupMenu>(scene);
         Press(scene, "SUSPENSION");
@@ -95,7 +105,7 @@ public class GarageSceneTests : IDisposable
         Press(scene, "BACK");
 
         var content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
-        int expected = 20000 - carPrice - (int)content.Tuning.ABSPrice - (int)(0.2f * content.Tuning.SHValuePrice) - (int)(0.4f * content.Tuning.SHValuePrice)
+        int expected = 20000 - carPrice - paintPrice - (int)content.Tuning.ABSPrice - (int)(0.2f * content.Tuning.SHValuePrice) - (int)(0.4f * content.Tuning.SHValuePrice)
             - (int)ShopMath.WheelPrice(content.Wheels.MinPrice, content.Wheels.MaxPrice, 1, setup.allWheels);
         Assert.Equal(ShopMath.Balance(expected), CashText(scene));
 
@@ -112,7 +122,8 @@ public class GarageSceneTests : IDisposable
         Assert.Equal(1, hub.settings.playerIndex);
         Assert.Equal((1, 2f), (hub.tuning.ABS, hub.tuning.SHValue));
         Assert.Equal((42000f, 1), (hub.carSetup.frontSpringForce, hub.carSetup.wheelIndex));
-        Assert.Equal(1, hub.settings.cameraEffects);
+        Assert.Equal(0, hub.settings.cameraEffects);   // a new profile starts with them on
+        Assert.Equal((2, 1), (hub.paint.bodyPaint, hub.paint.decalTexture));
         Press(next, "SHOWROOM");
         var again = Menu<CarSelectionMenu>(next);
         Assert.True(again.cars[1].own);

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Scenes;
+using Kestrovia.Vehicles;
+using Kestrovia.Vehicles.Models;
+
+namespace Kestrovia.Bench;
+
+/// <summary>Cost of one physics step with 1 and 5 cars driving among 50 static walls, everything a frame does included.</summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    public string Name => "physics";
+    public string Description => "car physics per step: 1 and 5 computer-driven cars, 50 walls, 100 Hz, one thread";
+
+    public void Run(string[] args)
+    {
+        foreach (int cars in new[] { 1, 5 })
+        {
+            var (loop, scene) = Build(cars);
+            double step = Time.FixedDeltaTime;
+            for (int i = 0; i < 300; i++) loop.RunFrame(step);   // off the grid and up to speed
+            Measure.MedianMicroseconds($"{cars} car(s), {scene.Physics.BodyCount} bodies, per step", 500, () => loop.RunFrame(step),
+                targetMicroseconds: cars == 5 ? 200 : null);
+            loop.Shutdown();
+        }
+    }
+
+    static (GameLoop, Scene) Build(int cars)
+    {
+        Time.Reset();
+        var loop = new GameLoop(new HeadlessPlatform(Time.FixedDeltaTime));
+        VehiclePackage.Install();
+        var scene = new Scene("physics bench");
+        var ground = scene.CreateObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(1000, 1, 1000), Layer = PhysicsLayers.Ground });
+        var rng = new Random(7);
+        for (int i = 0; i < 50; i++)
+        {
+            // Walls scattered outside the loop, where the broad phase still has to sort them.
+            var wall = scene.CreateObject("wall");
+            float a = (float)(rng.NextDouble() * Math.PI * 2), r = 230f + (float)rng.NextDouble() * 60f;
+            wall.Transform.SetPositionAndRotation(new Vector3(MathF.Cos(a) * r, 1f, MathF.Sin(a) * r * 0.7f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+            wall.AddComponent(new BoxCollider { Size = new Vector3(8, 2, 1), Layer = PhysicsLayers.Obstacle });
+        }
+        var points = TestDriveScene.LoopPoints();
+        var dir = Vector3.Normalize(points[1] - points[0]);
+        for (int i = 0; i < cars; i++)
+        {
+            var obj = CarModels.Template(CarModels.Specs[i % CarModels.Specs.Count])
+                .Build(scene, points[0] - dir * (9f * i) + Vector3.UnitY * 0.3f, MathUtil.LookRotation(dir, Vector3.UnitY));
+            obj.GetComponent<VehicleController>()!.FollowWaypoints(points);
+        }
+        loop.SetScene(scene);
+        return (loop, scene);
+    }
+}
+
+/// <summary>Runs the test drive headless for a while: frame cost and how the computer cars get on.</summary>
+public sealed class TestDriveBench : IBenchmark
+{
+    public string Name => "testdrive";
+    public string Description => "the test-drive scene simulated headless for 120 s: frame cost and computer laps";
+
+    public void Run(string[] args)
+    {
+        Time.Reset();
+        DataDirectory.Path = Path.Combine(Path.GetTempPath(), "kestrovia-bench-" + Environment.ProcessId);
+        DataDirectory.Ensure();
+        var loop = new GameLoop(new HeadlessPlatform(1.0 / 60.0));
+        loop.SetScene(TestDriveScene.Build());
+        var sw = Stopwatch.StartNew();
+        const int frames = 120 * 60;
+        bool trace = args.Contains("--trace");
+        for (int i = 0; i < frames; i++)
+        {
+            loop.RunFrame(1.0 / 60.0);
+            if (trace && i % 60 == 0)
+                foreach (var ai in loop.Scene!.FindComponents<ComputerDriver>().Take(1))
+                {
+                    var c = ai.GetComponent<VehicleController>()!;
+                    Console.WriteLine($"t={i / 60} pos={c.Transform.Position} wp={ai.CurrentWaypoint} v={c.SpeedKmh:0} thr={c.throttleInput:0.0} brk={c.brakeInput:0.0} steer={c.steerInput:0.0} gear={c.CurrentGear} up={c.Transform.Up.Y:0.00} resets={ai.Resets} {ai.LastResetReason}");
+                }
+        }
+        sw.Stop();
+        Console.WriteLine($"{frames} frames at 60 Hz in {sw.Elapsed.TotalMilliseconds:0} ms: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame");
+        foreach (var ai in loop.Scene!.FindComponents<ComputerDriver>())
+        {
+            var car = ai.GetComponent<VehicleController>()!;
+            Console.WriteLine($"  {ai.SceneObject.Name,-18} laps {ai.LapsCompleted}, waypoint {ai.CurrentWaypoint}, resets {ai.Resets} ({ai.LastResetReason}), top speed {car.maxSpeed:0} km/h, torque {car.maxEngineTorque:0}");
+        }
+        var player = Kestrovia.Game.Platform.VehiclePlatform.Registry?.ActivePlayerVehicle;
+        Console.WriteLine($"  player car: {player?.SceneObject.Name ?? "none"} at {player?.SceneObject.Transform.Position}");
+        loop.Shutdown();
+        try { Directory.Delete(DataDirectory.Path, true); } catch (IOException) { }
+    }
+}

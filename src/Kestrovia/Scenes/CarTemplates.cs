@@ -1,0 +1,62 @@
+using Kestrovia.Engine;
+using Kestrovia.Game.Profile;
+using Kestrovia.Game.Race;
+using Kestrovia.Vehicles;
+using Kestrovia.Vehicles.Models;
+
+namespace Kestrovia.Scenes;
+
+/// <summary>
+/// The game's car templates: the vehicle package's models, each given the PlayerStats that tells the profile code
+/// where its paint and liveries are, and the brake-light driver. Showroom order is the order of <see cref="CarModels.Specs"/>.
+/// </summary>
+public static class CarTemplates
+{
+    static readonly Lazy<IReadOnlyList<Prefab>> all = new(() =>
+        CarModels.Specs.Select(spec => WithPlayerStats(CarModels.Template(spec, VehiclePackage.Install().Wheels.Wheels), spec)).ToArray());
+
+    public static IReadOnlyList<Prefab> All => all.Value;
+
+    static Prefab WithPlayerStats(Prefab model, CarSpec spec) => new(model.Name, scene =>
+    {
+        var obj = model.Build(scene, default, System.Numerics.Quaternion.Identity);
+        var paint = obj.GetComponent<VehicleBodyPaint>();
+        obj.AddComponent(new PlayerStats
+        {
+            masks = paint?.masks.Cast<Texture>().ToArray() ?? Array.Empty<Texture>(),
+            bodyMesh = paint?.bodyRenderer,
+            materialIndex = paint?.materialIndex ?? 0,
+            minSH = spec.MinSH,
+            maxSH = spec.MaxSH,
+            minSpeed = spec.MinSpeed,
+            maxSpeed = spec.MaxSpeedRange,
+            minAcceleration = spec.MinAcceleration,
+            maxAcceleration = spec.MaxAcceleration,
+            minBrakes = spec.MinBrakes,
+            maxBrakes = spec.MaxBrakes,
+        });
+        if (paint?.brakeLightRenderer != null)
+            obj.AddComponent(new BrakeLightEmission { lightRenderer = paint.brakeLightRenderer, materialIndex = paint.brakeLightMaterialIndex });
+        return obj;
+    });
+
+    /// <summary>An offline spawner with every template, on the hub's object.</summary>
+    public static OfflineVehicleSpawner AddSpawner(SceneObject hubObject, Transform? playerCamera = null) =>
+        hubObject.AddComponent(new OfflineVehicleSpawner { templates = All.ToList(), playerCamera = playerCamera });
+
+    /// <summary>A setup a car drives well on, for scenes whose hub has no stored setup to load.</summary>
+    public static CarSetupStats StarterSetup() => new()
+    {
+        frontSpringForce = 38000f, rearSpringForce = 36000f,
+        frontSpringDamping = 4200f, rearSpringDamping = 4000f,
+        frontSuspensionDistance = 0.2f, rearSuspensionDistance = 0.2f,
+        frontCamber = -1f, rearCamber = -0.5f,
+        driveTrain = 1,
+    };
+
+    /// <summary>The tuning shop's first steps, for scenes whose hub has no stored tuning to load.</summary>
+    public static TuningStats StarterTuning() => new()
+    {
+        SHValue = 1f, topSpeed = 216f, acceleration = 3000f, brakes = 3300f,
+    };
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Kestrovia.Engine;
+
+namespace Kestrovia.Engine.Tests.UI;
+
+public class GuiTests
+{
+    sealed class Overlay : Component
+    {
+        public int clicks;
+        protected override void OnGui()
+        {
+            Gui.Label("Connecting");
+            Gui.Label("State: Joining");
+            if (Gui.Button(100, 100, 200, 50, "Retry")) clicks++;
+        }
+    }
+
+    [Fact]
+    public void Automatic_labels_stack_from_the_top_left_and_buttons_click_on_release()
+    {
+        var ui = new UiHarness();
+        var overlay = ui.Scene.CreateObject("overlay").AddComponent<Overlay>();
+        var spy = ui.Scene.CreateObject("spy").AddComponent(new TextSpy(ui.Draw));
+        ui.Frame();
+        var labels = spy.seen.Where(t => t.text != "Retry").ToList();
+        Assert.Equal(new[] { "Connecting", "State: Joining" }, labels.Select(t => t.text));
+        Assert.Equal((Gui.AutoMargin, Gui.AutoMargin), (labels[0].x, labels[0].y));
+        Assert.True(labels[1].y > labels[0].y + 18f);
+
+        ui.Press(new Vector2(150, 120));
+        Assert.Equal(0, overlay.clicks);
+        ui.Release(new Vector2(150, 120));
+        Assert.Equal(1, overlay.clicks);
+    }
+
+    sealed class TextSpy(RecordingDraw draw) : Component
+    {
+        public List<(string text, float x, float y, float size, Color color)> seen = new();
+        protected override void OnGui() => seen = draw.Texts.ToList();
+    }
+}
