@@ -133,9 +133,9 @@ public sealed class GameContent
 
     static List<TrackEntry> DefaultTracks() => new()
     {
-        new() { SceneName = "Track1", Title = "Harbour Loop", GamesToUnlock = 0, Sky = "#7FB2E5", Ground = "#4E8B3A", Road = "#3A3A40", Accent = "#F2C14E" },
-        new() { SceneName = "Track2", Title = "Canyon Run", GamesToUnlock = 3, Sky = "#F0A868", Ground = "#B5651D", Road = "#45403C", Accent = "#FFFFFF" },
-        new() { SceneName = "Track3", Title = "Night Circuit", GamesToUnlock = 6, Sky = "#1B2545", Ground = "#23313F", Road = "#2A2A30", Accent = "#4EE1F2" },
+        new() { SceneName = "race_oval", Title = "Oval", GamesToUnlock = 0, Sky = "#7FB2E5", Ground = "#4E8B3A", Road = "#3A3A40", Accent = "#F2C14E" },
+        new() { SceneName = "race_hills", Title = "Green Hills", GamesToUnlock = 3, Sky = "#9CC7E8", Ground = "#3F7A3A", Road = "#45403C", Accent = "#FFFFFF" },
+        new() { SceneName = "race_desert", Title = "Desert", GamesToUnlock = 6, Sky = "#E8C28A", Ground = "#C9974F", Road = "#4A4440", Accent = "#E23A2E" },
     };
 
     static readonly string[] DefaultQuality = { "Low", "Medium", "High", "Ultra" };

@@ -1,3 +1,4 @@
+using Kestrovia.Game.Sound;
 using Kestrovia.Content;
 using Kestrovia.Engine;
 using Kestrovia.Game.Garage;
@@ -26,13 +27,15 @@ public static class GarageScene
         effects.AddComponent<PostProcessing>();
         var hubObject = scene.CreateObject("Game state");
         hubObject.Transform.Position = GarageShowroom.CarSpot;
-        // A first start (no settings file yet) shows the garage at high quality with the camera effects on.
-        var firstRun = new SettingsStats { qualityLevel = Math.Min(2, content.QualityLevels.Count - 1), cameraEffects = 1 };
-        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects, settings = firstRun });
+        // A first start (no files yet) shows the garage at high quality, camera effects on, with a stock car.
+        var hub = StartingProfile.Hub(content.QualityLevels.Count);
+        hub.effectsVolume = effects;
+        hubObject.AddComponent(hub);
         hubObject.AddComponent<LoadSave>();
         var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
         spawner.templates.AddRange(CarTemplates.All);
 
+        SoundRig.EnsureMusic(scene);
         GarageShowroom.Build(scene);
         new GarageInterface(scene, content, spawner, effects).Build();
         return scene;
@@ -439,6 +442,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         var text = UiFactory.Label(about, "KESTROVIA\n\nBuy cars in the showroom, tune and paint them, win races to open new tracks.\n\nKeyboard: arrows and Enter move through the menus, Escape goes back.\n\nText: DejaVu fonts (free licence).",
             UiPlace.Stretch(8f, 8f, 8f, 8f), UiTheme.BodySize, color: UiTheme.TextMuted);
         text.raycastTarget = false;
+        text.verticalAlignment = TextVAlign.Top;
 
         w.root.AddComponent(menu);
         menu.OpenGameMenu();

@@ -1,3 +1,4 @@
+using Kestrovia.Game.Sound;
 using Kestrovia.Engine;
 using Kestrovia.Game.Profile;
 using Kestrovia.Game.Race;
@@ -23,7 +24,9 @@ public static class RaceScene
         // The hub must run first: it loads the profile and spawns the player's car.
         var hub = scene.CreateObject("Game state");
         hub.AddComponent<LoadSave>();
-        hub.AddComponent(new Stats { loadOnStart = true });
+        hub.AddComponent(StartingProfile.Hub(Quality.Names.Count));
+        SoundRig.EnsureAudioManager(scene);
+        SoundRig.EnsureMusic(scene);
 
         var layout = TrackBuilder.Build(scene, track);
         RaceVehicles.AddPlayerSpawner(hub, layout.SpawnPoints[0]);

@@ -56,6 +56,13 @@ public class GarageSceneTests : IDisposable
         var scene = Start();
         Assert.Equal("20,000", CashText(scene));
         Assert.NotNull(VehiclePlatform.Registry!.ActivePlayerVehicle);
+        // A new profile's car rides on its stock springs, and the setup window shows them.
+        var wheel = ((VehicleController)VehiclePlatform.Registry.ActivePlayerVehicle!).WheelList[0];
+        Assert.Equal((35000f, 4000f), (wheel.Spring, wheel.Damper));
+        Press(scene, "CAR SETUP");
+        Press(scene, "SUSPENSION");
+        Assert.Equal("Front Spring [35000]", Menu<CarSetupMenu>(scene).fSpringLbl!.text);
+        Press(scene, "BACK");
         Assert.Contains(scene.FindComponents<Button>(), b => b.SceneObject.Name == "SHOWROOM");
         Assert.All(new Component[] { Menu<CarSelectionMenu>(scene), Menu<TuningMenu>(scene), Menu<SettingsMenu>(scene) },
             m => Assert.False(m.IsActiveAndEnabled));
@@ -105,7 +112,10 @@ public class GarageSceneTests : IDisposable
         Press(scene, "BACK");
 
         var content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
-        int expected = 20000 - carPrice - paintPrice - (int)content.Tuning.ABSPrice - (int)(0.2f * content.Tuning.SHValuePrice) - (int)(0.4f * content.Tuning.SHValuePrice)
+        // A new player's steering helper starts at the starting profile's step; each step up costs its fifth of the price.
+        int startStep = (int)MathF.Round(StartingProfile.Tuning().SHValue);
+        int SteeringStepPrice(int n) => (int)((startStep + n) / 5f * content.Tuning.SHValuePrice);
+        int expected = 20000 - carPrice - paintPrice - (int)content.Tuning.ABSPrice - SteeringStepPrice(1) - SteeringStepPrice(2)
             - (int)ShopMath.WheelPrice(content.Wheels.MinPrice, content.Wheels.MaxPrice, 1, setup.allWheels);
         Assert.Equal(ShopMath.Balance(expected), CashText(scene));
 
@@ -120,7 +130,7 @@ public class GarageSceneTests : IDisposable
         var hub = Stats.Instance!;
         Assert.True(hub.ownedCars.Contains(1));
         Assert.Equal(1, hub.settings.playerIndex);
-        Assert.Equal((1, 2f), (hub.tuning.ABS, hub.tuning.SHValue));
+        Assert.Equal((1, startStep + 2f), (hub.tuning.ABS, hub.tuning.SHValue));
         Assert.Equal((42000f, 1), (hub.carSetup.frontSpringForce, hub.carSetup.wheelIndex));
         Assert.Equal(0, hub.settings.cameraEffects);   // a new profile starts with them on
         Assert.Equal((2, 1), (hub.paint.bodyPaint, hub.paint.decalTexture));
@@ -158,6 +168,32 @@ public class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_volume_sliders_move_the_mixer_and_the_record_together_and_show_the_stored_volume_again()
+    {
+        Kestrovia.Game.Sound.AudioManager.Instance = null;
+        var scene = Start();
+        Press(scene, "SETTINGS");
+        var manager = Kestrovia.Game.Sound.AudioManager.Instance!;
+        manager.musicSlider!.value = -12f;
+        manager.sfxSlider!.value = 6f;
+        Assert.True(manager.mixer!.GetFloat("MusicVol", out float music));
+        Assert.True(manager.mixer.GetFloat("SFXVol", out float sfx));
+        Assert.Equal((-12f, 6f), (music, sfx));
+        Assert.Equal((-12f, 6f), (Stats.Instance!.settings.musicVol, Stats.Instance.settings.sfxVol));
+
+        // Back in the garage after a scene change the manager is the same one; the new sliders show the stored volumes.
+        Stats.Instance.SaveStats();
+        var oldWallet = Menu<GarageManager>(scene);
+        var next = Start();
+        Assert.NotSame(oldWallet, GarageManager.Instance);
+        Assert.Same(Menu<GarageManager>(next), GarageManager.Instance);
+        Press(next, "SETTINGS");
+        Assert.Same(manager, Kestrovia.Game.Sound.AudioManager.Instance);
+        Assert.Equal(-12f, manager.musicSlider!.value);
+        Assert.True(manager.musicSlider.SceneObject.Scene == next);
+    }
+
+    [Fact]
     public void A_locked_track_says_what_it_takes()
     {
         var scene = Start();
@@ -167,6 +203,30 @@ public class GarageSceneTests : IDisposable
         Assert.False(tiles[0].lockedBtn!.SceneObject.ActiveSelf);
         tiles[1].lockedBtn!.onClick.Invoke();
         Assert.Equal("Complete 3 races to unlock this track!", Menu<GarageManager>(scene).alertText!.text);
+    }
+
+    [Fact]
+    public void An_open_track_saves_the_garage_and_loads_its_race()
+    {
+        Kestrovia.Game.Platform.SceneLoading.Loader = new Kestrovia.StandIns.LoadingScreenLoader(loop, GameServices.SaveProfile);
+        try
+        {
+            var scene = Start();
+            Press(scene, "SHOWROOM");
+            var showroom = Menu<CarSelectionMenu>(scene);
+            showroom.nextBtn!.onClick.Invoke();
+            showroom.buyBtn!.onClick.Invoke();
+            Press(scene, "SELECT");
+            Press(scene, "RACE");
+            var tile = scene.FindComponents<TrackButton>()[0];
+            tile.GetComponent<Button>()!.onClick.Invoke();
+            // The purchase reached the disk before the garage ended.
+            Assert.True(File.Exists(Path.Combine(dir, "ownedCars.brolynt")));
+            Assert.Contains("1", File.ReadAllText(Path.Combine(dir, "ownedCars.brolynt")));
+            Frames(2);
+            Assert.Equal("race_oval", loop.Scene!.Name);
+        }
+        finally { Kestrovia.Game.Platform.SceneLoading.Loader = null; }
     }
 
     [Fact]
