@@ -29,6 +29,7 @@ public static class GameRunner
 
         var loop = new GameLoop(platform);
         GameServices.Install(loop);
+        RaceScene.Autodrive = options.Autodrive;
         try
         {
             var scene = SceneCatalog.Build(first);

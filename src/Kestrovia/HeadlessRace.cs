@@ -15,7 +15,11 @@ public static class HeadlessRace
 {
     /// <summary>Simulated time after which a race that has not finished is given up.</summary>
     public const double TimeLimitSeconds = 15 * 60;
-    const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>
+    /// Frames of 1/30 s: the physics keeps its own fixed step, and fewer frames per simulated second leave
+    /// more of the machine to the race itself.
+    /// </summary>
+    const double FrameSeconds = 1.0 / 30.0;
 
     public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds)
     {
@@ -61,6 +65,9 @@ public static class HeadlessRace
         {
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
+            // Nothing is drawn without a window: the interface is switched off. The race director still writes
+            // its result into the (hidden) results panel.
+            foreach (var canvas in scene.FindComponents<Canvas>()) canvas.SceneObject.SetActive(false);
             loop.SetScene(scene);
             double start = Time.SceneTime;
             RaceResult? result = null;

@@ -179,6 +179,8 @@ public sealed class PhysicsWorld : IDisposable
             shapes = BuildShapes(c, Matrix4x4.CreateScale(scale), Vector3.Zero, dynamic: false);
         }
         raw.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // Scenery never moves: put it to sleep so that the broad phase stops refreshing its shapes every step.
+        world.ForceSleepIsland(raw.Island);
         foreach (var s in shapes) shapeOwners[s] = c;
         c.AttachedRigidbody = null;
         c.Handle = new ColliderShapes(shapes, raw);

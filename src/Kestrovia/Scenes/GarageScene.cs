@@ -362,7 +362,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         {
             sceneName = t.SceneName ?? "",
             gamesToUnlock = t.GamesToUnlock,
-            trackGraphic = GarageTrackPictures.Paint(t, i),
+            trackGraphic = Tracks.TrackPicture.For(t.SceneName) ?? GarageTrackPictures.Paint(t, i),
         }).ToArray();
         var menu = new TrackSelectionMenu
         {
