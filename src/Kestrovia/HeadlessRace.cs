@@ -67,6 +67,7 @@ public static class HeadlessRace
             error = $"no race scene of that name (races: {string.Join(", ", SceneCatalog.Names.Where(n => n.StartsWith("race_", StringComparison.Ordinal)))})";
             return null;
         }
+        Application.ResetQuit();
         var loop = new GameLoop(new HeadlessPlatform(FrameSeconds));
         GameServices.Install(loop);
 
