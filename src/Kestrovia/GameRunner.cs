@@ -29,7 +29,6 @@ public static class GameRunner
 
         var loop = new GameLoop(platform);
         GameServices.Install(loop);
-        RaceScene.Autodrive = options.Autodrive;
         try
         {
             var scene = SceneCatalog.Build(first);

@@ -29,7 +29,18 @@ public static class HeadlessRace
     /// <summary>Runs the race and prints the summary; 0 when the race finished, 1 otherwise.</summary>
     public static int Run(string sceneName, bool autodrive)
     {
-        var outcome = Race(sceneName, autodrive, out string? error);
+        // The summary is the one line on the console; the log goes to its file.
+        bool echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        AudioSystem.Initialize(silent: true);
+        Outcome? outcome;
+        string? error;
+        try { outcome = Race(sceneName, autodrive, out error); }
+        finally
+        {
+            AudioSystem.Shutdown();
+            Log.EchoToConsole = echo;
+        }
         if (outcome == null)
         {
             Console.Error.WriteLine($"race {sceneName}: {error}");
