@@ -141,6 +141,9 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
     {
         foreach (var w in windows) if (w != window) w.SetActive(false);
         mainMenu.SceneObject.SetActive(false);
+        // The showroom opens on the car the player drives (the one the profile stored), not on the first of the list.
+        if (window.GetComponent<CarSelectionMenu>() is { } showroom && spawner.SelectedIndex >= 0 && spawner.SelectedIndex < showroom.cars.Length)
+            showroom.currentCarIndex = spawner.SelectedIndex;
         window.SetActive(true);
     }
 
@@ -281,7 +284,12 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
             slots[i].bind(label, prev, next, swatch, price);
         }
         menu.totalPriceTxt = GarageUi.Caption(w.body, "", 14f, 384f, 300f, 48f, UiTheme.HeadingSize);
-        GarageUi.Buy(w.body, "BUY PAINT", UiPlace.At(336f, 384f, 180f, 52f), menu.SetPaint);
+        // After the purchase the total drops to nothing owed; redraw so the player does not see the old sum.
+        GarageUi.Buy(w.body, "BUY PAINT", UiPlace.At(336f, 384f, 180f, 52f), () =>
+        {
+            menu.SetPaint();
+            menu.RefreshUI();
+        });
         w.root.AddComponent(menu);
         return AddWindow(w);
     }
