@@ -52,6 +52,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
     Canvas canvas = null!;
     Widget mainMenu = null!;
     readonly List<SceneObject> windows = new();
+    readonly List<SceneObject> rightWindows = new();
     readonly List<Label> cashLabels = new();
     Image banner = null!;
     Label bannerText = null!;
@@ -87,6 +88,13 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         AddMenuButton("SETTINGS", 5, () => Open(settings));
         var quit = UiFactory.Button(mainMenu, "QUIT", UiPlace.Anchored(UiAnchor.BottomLeft, 0f, 0f, 260f, 50f), () => wallet.QuitGame());
         quit.color = new Color(0.35f, 0.1f, 0.12f, 0.92f);
+
+        // The car stays in view beside a window that covers the right of the screen.
+        if (scene.FindComponent<ShowroomCamera>() is { } rig)
+        {
+            rig.freeWidth = FreeWidth;
+            rig.aspect = () => canvas.Size.Y > 0f ? canvas.Size.X / canvas.Size.Y : 16f / 9f;
+        }
 
         scene.CreateObject("Garage keys").AddComponent(new GarageKeys { back = Back, anyWindowOpen = () => windows.Any(w => w.ActiveSelf) });
     }
@@ -131,10 +139,21 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         UiAnimations.AlertBanner(banner);
     }
 
-    SceneObject AddWindow((SceneObject root, Widget body) w)
+    SceneObject AddWindow((SceneObject root, Widget body) w, bool onTheRight = false)
     {
         windows.Add(w.root);
+        if (onTheRight) rightWindows.Add(w.root);
         return w.root;
+    }
+
+    /// <summary>The part of the screen, from the left, that no window on the right covers.</summary>
+    float FreeWidth()
+    {
+        foreach (var w in rightWindows)
+            // A window not laid out yet (the frame it opens) has no size: keep the framing until it has.
+            if (w.ActiveSelf && w.GetComponent<Widget>() is { Rect.Width: > 0f } panel && canvas.Size.X > 0f)
+                return Math.Clamp(panel.Rect.X / canvas.Size.X, 0f, 1f);
+        return 1f;
     }
 
     void Open(SceneObject window)
@@ -251,7 +270,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         }
         w.root.AddComponent(menu);
         menu.OpenAssistsMenu();
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 
     SceneObject PaintWindow()
@@ -291,7 +310,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
             menu.RefreshUI();
         });
         w.root.AddComponent(menu);
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 
     SceneObject SetupWindow()
@@ -362,7 +381,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
         w.root.AddComponent(menu);
         menu.OpenWheelsMenu();
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 
     SceneObject TrackWindow()
@@ -458,7 +477,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
         w.root.AddComponent(menu);
         menu.OpenGameMenu();
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 }
 

@@ -239,4 +239,53 @@ public class GarageSceneTests : IDisposable
         demo.SwitchCars();
         Assert.Same(demo.car2, VehiclePlatform.Registry.ActivePlayerVehicle);
     }
+
+    /// <summary>Window pixels of the corners of every mesh of the car on show.</summary>
+    static List<System.Numerics.Vector2> CarOnScreen(Scene scene)
+    {
+        var car = VehiclePlatform.Registry!.ActivePlayerVehicle!.SceneObject;
+        var points = new List<System.Numerics.Vector2>();
+        foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh == null) continue;
+            var (min, max) = r.Mesh.Bounds();
+            for (int k = 0; k < 8; k++)
+            {
+                var local = new System.Numerics.Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+                Assert.True(UiProjection.WorldToScreen(scene.MainCamera!, r.Transform.TransformPoint(local), 1280, 720, out var at, out _));
+                points.Add(at);
+            }
+        }
+        Assert.NotEmpty(points);
+        return points;
+    }
+
+    [Theory]
+    [InlineData("TUNING")]
+    [InlineData("PAINT SHOP")]
+    [InlineData("CAR SETUP")]
+    [InlineData("SETTINGS")]
+    public void The_car_stays_in_view_beside_a_window_on_the_right_all_the_way_round_the_turntable(string menu)
+    {
+        var scene = Start();
+        var mainMenu = scene.Find("Main menu")!.GetComponent<Widget>()!;
+        Frames(2);
+        float menuRight = mainMenu.ScreenRect.X + mainMenu.ScreenRect.Width;
+        Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, menuRight, 1280f));
+
+        Press(scene, menu);
+        var window = scene.FindComponents<Panel>().Single(p => p.SceneObject.Name == menu + " window");
+        Frames(90);   // the camera settles
+        // A full turn of the plinth at its default pace takes about 26 s; look every couple of seconds.
+        for (int look = 0; look < 14; look++)
+        {
+            float windowLeft = window.ScreenRect.X;
+            Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, 0f, windowLeft));
+            Frames(120);
+        }
+
+        Press(scene, "BACK");
+        Frames(90);
+        Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, menuRight, 1280f));
+    }
 }
