@@ -422,6 +422,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         locked.color = new Color(0.02f, 0.02f, 0.04f, 0.72f);
         locked.cornerRadius = 12f;
         button.lockedBtn = locked;
+        root.AddComponent(new LockedTile { tile = tile, overlay = locked });
         return root;
     });
 
@@ -486,6 +487,21 @@ sealed class RedrawOnOpen : Component
 {
     public Action? redraw;
     protected override void OnEnable() => redraw?.Invoke();
+}
+
+/// <summary>
+/// While its lock shows, a track tile answers only through the lock: the picture underneath cannot be reached with
+/// the keys or the pad, so Enter never opens a locked track and the lock's notice is reachable.
+/// </summary>
+sealed class LockedTile : Component
+{
+    public Button? tile;
+    public Button? overlay;
+
+    protected override void OnLateUpdate()
+    {
+        if (tile != null) tile.navigable = overlay == null || !overlay.SceneObject.ActiveSelf;
+    }
 }
 
 /// <summary>Escape (or the pad's back button) closes the open window.</summary>
