@@ -242,4 +242,109 @@ public class GarageSceneTests : IDisposable
         demo.SwitchCars();
         Assert.Same(demo.car2, VehiclePlatform.Registry.ActivePlayerVehicle);
     }
+
+    /// <summary>Window pixels of the corners of every mesh of the car on show.</summary>
+    static List<System.Numerics.Vector2> CarOnScreen(Scene scene)
+    {
+        var car = VehiclePlatform.Registry!.ActivePlayerVehicle!.SceneObject;
+        var points = new List<System.Numerics.Vector2>();
+        foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh == null) continue;
+            var (min, max) = r.Mesh.Bounds();
+            for (int k = 0; k < 8; k++)
+            {
+                var local = new System.Numerics.Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+                Assert.True(UiProjection.WorldToScreen(scene.MainCamera!, r.Transform.TransformPoint(local), 1280, 720, out var at, out _));
+                points.Add(at);
+            }
+        }
+        Assert.NotEmpty(points);
+        return points;
+    }
+
+    [Theory]
+    [InlineData("TUNING")]
+    [InlineData("PAINT SHOP")]
+    [InlineData("CAR SETUP")]
+    [InlineData("SETTINGS")]
+    public void The_car_stays_in_view_beside_a_window_on_the_right_all_the_way_round_the_turntable(string menu)
+    {
+        var scene = Start();
+        var mainMenu = scene.Find("Main menu")!.GetComponent<Widget>()!;
+        Frames(2);
+        float menuRight = mainMenu.ScreenRect.X + mainMenu.ScreenRect.Width;
+        Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, menuRight, 1280f));
+
+        Press(scene, menu);
+        var window = scene.FindComponents<Panel>().Single(p => p.SceneObject.Name == menu + " window");
+        Frames(90);   // the camera settles
+        // A full turn of the plinth at its default pace takes about 26 s; look every couple of seconds.
+        for (int look = 0; look < 14; look++)
+        {
+            float windowLeft = window.ScreenRect.X;
+            Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, 0f, windowLeft));
+            Frames(120);
+        }
+
+        Press(scene, "BACK");
+        Frames(90);
+        Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, menuRight, 1280f));
+    }
+
+    void Tap(Key key)
+    {
+        var input = ((HeadlessPlatform)loop.Platform).ScriptedInput;
+        input.Keys.Add(key);
+        Frames(1);
+        input.Keys.Remove(key);
+        Frames(1);
+    }
+
+    [Theory]
+    [InlineData("SHOWROOM", null)]
+    [InlineData("TUNING", "ASSISTS")]
+    [InlineData("TUNING", "UPGRADES")]
+    [InlineData("PAINT SHOP", null)]
+    [InlineData("CAR SETUP", "WHEELS")]
+    [InlineData("CAR SETUP", "SUSPENSION")]
+    [InlineData("CAR SETUP", "DRIVE")]
+    [InlineData("RACE", null)]
+    [InlineData("SETTINGS", "GAME")]
+    [InlineData("SETTINGS", "ABOUT")]
+    public void Every_control_of_a_window_can_be_reached_with_the_arrows_alone(string menu, string? tab)
+    {
+        // A pad has no Tab key and no mouse: the arrows (the pad's cross) must lead to every control on show.
+        var scene = Start();
+        Press(scene, menu);
+        if (tab != null) Press(scene, tab);
+        Frames(2);
+        var window = scene.FindComponents<Panel>().Single(p => p.SceneObject.Name.EndsWith(" window") && p.SceneObject.ActiveInHierarchy);
+        var wanted = window.SceneObject.GetComponentsInChildren<Selectable>()
+            .Where(s => s.IsActiveAndEnabled && s.IsInteractable && s.navigable).ToHashSet();
+        Assert.NotEmpty(wanted);
+
+        Tap(Key.Down);   // picks the focus up from nothing
+        Assert.NotNull(UiSystem.Focused);
+        var seen = new HashSet<Selectable> { UiSystem.Focused! };
+        var queue = new Queue<Selectable>(seen);
+        while (queue.Count > 0)
+        {
+            var from = queue.Dequeue();
+            foreach (var key in new[] { Key.Up, Key.Down, Key.Left, Key.Right })
+            {
+                UiSystem.FocusWithKeys(from);
+                Tap(key);
+                if (UiSystem.Focused is { } to && seen.Add(to)) queue.Enqueue(to);
+            }
+        }
+        static string Name(Selectable s) => (s as Button)?.Label?.text ?? s.SceneObject.Name;
+        var missed = wanted.Where(s => !seen.Contains(s)).Select(Name).ToList();
+        Assert.True(missed.Count == 0, "out of reach: " + string.Join(", ", missed));
+        // Nor may the keys reach a control that lies under another one (a locked track's picture under its lock).
+        var order = window.Canvas!.Widgets.ToList();
+        var covered = seen.Where(s => wanted.Any(t => t != s && order.IndexOf(t) > order.IndexOf(s) && t.Rect.Contains(s.Rect.Center)))
+            .Select(Name).ToList();
+        Assert.True(covered.Count == 0, "reachable under another control: " + string.Join(", ", covered));
+    }
 }
