@@ -16,6 +16,14 @@ public static class GameRunner
         }
 
         Application.ResetQuit();
+        if (options.Headless && options.Race != null)
+        {
+            AudioSystem.Initialize(silent: true);
+            try { return HeadlessRace.Run(options.Race, options.Autodrive); }
+            finally { AudioSystem.Shutdown(); Log.CloseFile(); }
+        }
+        // In a window, --autodrive lets the computer drive the player's car (an attract mode).
+        Scenes.RaceScene.Autodrive = options.Autodrive;
         IPlatform? platform = CreatePlatform(options);
         if (platform == null) return 1;
 

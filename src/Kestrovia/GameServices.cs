@@ -15,6 +15,7 @@ public static class GameServices
     {
         VehiclePackage.Install();
         NotificationPlatform.Service = Reminders;
+        LinkPlatform.Opener = new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless };
         SceneLoading.Loader = new LoadingScreenLoader(loop, SaveProfile);
         Application.Quitting -= SaveProfile;
         Application.Quitting += SaveProfile;

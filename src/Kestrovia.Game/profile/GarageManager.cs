@@ -35,6 +35,12 @@ public class GarageManager : Component, IAlertSink
 
     protected override void OnStart()
     {
+        // The garage reloaded over itself: the old wallet has gone by now, so this one takes over.
+        if (Instance == null || Instance.IsDestroyed)
+        {
+            Instance = this;
+            Alerts.Sink = this;
+        }
         Time.TimeScale = 1f;
         LoadCash();
         UpdateGUI();

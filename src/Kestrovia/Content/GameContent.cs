@@ -133,9 +133,9 @@ public sealed class GameContent
 
     static List<TrackEntry> DefaultTracks() => new()
     {
-        new() { SceneName = "Track1", Title = "Harbour Loop", GamesToUnlock = 0, Sky = "#7FB2E5", Ground = "#4E8B3A", Road = "#3A3A40", Accent = "#F2C14E" },
-        new() { SceneName = "Track2", Title = "Canyon Run", GamesToUnlock = 3, Sky = "#F0A868", Ground = "#B5651D", Road = "#45403C", Accent = "#FFFFFF" },
-        new() { SceneName = "Track3", Title = "Night Circuit", GamesToUnlock = 6, Sky = "#1B2545", Ground = "#23313F", Road = "#2A2A30", Accent = "#4EE1F2" },
+        new() { SceneName = "race_oval", Title = "Kestrel Speedway", GamesToUnlock = 0, Sky = "#7FB2E5", Ground = "#4E8B3A", Road = "#3A3A40", Accent = "#F2C14E" },
+        new() { SceneName = "race_hills", Title = "Highland Ring", GamesToUnlock = 3, Sky = "#9CB7D6", Ground = "#3F7A34", Road = "#3D3D42", Accent = "#D92B2B" },
+        new() { SceneName = "race_desert", Title = "Canyon Run", GamesToUnlock = 6, Sky = "#F0A868", Ground = "#B5651D", Road = "#45403C", Accent = "#F5B21A" },
     };
 
     static readonly string[] DefaultQuality = { "Low", "Medium", "High", "Ultra" };

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrovia.Engine;
 using Kestrovia.Game.Garage;
 using Kestrovia.Vehicles;
-using Kestrovia.Vehicles.Models;
 
 namespace Kestrovia.Scenes;
 

@@ -1,3 +1,4 @@
+using Kestrovia.Game.Sound;
 using Kestrovia.Content;
 using Kestrovia.Engine;
 using Kestrovia.Game.Garage;
@@ -26,13 +27,15 @@ public static class GarageScene
         effects.AddComponent<PostProcessing>();
         var hubObject = scene.CreateObject("Game state");
         hubObject.Transform.Position = GarageShowroom.CarSpot;
-        // A first start (no settings file yet) shows the garage at high quality with the camera effects on.
-        var firstRun = new SettingsStats { qualityLevel = Math.Min(2, content.QualityLevels.Count - 1), cameraEffects = 1 };
-        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects, settings = firstRun });
+        // A first start (no files yet) shows the garage at high quality, camera effects on, with a stock car.
+        var hub = StartingProfile.Hub(content.QualityLevels.Count);
+        hub.effectsVolume = effects;
+        hubObject.AddComponent(hub);
         hubObject.AddComponent<LoadSave>();
         var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
         spawner.templates.AddRange(CarTemplates.All);
 
+        SoundRig.EnsureMusic(scene);
         GarageShowroom.Build(scene);
         new GarageInterface(scene, content, spawner, effects).Build();
         return scene;
@@ -45,6 +48,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
     Canvas canvas = null!;
     Widget mainMenu = null!;
     readonly List<SceneObject> windows = new();
+    readonly List<SceneObject> rightWindows = new();
     readonly List<Label> cashLabels = new();
     Image banner = null!;
     Label bannerText = null!;
@@ -80,6 +84,13 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         AddMenuButton("SETTINGS", 5, () => Open(settings));
         var quit = UiFactory.Button(mainMenu, "QUIT", UiPlace.Anchored(UiAnchor.BottomLeft, 0f, 0f, 260f, 50f), () => wallet.QuitGame());
         quit.color = new Color(0.35f, 0.1f, 0.12f, 0.92f);
+
+        // The car stays in view beside a window that covers the right of the screen.
+        if (scene.FindComponent<ShowroomCamera>() is { } rig)
+        {
+            rig.freeWidth = FreeWidth;
+            rig.aspect = () => canvas.Size.Y > 0f ? canvas.Size.X / canvas.Size.Y : 16f / 9f;
+        }
 
         scene.CreateObject("Garage keys").AddComponent(new GarageKeys { back = Back, anyWindowOpen = () => windows.Any(w => w.ActiveSelf) });
     }
@@ -124,16 +135,30 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         UiAnimations.AlertBanner(banner);
     }
 
-    SceneObject AddWindow((SceneObject root, Widget body) w)
+    SceneObject AddWindow((SceneObject root, Widget body) w, bool onTheRight = false)
     {
         windows.Add(w.root);
+        if (onTheRight) rightWindows.Add(w.root);
         return w.root;
+    }
+
+    /// <summary>The part of the screen, from the left, that no window on the right covers.</summary>
+    float FreeWidth()
+    {
+        foreach (var w in rightWindows)
+            // A window not laid out yet (the frame it opens) has no size: keep the framing until it has.
+            if (w.ActiveSelf && w.GetComponent<Widget>() is { Rect.Width: > 0f } panel && canvas.Size.X > 0f)
+                return Math.Clamp(panel.Rect.X / canvas.Size.X, 0f, 1f);
+        return 1f;
     }
 
     void Open(SceneObject window)
     {
         foreach (var w in windows) if (w != window) w.SetActive(false);
         mainMenu.SceneObject.SetActive(false);
+        // The showroom opens on the car the player drives (the one the profile stored), not on the first of the list.
+        if (window.GetComponent<CarSelectionMenu>() is { } showroom && spawner.SelectedIndex >= 0 && spawner.SelectedIndex < showroom.cars.Length)
+            showroom.currentCarIndex = spawner.SelectedIndex;
         window.SetActive(true);
     }
 
@@ -241,7 +266,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         }
         w.root.AddComponent(menu);
         menu.OpenAssistsMenu();
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 
     SceneObject PaintWindow()
@@ -274,9 +299,14 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
             slots[i].bind(label, prev, next, swatch, price);
         }
         menu.totalPriceTxt = GarageUi.Caption(w.body, "", 14f, 384f, 300f, 48f, UiTheme.HeadingSize);
-        GarageUi.Buy(w.body, "BUY PAINT", UiPlace.At(336f, 384f, 180f, 52f), menu.SetPaint);
+        // After the purchase the total drops to nothing owed; redraw so the player does not see the old sum.
+        GarageUi.Buy(w.body, "BUY PAINT", UiPlace.At(336f, 384f, 180f, 52f), () =>
+        {
+            menu.SetPaint();
+            menu.RefreshUI();
+        });
         w.root.AddComponent(menu);
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 
     SceneObject SetupWindow()
@@ -347,7 +377,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
         w.root.AddComponent(menu);
         menu.OpenWheelsMenu();
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 
     SceneObject TrackWindow()
@@ -359,7 +389,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         {
             sceneName = t.SceneName ?? "",
             gamesToUnlock = t.GamesToUnlock,
-            trackGraphic = GarageTrackPictures.Paint(t, i),
+            trackGraphic = Tracks.TrackPicture.For(t.SceneName) ?? GarageTrackPictures.Paint(t, i),
         }).ToArray();
         var menu = new TrackSelectionMenu
         {
@@ -388,6 +418,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         locked.color = new Color(0.02f, 0.02f, 0.04f, 0.72f);
         locked.cornerRadius = 12f;
         button.lockedBtn = locked;
+        root.AddComponent(new LockedTile { tile = tile, overlay = locked });
         return root;
     });
 
@@ -439,10 +470,11 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         var text = UiFactory.Label(about, "KESTROVIA\n\nBuy cars in the showroom, tune and paint them, win races to open new tracks.\n\nKeyboard: arrows and Enter move through the menus, Escape goes back.\n\nText: DejaVu fonts (free licence).",
             UiPlace.Stretch(8f, 8f, 8f, 8f), UiTheme.BodySize, color: UiTheme.TextMuted);
         text.raycastTarget = false;
+        text.verticalAlignment = TextVAlign.Top;
 
         w.root.AddComponent(menu);
         menu.OpenGameMenu();
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 }
 
@@ -451,6 +483,21 @@ sealed class RedrawOnOpen : Component
 {
     public Action? redraw;
     protected override void OnEnable() => redraw?.Invoke();
+}
+
+/// <summary>
+/// While its lock shows, a track tile answers only through the lock: the picture underneath cannot be reached with
+/// the keys or the pad, so Enter never opens a locked track and the lock's notice is reachable.
+/// </summary>
+sealed class LockedTile : Component
+{
+    public Button? tile;
+    public Button? overlay;
+
+    protected override void OnLateUpdate()
+    {
+        if (tile != null) tile.navigable = overlay == null || !overlay.SceneObject.ActiveSelf;
+    }
 }
 
 /// <summary>Escape (or the pad's back button) closes the open window.</summary>

@@ -50,8 +50,7 @@ static class GarageShowroom
 
         var cam = scene.CreateObject("Camera");
         var camera = cam.AddComponent(new Camera { FieldOfView = 42f, ClearColor = new Color(0.05f, 0.055f, 0.07f) });
-        cam.Transform.Position = new Vector3(0.5f, 2.5f, 10f);
-        cam.Transform.LookAt(new Vector3(0.5f, 0.7f, 0f));
+        cam.AddComponent<ShowroomCamera>().Frame();
         scene.MainCamera = camera;
     }
 
@@ -91,6 +90,65 @@ static class GarageShowroom
         var m = new Material("emissive", name);
         m.SetColor("_Color", color);
         return m;
+    }
+}
+
+/// <summary>
+/// The showroom's camera. With a window over the right of the screen it slides sideways, so that the car stands in
+/// the middle of the part of the screen that is still free rather than behind the window.
+/// </summary>
+public sealed class ShowroomCamera : Component
+{
+    public Vector3 position = new(0.5f, 2.5f, 10f);
+    public Vector3 target = new(0.5f, 0.7f, 0f);
+    /// <summary>How much of the screen, from its left edge, the interface leaves free (1 = all of it).</summary>
+    public Func<float>? freeWidth;
+    /// <summary>Width over height of the screen, from the interface (16:9 until it says otherwise).</summary>
+    public Func<float>? aspect;
+    /// <summary>How quickly the camera settles on a new framing, per second.</summary>
+    public float followRate = 7f;
+
+    float shift;
+    bool placed;
+
+    /// <summary>The sideways shift of the camera, in metres, that the current framing asks for.</summary>
+    public float GoalShift()
+    {
+        float free = Math.Clamp(freeWidth?.Invoke() ?? 1f, 0.25f, 1f);
+        if (free >= 0.999f) return 0f;
+        float fov = GetComponent<Camera>()?.FieldOfView ?? 42f;
+        float ratio = aspect?.Invoke() ?? 16f / 9f;
+        float halfWidth = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f) * ratio * Vector3.Distance(position, target);
+        // Moving the camera right by s puts the car s / (2 · halfWidth) of the screen to the left of the middle;
+        // the middle of the free part lies (1 − free) / 2 of the screen left of it.
+        return (1f - free) * halfWidth;
+    }
+
+    /// <summary>Puts the camera at once where the current framing wants it.</summary>
+    public void Frame()
+    {
+        shift = GoalShift();
+        Place();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!placed) { Frame(); return; }
+        // Real time, so that it also settles while the game is paused.
+        shift = MathUtil.Lerp(shift, GoalShift(), 1f - MathF.Exp(-followRate * Time.UnscaledDeltaTime));
+        Place();
+    }
+
+    void Place()
+    {
+        placed = true;
+        // Sideways is the camera's own right, level with the floor.
+        var look = target - position;
+        var right = Vector3.Cross(Vector3.UnitY, look);
+        if (right.LengthSquared() < 1e-8f) right = Vector3.UnitX;
+        var side = Vector3.Normalize(right) * shift;
+        Transform.Position = position + side;
+        Transform.LookAt(target + side);
     }
 }
 

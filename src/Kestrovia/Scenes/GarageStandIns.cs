@@ -1,3 +1,4 @@
+using Kestrovia.Game.Platform;
 using Kestrovia.Engine;
 using Kestrovia.Game.Garage;
 using Kestrovia.Game.Profile;
@@ -40,7 +41,11 @@ static class Links
 {
     public const string RatingPage = "https://kestrovia.example/rate";
 
-    public static void OpenRatingPage() => Log.Info($"rating page: {RatingPage}");
+    public static void OpenRatingPage()
+    {
+        if (LinkPlatform.Opener is { } opener) opener.Open(RatingPage);
+        else Log.Info($"rating page: {RatingPage}");
+    }
 }
 
 /// <summary>The free-coins video offered once the player has rated the game.</summary>

@@ -59,9 +59,13 @@ static class GarageUi
     public static Image[] Tabs(UiParent parent, float y, float width, params (string title, Action open)[] tabs)
     {
         var lines = new Image[tabs.Length];
+        Button? previous = null;
         for (int i = 0; i < tabs.Length; i++)
         {
             var b = UiFactory.Button(parent, tabs[i].title, UiPlace.At(i * (width + 10f), y, width, 42f), tabs[i].open);
+            // Left and right walk along the strip, even where a control of the page lies nearer than the next tab.
+            if (previous != null) (previous.navRight, b.navLeft) = (b, previous);
+            previous = b;
             b.color = new Color(0.12f, 0.14f, 0.19f, 0.95f);
             var line = UiFactory.Image(parent, UiPlace.At(i * (width + 10f), y + 44f, width, 4f), Orange, name: tabs[i].title + " line");
             line.raycastTarget = false;

@@ -56,6 +56,13 @@ public class GarageSceneTests : IDisposable
         var scene = Start();
         Assert.Equal("20,000", CashText(scene));
         Assert.NotNull(VehiclePlatform.Registry!.ActivePlayerVehicle);
+        // A new profile's car rides on its stock springs, and the setup window shows them.
+        var wheel = ((VehicleController)VehiclePlatform.Registry.ActivePlayerVehicle!).WheelList[0];
+        Assert.Equal((35000f, 4000f), (wheel.Spring, wheel.Damper));
+        Press(scene, "CAR SETUP");
+        Press(scene, "SUSPENSION");
+        Assert.Equal("Front Spring [35000]", Menu<CarSetupMenu>(scene).fSpringLbl!.text);
+        Press(scene, "BACK");
         Assert.Contains(scene.FindComponents<Button>(), b => b.SceneObject.Name == "SHOWROOM");
         Assert.All(new Component[] { Menu<CarSelectionMenu>(scene), Menu<TuningMenu>(scene), Menu<SettingsMenu>(scene) },
             m => Assert.False(m.IsActiveAndEnabled));
@@ -105,7 +112,10 @@ public class GarageSceneTests : IDisposable
         Press(scene, "BACK");
 
         var content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
-        int expected = 20000 - carPrice - paintPrice - (int)content.Tuning.ABSPrice - (int)(0.2f * content.Tuning.SHValuePrice) - (int)(0.4f * content.Tuning.SHValuePrice)
+        // A new player's steering helper starts at the starting profile's step; each step up costs its fifth of the price.
+        int startStep = (int)MathF.Round(StartingProfile.Tuning().SHValue);
+        int SteeringStepPrice(int n) => (int)((startStep + n) / 5f * content.Tuning.SHValuePrice);
+        int expected = 20000 - carPrice - paintPrice - (int)content.Tuning.ABSPrice - SteeringStepPrice(1) - SteeringStepPrice(2)
             - (int)ShopMath.WheelPrice(content.Wheels.MinPrice, content.Wheels.MaxPrice, 1, setup.allWheels);
         Assert.Equal(ShopMath.Balance(expected), CashText(scene));
 
@@ -120,7 +130,7 @@ public class GarageSceneTests : IDisposable
         var hub = Stats.Instance!;
         Assert.True(hub.ownedCars.Contains(1));
         Assert.Equal(1, hub.settings.playerIndex);
-        Assert.Equal((1, 2f), (hub.tuning.ABS, hub.tuning.SHValue));
+        Assert.Equal((1, startStep + 2f), (hub.tuning.ABS, hub.tuning.SHValue));
         Assert.Equal((42000f, 1), (hub.carSetup.frontSpringForce, hub.carSetup.wheelIndex));
         Assert.Equal(0, hub.settings.cameraEffects);   // a new profile starts with them on
         Assert.Equal((2, 1), (hub.paint.bodyPaint, hub.paint.decalTexture));
@@ -158,6 +168,32 @@ public class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_volume_sliders_move_the_mixer_and_the_record_together_and_show_the_stored_volume_again()
+    {
+        Kestrovia.Game.Sound.AudioManager.Instance = null;
+        var scene = Start();
+        Press(scene, "SETTINGS");
+        var manager = Kestrovia.Game.Sound.AudioManager.Instance!;
+        manager.musicSlider!.value = -12f;
+        manager.sfxSlider!.value = 6f;
+        Assert.True(manager.mixer!.GetFloat("MusicVol", out float music));
+        Assert.True(manager.mixer.GetFloat("SFXVol", out float sfx));
+        Assert.Equal((-12f, 6f), (music, sfx));
+        Assert.Equal((-12f, 6f), (Stats.Instance!.settings.musicVol, Stats.Instance.settings.sfxVol));
+
+        // Back in the garage after a scene change the manager is the same one; the new sliders show the stored volumes.
+        Stats.Instance.SaveStats();
+        var oldWallet = Menu<GarageManager>(scene);
+        var next = Start();
+        Assert.NotSame(oldWallet, GarageManager.Instance);
+        Assert.Same(Menu<GarageManager>(next), GarageManager.Instance);
+        Press(next, "SETTINGS");
+        Assert.Same(manager, Kestrovia.Game.Sound.AudioManager.Instance);
+        Assert.Equal(-12f, manager.musicSlider!.value);
+        Assert.True(manager.musicSlider.SceneObject.Scene == next);
+    }
+
+    [Fact]
     public void A_locked_track_says_what_it_takes()
     {
         var scene = Start();
@@ -167,6 +203,30 @@ public class GarageSceneTests : IDisposable
         Assert.False(tiles[0].lockedBtn!.SceneObject.ActiveSelf);
         tiles[1].lockedBtn!.onClick.Invoke();
         Assert.Equal("Complete 3 races to unlock this track!", Menu<GarageManager>(scene).alertText!.text);
+    }
+
+    [Fact]
+    public void An_open_track_saves_the_garage_and_loads_its_race()
+    {
+        Kestrovia.Game.Platform.SceneLoading.Loader = new Kestrovia.StandIns.LoadingScreenLoader(loop, GameServices.SaveProfile);
+        try
+        {
+            var scene = Start();
+            Press(scene, "SHOWROOM");
+            var showroom = Menu<CarSelectionMenu>(scene);
+            showroom.nextBtn!.onClick.Invoke();
+            showroom.buyBtn!.onClick.Invoke();
+            Press(scene, "SELECT");
+            Press(scene, "RACE");
+            var tile = scene.FindComponents<TrackButton>()[0];
+            tile.GetComponent<Button>()!.onClick.Invoke();
+            // The purchase reached the disk before the garage ended.
+            Assert.True(File.Exists(Path.Combine(dir, "ownedCars.brolynt")));
+            Assert.Contains("1", File.ReadAllText(Path.Combine(dir, "ownedCars.brolynt")));
+            Frames(2);
+            Assert.Equal("race_oval", loop.Scene!.Name);
+        }
+        finally { Kestrovia.Game.Platform.SceneLoading.Loader = null; }
     }
 
     [Fact]
@@ -181,5 +241,110 @@ public class GarageSceneTests : IDisposable
         Assert.Equal((false, false), (car.ControlEnabled, car.EngineRunning));
         demo.SwitchCars();
         Assert.Same(demo.car2, VehiclePlatform.Registry.ActivePlayerVehicle);
+    }
+
+    /// <summary>Window pixels of the corners of every mesh of the car on show.</summary>
+    static List<System.Numerics.Vector2> CarOnScreen(Scene scene)
+    {
+        var car = VehiclePlatform.Registry!.ActivePlayerVehicle!.SceneObject;
+        var points = new List<System.Numerics.Vector2>();
+        foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh == null) continue;
+            var (min, max) = r.Mesh.Bounds();
+            for (int k = 0; k < 8; k++)
+            {
+                var local = new System.Numerics.Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+                Assert.True(UiProjection.WorldToScreen(scene.MainCamera!, r.Transform.TransformPoint(local), 1280, 720, out var at, out _));
+                points.Add(at);
+            }
+        }
+        Assert.NotEmpty(points);
+        return points;
+    }
+
+    [Theory]
+    [InlineData("TUNING")]
+    [InlineData("PAINT SHOP")]
+    [InlineData("CAR SETUP")]
+    [InlineData("SETTINGS")]
+    public void The_car_stays_in_view_beside_a_window_on_the_right_all_the_way_round_the_turntable(string menu)
+    {
+        var scene = Start();
+        var mainMenu = scene.Find("Main menu")!.GetComponent<Widget>()!;
+        Frames(2);
+        float menuRight = mainMenu.ScreenRect.X + mainMenu.ScreenRect.Width;
+        Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, menuRight, 1280f));
+
+        Press(scene, menu);
+        var window = scene.FindComponents<Panel>().Single(p => p.SceneObject.Name == menu + " window");
+        Frames(90);   // the camera settles
+        // A full turn of the plinth at its default pace takes about 26 s; look every couple of seconds.
+        for (int look = 0; look < 14; look++)
+        {
+            float windowLeft = window.ScreenRect.X;
+            Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, 0f, windowLeft));
+            Frames(120);
+        }
+
+        Press(scene, "BACK");
+        Frames(90);
+        Assert.All(CarOnScreen(scene), p => Assert.InRange(p.X, menuRight, 1280f));
+    }
+
+    void Tap(Key key)
+    {
+        var input = ((HeadlessPlatform)loop.Platform).ScriptedInput;
+        input.Keys.Add(key);
+        Frames(1);
+        input.Keys.Remove(key);
+        Frames(1);
+    }
+
+    [Theory]
+    [InlineData("SHOWROOM", null)]
+    [InlineData("TUNING", "ASSISTS")]
+    [InlineData("TUNING", "UPGRADES")]
+    [InlineData("PAINT SHOP", null)]
+    [InlineData("CAR SETUP", "WHEELS")]
+    [InlineData("CAR SETUP", "SUSPENSION")]
+    [InlineData("CAR SETUP", "DRIVE")]
+    [InlineData("RACE", null)]
+    [InlineData("SETTINGS", "GAME")]
+    [InlineData("SETTINGS", "ABOUT")]
+    public void Every_control_of_a_window_can_be_reached_with_the_arrows_alone(string menu, string? tab)
+    {
+        // A pad has no Tab key and no mouse: the arrows (the pad's cross) must lead to every control on show.
+        var scene = Start();
+        Press(scene, menu);
+        if (tab != null) Press(scene, tab);
+        Frames(2);
+        var window = scene.FindComponents<Panel>().Single(p => p.SceneObject.Name.EndsWith(" window") && p.SceneObject.ActiveInHierarchy);
+        var wanted = window.SceneObject.GetComponentsInChildren<Selectable>()
+            .Where(s => s.IsActiveAndEnabled && s.IsInteractable && s.navigable).ToHashSet();
+        Assert.NotEmpty(wanted);
+
+        Tap(Key.Down);   // picks the focus up from nothing
+        Assert.NotNull(UiSystem.Focused);
+        var seen = new HashSet<Selectable> { UiSystem.Focused! };
+        var queue = new Queue<Selectable>(seen);
+        while (queue.Count > 0)
+        {
+            var from = queue.Dequeue();
+            foreach (var key in new[] { Key.Up, Key.Down, Key.Left, Key.Right })
+            {
+                UiSystem.FocusWithKeys(from);
+                Tap(key);
+                if (UiSystem.Focused is { } to && seen.Add(to)) queue.Enqueue(to);
+            }
+        }
+        static string Name(Selectable s) => (s as Button)?.Label?.text ?? s.SceneObject.Name;
+        var missed = wanted.Where(s => !seen.Contains(s)).Select(Name).ToList();
+        Assert.True(missed.Count == 0, "out of reach: " + string.Join(", ", missed));
+        // Nor may the keys reach a control that lies under another one (a locked track's picture under its lock).
+        var order = window.Canvas!.Widgets.ToList();
+        var covered = seen.Where(s => wanted.Any(t => t != s && order.IndexOf(t) > order.IndexOf(s) && t.Rect.Contains(s.Rect.Center)))
+            .Select(Name).ToList();
+        Assert.True(covered.Count == 0, "reachable under another control: " + string.Join(", ", covered));
     }
 }

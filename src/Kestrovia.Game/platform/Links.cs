@@ -1,0 +1,13 @@
+namespace Kestrovia.Game.Platform;
+
+/// <summary>Opens a web address in the player's browser.</summary>
+public interface IUrlOpener
+{
+    /// <summary>False when the address was refused or nothing could open it.</summary>
+    bool Open(string url);
+}
+
+public static class LinkPlatform
+{
+    public static IUrlOpener? Opener { get; set; }
+}
