@@ -130,10 +130,12 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
     void Banner()
     {
-        banner = UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.Top, -20f, 24f, 600f, 54f), new Color(0f, 0.5f, 0f, 0.5f), name: "Alert banner");
+        // Room for two lines: the longest refusals wrap once, and anything longer shrinks rather than spilling out.
+        banner = UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.Top, -20f, 20f, 600f, 64f), new Color(0f, 0.5f, 0f, 0.5f), name: "Alert banner");
         banner.cornerRadius = 12f;
         banner.raycastTarget = false;
-        bannerText = UiFactory.Label(banner, "", UiPlace.Stretch(18f, 4f, 18f, 4f), UiTheme.BodySize, TextAlign.Center);
+        bannerText = UiFactory.Label(banner, "", UiPlace.Stretch(18f, 6f, 18f, 6f), UiTheme.BodySize, TextAlign.Center);
+        bannerText.shrinkToFit = true;
         bannerText.shadow = true;
         bannerText.raycastTarget = false;
         UiAnimations.AlertBanner(banner);
