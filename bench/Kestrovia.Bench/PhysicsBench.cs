@@ -11,13 +11,13 @@ namespace Kestrovia.Bench;
 public sealed class PhysicsBench : IBenchmark
 {
     public string Name => "physics";
-    public string Description => "car physics per step: 1 and 5 computer-driven cars, 50 walls, 100 Hz, one thread";
+    public string Description => "car physics per step: 1 and 5 computer-driven cars, 50 walls, 100 Hz, one thread (--mesh: on a 20000-triangle ground)";
 
     public void Run(string[] args)
     {
         foreach (int cars in new[] { 1, 5 })
         {
-            var (loop, scene) = Build(cars);
+            var (loop, scene) = Build(cars, args.Contains("--mesh"));
             double step = Time.FixedDeltaTime;
             for (int i = 0; i < 300; i++) loop.RunFrame(step);   // off the grid and up to speed
             Measure.MedianMicroseconds($"{cars} car(s), {scene.Physics.BodyCount} bodies, per step", 500, () => loop.RunFrame(step),
@@ -26,7 +26,7 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    static (GameLoop, Scene) Build(int cars)
+    static (GameLoop, Scene) Build(int cars, bool meshGround)
     {
         Time.Reset();
         var loop = new GameLoop(new HeadlessPlatform(Time.FixedDeltaTime));
@@ -34,7 +34,23 @@ public sealed class PhysicsBench : IBenchmark
         var scene = new Scene("physics bench");
         var ground = scene.CreateObject("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(1000, 1, 1000), Layer = PhysicsLayers.Ground });
+        if (meshGround)
+        {
+            // A tiled ground of 20000 triangles, as a race track's road is.
+            var mesh = new Mesh();
+            var v = new List<Vector3>();
+            var idx = new List<int>();
+            for (int i = 0; i <= 100; i++) for (int j = 0; j <= 100; j++) v.Add(new Vector3(-500 + i * 10, 0.5f, -500 + j * 10));
+            for (int i = 0; i < 100; i++) for (int j = 0; j < 100; j++)
+            {
+                int a = i * 101 + j;
+                idx.AddRange(new[] { a, a + 1, a + 102, a, a + 102, a + 101 });
+            }
+            mesh.Vertices = v.ToArray();
+            mesh.SubMeshes.Add(idx.ToArray());
+            ground.AddComponent(new MeshCollider { Mesh = mesh, Layer = PhysicsLayers.Ground });
+        }
+        else ground.AddComponent(new BoxCollider { Size = new Vector3(1000, 1, 1000), Layer = PhysicsLayers.Ground });
         var rng = new Random(7);
         for (int i = 0; i < 50; i++)
         {
@@ -61,7 +77,7 @@ public sealed class PhysicsBench : IBenchmark
 public sealed class TestDriveBench : IBenchmark
 {
     public string Name => "testdrive";
-    public string Description => "the test-drive scene simulated headless for 120 s: frame cost and computer laps";
+    public string Description => "a driving scene (the test drive, or the one named) simulated headless for 120 s: frame cost and computer laps";
 
     public void Run(string[] args)
     {
@@ -69,7 +85,11 @@ public sealed class TestDriveBench : IBenchmark
         DataDirectory.Path = Path.Combine(Path.GetTempPath(), "kestrovia-bench-" + Environment.ProcessId);
         DataDirectory.Ensure();
         var loop = new GameLoop(new HeadlessPlatform(1.0 / 60.0));
-        loop.SetScene(TestDriveScene.Build());
+        GameServices.Install(loop);
+        string name = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "testdrive";
+        var built = SceneCatalog.Build(name);
+        if (built == null) return;
+        loop.SetScene(built);
         var sw = Stopwatch.StartNew();
         const int frames = 120 * 60;
         bool trace = args.Contains("--trace");
@@ -77,10 +97,10 @@ public sealed class TestDriveBench : IBenchmark
         {
             loop.RunFrame(1.0 / 60.0);
             if (trace && i % 60 == 0)
-                foreach (var ai in loop.Scene!.FindComponents<ComputerDriver>().Take(1))
+                foreach (var ai in loop.Scene!.FindComponents<ComputerDriver>().Take(args.Contains("--all") ? 9 : 1))
                 {
                     var c = ai.GetComponent<VehicleController>()!;
-                    Console.WriteLine($"t={i / 60} pos={c.Transform.Position} wp={ai.CurrentWaypoint} v={c.SpeedKmh:0} thr={c.throttleInput:0.0} brk={c.brakeInput:0.0} steer={c.steerInput:0.0} gear={c.CurrentGear} up={c.Transform.Up.Y:0.00} resets={ai.Resets} {ai.LastResetReason}");
+                    Console.WriteLine($"t={i / 60} {ai.SceneObject.Name} ctl={c.ControlEnabled} pos={c.Transform.Position} wp={ai.CurrentWaypoint} v={c.SpeedKmh:0} thr={c.throttleInput:0.0} brk={c.brakeInput:0.0} steer={c.steerInput:0.0} gear={c.CurrentGear} up={c.Transform.Up.Y:0.00} resets={ai.Resets} {ai.LastResetReason}");
                 }
         }
         sw.Stop();

@@ -71,6 +71,7 @@ public sealed class VehicleController : Component, IVehicleController
     float liftTimer;
     float flameFlicker;
     float appliedBrake;
+    float espCut;         // share of the throttle stability control holds back
 
     /// <summary>The wheels in order: front left, front right, rear left, rear right.</summary>
     public IReadOnlyList<VehicleWheel> WheelList => wheels;
@@ -233,6 +234,7 @@ public sealed class VehicleController : Component, IVehicleController
         float spool = turbo && pedal > 0.3f && EngineRpm > maxEngineRpm * 0.35f ? 1f : 0f;
         turboBoost = MathUtil.MoveTowards(turboBoost, spool, (spool > turboBoost ? 1.1f : 2.5f) * dt);
 
+        pedal *= 1f - espCut;
         if (!EngineRunning || pedal <= 0f || shiftTimer > 0f) { liftTimer += dt; return 0f; }
         liftTimer = 0f;
 
@@ -274,7 +276,7 @@ public sealed class VehicleController : Component, IVehicleController
             // Steer into a slide: the tyres point where the car is going.
             var side = Transform.Right;
             float drift = MathF.Atan2(Vector3.Dot(vel, side), MathF.Max(0.5f, Vector3.Dot(vel, fwd))) * MathUtil.Rad2Deg;
-            if (MathF.Abs(drift) > 4f) angle += Math.Clamp(drift * 0.6f, -lockAngle, lockAngle);
+            if (MathF.Abs(drift) > 4f) angle += Math.Clamp(drift * 1.1f, -maxSteerAngle, maxSteerAngle);
         }
         return Math.Clamp(angle, -maxSteerAngle, maxSteerAngle);
     }
@@ -419,11 +421,16 @@ public sealed class VehicleController : Component, IVehicleController
         wanted = Math.Clamp(wanted, -maxYaw, maxYaw);
         float yawInertia = rb.Mass * (wheelBase * wheelBase + 3.2f) / 12f;
 
+        espCut = 0f;
         if (ESP)
         {
+            // Yaws back towards what the steering asks for, and takes power away from a car that is getting loose.
             float error = yawRate - wanted;
             if (MathF.Abs(error) > 0.12f)
-                rb.AddTorque(up * (-error * yawInertia * 6f));
+            {
+                rb.AddTorque(up * (-error * yawInertia * 9f));
+                espCut = Math.Clamp((MathF.Abs(error) - 0.12f) * 2f, 0f, 0.8f);
+            }
         }
 
         if (steeringHelper && vLong > 2f)

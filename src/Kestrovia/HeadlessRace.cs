@@ -15,7 +15,11 @@ public static class HeadlessRace
 {
     /// <summary>Simulated time after which a race that has not finished is given up.</summary>
     public const double TimeLimitSeconds = 15 * 60;
-    const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>
+    /// Frames of 1/30 s: the physics keeps its own fixed step, and fewer frames per simulated second leave
+    /// more of the machine to the race itself.
+    /// </summary>
+    const double FrameSeconds = 1.0 / 30.0;
 
     public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds)
     {
@@ -25,7 +29,18 @@ public static class HeadlessRace
     /// <summary>Runs the race and prints the summary; 0 when the race finished, 1 otherwise.</summary>
     public static int Run(string sceneName, bool autodrive)
     {
-        var outcome = Race(sceneName, autodrive, out string? error);
+        // The summary is the one line on the console; the log goes to its file.
+        bool echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        AudioSystem.Initialize(silent: true);
+        Outcome? outcome;
+        string? error;
+        try { outcome = Race(sceneName, autodrive, out error); }
+        finally
+        {
+            AudioSystem.Shutdown();
+            Log.EchoToConsole = echo;
+        }
         if (outcome == null)
         {
             Console.Error.WriteLine($"race {sceneName}: {error}");
@@ -52,6 +67,7 @@ public static class HeadlessRace
             error = $"no race scene of that name (races: {string.Join(", ", SceneCatalog.Names.Where(n => n.StartsWith("race_", StringComparison.Ordinal)))})";
             return null;
         }
+        Application.ResetQuit();
         var loop = new GameLoop(new HeadlessPlatform(FrameSeconds));
         GameServices.Install(loop);
 
@@ -61,6 +77,9 @@ public static class HeadlessRace
         {
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
+            // Nothing is drawn without a window: the interface is switched off. The race director still writes
+            // its result into the (hidden) results panel.
+            foreach (var canvas in scene.FindComponents<Canvas>()) canvas.SceneObject.SetActive(false);
             loop.SetScene(scene);
             double start = Time.SceneTime;
             RaceResult? result = null;

@@ -116,3 +116,20 @@ public class RaceTrackTests
         Assert.All(renderers, r => Assert.True((r.Mesh?.Vertices.Length ?? 0) <= 65535, r.SceneObject.Name));
     }
 }
+
+public class TrackPickerTests
+{
+    [Fact]
+    public void Every_track_of_the_picker_opens_a_race_scene_and_has_its_own_picture()
+    {
+        var shipped = Kestrovia.Content.GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
+        foreach (var content in new[] { shipped, Kestrovia.Content.GameContent.Defaults() })
+            foreach (var t in content.Tracks)
+            {
+                Assert.True(SceneCatalog.Contains(t.SceneName!), $"the picker's '{t.Title}' names no scene ('{t.SceneName}')");
+                var picture = TrackPicture.For(t.SceneName);
+                Assert.NotNull(picture);
+                Assert.True(picture!.Pixels.Distinct().Count() > 8, "the tile is nearly blank");
+            }
+    }
+}

@@ -114,4 +114,31 @@ public class AssistTests(ITestOutputHelper output)
         output.WriteLine($"slip angle of the body: {grip:F1} degrees gripping, {slide:F1} with the hand brake");
         Assert.True(slide > grip + 8f);
     }
+
+    [Theory]
+    [InlineData("none", 50f, 180f)]
+    [InlineData("ESP", 0f, 40f)]
+    [InlineData("helper", 0f, 25f)]
+    public void Full_power_in_a_bend_spins_a_rear_drive_car_unless_an_assist_holds_it(string assist, float minSlip, float maxSlip)
+    {
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        var c = f.Package.Customizer;
+        c.SetMaximumTorque(car, 5000f);
+        c.SetMaximumSpeed(car, 250f);
+        c.SetESP(car, assist == "ESP");
+        c.SetSteeringHelperStrength(car, assist == "helper" ? 5f : 0f);
+        f.RunUntil(() => car.SpeedKmh > 60f, 30f, () => car.throttleInput = 1f);
+        float slip = 0f;
+        f.Run(1.5f, () =>
+        {
+            car.throttleInput = 1f;
+            car.steerInput = 0.6f;
+            var v = car.Body!.Velocity with { Y = 0 };
+            var h = car.Transform.Forward with { Y = 0 };
+            if (v.Length() > 1f) slip = MathF.Max(slip, MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), Vector3.Normalize(h)), -1f, 1f)) * MathUtil.Rad2Deg);
+        });
+        output.WriteLine($"{assist}: the body slid up to {slip:F0} degrees");
+        Assert.InRange(slip, minSlip, maxSlip);
+    }
 }

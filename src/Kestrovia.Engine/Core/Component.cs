@@ -52,10 +52,12 @@ public abstract class Component
     protected virtual void OnFocus(bool focused) { }
 
     // The loop reaches the protected callbacks through these.
-    internal void CallUpdate() => Run(OnUpdate, nameof(OnUpdate));
-    internal void CallLateUpdate() => Run(OnLateUpdate, nameof(OnLateUpdate));
-    internal void CallPhysicsStep() => Run(OnPhysicsStep, nameof(OnPhysicsStep));
-    internal void CallGui() => Run(OnGui, nameof(OnGui));
+    // The per-frame callbacks are called directly rather than through Run: a method group turned into a
+    // delegate is a fresh allocation on every call, and these run for every component several times a frame.
+    internal void CallUpdate() { try { OnUpdate(); } catch (Exception e) { Fault(nameof(OnUpdate), e); } }
+    internal void CallLateUpdate() { try { OnLateUpdate(); } catch (Exception e) { Fault(nameof(OnLateUpdate), e); } }
+    internal void CallPhysicsStep() { try { OnPhysicsStep(); } catch (Exception e) { Fault(nameof(OnPhysicsStep), e); } }
+    internal void CallGui() { try { OnGui(); } catch (Exception e) { Fault(nameof(OnGui), e); } }
     internal void CallFocus(bool focused) => Run(() => OnFocus(focused), nameof(OnFocus));
     internal void CallTriggerEnter(Collider other) => Run(() => OnTriggerEnter(other), nameof(OnTriggerEnter));
     internal void CallTriggerExit(Collider other) => Run(() => OnTriggerExit(other), nameof(OnTriggerExit));
@@ -108,8 +110,10 @@ public abstract class Component
     internal void Run(Action callback, string what)
     {
         try { callback(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}.{what} on '{SceneObject?.Name}': {e}"); }
+        catch (Exception e) { Fault(what, e); }
     }
+
+    void Fault(string what, Exception e) => Log.Error($"{GetType().Name}.{what} on '{SceneObject?.Name}': {e}");
 
     // ---- conveniences in the style the game code expects ----
 

@@ -179,7 +179,13 @@ public sealed class PhysicsWorld : IDisposable
             shapes = BuildShapes(c, Matrix4x4.CreateScale(scale), Vector3.Zero, dynamic: false);
         }
         raw.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        foreach (var s in shapes) shapeOwners[s] = c;
+        foreach (var s in shapes)
+        {
+            shapeOwners[s] = c;
+            // Scenery never moves: off the list of proxies the broad phase refreshes every step, or a track's
+            // thousands of road triangles would cost a millisecond a step.
+            if (world.DynamicTree.IsActive(s)) world.DynamicTree.DeactivateProxy(s);
+        }
         c.AttachedRigidbody = null;
         c.Handle = new ColliderShapes(shapes, raw);
     }

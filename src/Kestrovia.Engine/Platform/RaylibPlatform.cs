@@ -23,7 +23,7 @@ public sealed class RaylibPlatform : IPlatform
         Options = options;
         resources = new RaylibResources();
         shaders = new RaylibShaders();
-        renderer = new RaylibRenderer(resources, shaders);
+        renderer = new RaylibRenderer(resources, shaders, options.Msaa);
         draw2D = new RaylibDraw2D(resources);
         focused = RL.IsWindowFocused();
     }

@@ -42,11 +42,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     PostProcessing? post;
     FrameUniforms frame = new() { LightDir = new Vector3[2], LightColor = new Vector3[2] };
     RenderSettings settings;
-    RRenderTexture sceneTarget, glowTarget, blurTarget;
+    RRenderTexture sceneTarget, glowTarget, blurTarget, halfTarget;
+    readonly bool windowMultisampled;
     int drawCalls, triangles, culled, views;
 
     // Camera-effect uniforms.
-    readonly int brightThreshold, brightTexel, blurDirection, compGlow, compGlowIntensity, compExposure, compContrast, compSaturation, compVignette, compTint;
+    readonly int brightThreshold, brightTexel, blurDirection, compTexel, compSmooth, overlayGlow, overlayVignette;
 
     struct QueuedDraw
     {
@@ -58,10 +59,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public float Distance;
     }
 
-    public RaylibRenderer(RaylibResources resources, RaylibShaders shaderSet)
+    public RaylibRenderer(RaylibResources resources, RaylibShaders shaderSet, bool multisampledWindow)
     {
         res = resources;
         shaders = shaderSet;
+        windowMultisampled = multisampledWindow;
         collect = c =>
         {
             switch (c)
@@ -76,14 +78,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         brightThreshold = RL.GetShaderLocation(b, "threshold");
         brightTexel = RL.GetShaderLocation(b, "texel");
         var c = shaders.Composite;
-        compGlow = RL.GetShaderLocation(c, "glowTexture");
         blurDirection = RL.GetShaderLocation(shaders.Blur, "direction");
-        compGlowIntensity = RL.GetShaderLocation(c, "glowIntensity");
-        compExposure = RL.GetShaderLocation(c, "exposure");
-        compContrast = RL.GetShaderLocation(c, "contrast");
-        compSaturation = RL.GetShaderLocation(c, "saturation");
-        compVignette = RL.GetShaderLocation(c, "vignette");
-        compTint = RL.GetShaderLocation(c, "tint");
+        compTexel = RL.GetShaderLocation(c, "texel");
+        compSmooth = RL.GetShaderLocation(c, "smoothEdges");
+        overlayGlow = RL.GetShaderLocation(shaders.Overlay, "glowIntensity");
+        overlayVignette = RL.GetShaderLocation(shaders.Overlay, "vignette");
     }
 
     public RenderStats LastStats { get; private set; }
@@ -127,9 +126,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         float scale = Math.Clamp(settings.ResolutionScale, 0.25f, 1f);
-        if (post == null && scale >= 0.999f)
+        bool smooth = settings.SmoothEdges && scale >= 0.999f;
+        SetGrade(post);
+        if (scale >= 0.999f && !smooth)
         {
             RenderView(main, scene, screenW, screenH);
+            SetGrade(null);
+            if (post != null) Overlay(post, null, screenW, screenH);
         }
         else
         {
@@ -138,13 +141,33 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.BeginTextureMode(sceneTarget);
             RenderView(main, scene, w, h);
             RL.EndTextureMode();
+            SetGrade(null);
             // Targets come back upside down: a negative source height turns them the right way up.
             var src = new RRect(0, 0, w, -h);
             var dst = new RRect(0, 0, screenW, screenH);
-            if (post != null) Composite(post, src, dst, w, h);
+            if (smooth) Composite(src, dst, w, h);
             else RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            if (post != null) Overlay(post, sceneTarget, screenW, screenH);
         }
         Finish();
+    }
+
+    /// <summary>The camera effects' grading for the views drawn next; null leaves colours as they are.</summary>
+    void SetGrade(PostProcessing? p)
+    {
+        frame.Grade = p == null ? new Vector4(1f, 1f, 1f, 0f) : new Vector4(Math.Max(0f, p.exposure), Math.Max(0f, p.contrast), Math.Max(0f, p.saturation), 0f);
+        frame.GradeTint = p == null ? Vector3.One : V3(p.tint);
+    }
+
+    /// <summary>The grading of the mesh shaders, for colours the 2D batch draws (the sky).</summary>
+    Color Graded(Color c)
+    {
+        var g = frame.Grade;
+        var v = new Vector3(c.R, c.G, c.B) * g.X;
+        v = (v - new Vector3(0.5f)) * g.Y + new Vector3(0.5f);
+        float l = Vector3.Dot(v, new Vector3(0.2126f, 0.7152f, 0.0722f));
+        v = Vector3.Lerp(new Vector3(l), v, g.Z) * frame.GradeTint;
+        return new Color(Math.Clamp(v.X, 0f, 1f), Math.Clamp(v.Y, 0f, 1f), Math.Clamp(v.Z, 0f, 1f), c.A);
     }
 
     void Finish()
@@ -162,15 +185,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
     }
 
-    void Composite(PostProcessing p, RRect src, RRect dst, int w, int h)
+    /// <summary>The smoothed view onto the window.</summary>
+    void Composite(RRect src, RRect dst, int w, int h)
+    {
+        var c = shaders.Composite;
+        RL.BeginShaderMode(c);
+        RL.SetShaderValue(c, compTexel, new Vector2(1f / w, 1f / h), UniformType.Vec2);
+        RL.SetShaderValue(c, compSmooth, 1f, UniformType.Float);
+        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.EndShaderMode();
+    }
+
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// Glow and vignette over the finished 3D view. The glow starts from the view at half size: the scaled target
+    /// when there is one, otherwise a copy of the window's picture.
+    /// </summary>
+    void Overlay(PostProcessing p, RRenderTexture? source, int screenW, int screenH)
     {
         var white = new RColor(255, 255, 255, 255);
-        bool glow = settings.Glow && p.glowIntensity > 0f;
-        int div = Math.Max(1, settings.GlowDownscale);
-        int gw = Math.Max(1, w / div), gh = Math.Max(1, h / div);
+        // A multisampled window cannot be copied at another size; it goes without the glow.
+        bool glow = settings.Glow && p.glowIntensity > 0f && (source != null || !windowMultisampled);
         if (glow)
         {
-            // Bright parts at a fraction of the size, blurred across then down; the full-size pass reads it once.
+            int div = Math.Max(1, settings.GlowDownscale);
+            int gw = Math.Max(1, screenW / div), gh = Math.Max(1, screenH / div);
+            RRenderTexture from;
+            if (source is { } s) from = s;
+            else
+            {
+                int hw = Math.Max(1, screenW / 2), hh = Math.Max(1, screenH / 2);
+                EnsureTarget(ref halfTarget, hw, hh);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+                Rlgl.BindFramebuffer(GlDrawFramebuffer, halfTarget.Id);
+                rlBlitFramebuffer(0, 0, screenW, screenH, 0, 0, hw, hh, GlColorBufferBit);
+                Rlgl.BindFramebuffer(GlFramebuffer, 0);
+                from = halfTarget;
+            }
+            int fw = from.Texture.Width, fh = from.Texture.Height;
             EnsureTarget(ref glowTarget, gw, gh);
             EnsureTarget(ref blurTarget, gw, gh);
             var small = new RRect(0, 0, gw, gh);
@@ -178,18 +233,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.BeginTextureMode(glowTarget);
             RL.BeginShaderMode(shaders.BrightPass);
             RL.SetShaderValue(shaders.BrightPass, brightThreshold, p.glowThreshold, UniformType.Float);
-            RL.SetShaderValue(shaders.BrightPass, brightTexel, new Vector2(div * 0.5f / w, div * 0.5f / h), UniformType.Vec2);
-            RL.DrawTexturePro(sceneTarget.Texture, src, small, Vector2.Zero, 0f, white);
+            RL.SetShaderValue(shaders.BrightPass, brightTexel, new Vector2(0.5f * fw / gw / fw, 0.5f * fh / gh / fh), UniformType.Vec2);
+            RL.DrawTexturePro(from.Texture, new RRect(0, 0, fw, -fh), small, Vector2.Zero, 0f, white);
             RL.EndShaderMode();
             RL.EndTextureMode();
 
+            // Blurred across, then down.
             RL.BeginTextureMode(blurTarget);
             RL.BeginShaderMode(shaders.Blur);
             RL.SetShaderValue(shaders.Blur, blurDirection, new Vector2(1.5f / gw, 0f), UniformType.Vec2);
             RL.DrawTexturePro(glowTarget.Texture, smallSrc, small, Vector2.Zero, 0f, white);
             RL.EndShaderMode();
             RL.EndTextureMode();
-
             RL.BeginTextureMode(glowTarget);
             RL.BeginShaderMode(shaders.Blur);
             RL.SetShaderValue(shaders.Blur, blurDirection, new Vector2(0f, 1.5f / gh), UniformType.Vec2);
@@ -197,17 +252,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.EndShaderMode();
             RL.EndTextureMode();
         }
-        var c = shaders.Composite;
-        RL.BeginShaderMode(c);
-        if (glow) RL.SetShaderValueTexture(c, compGlow, glowTarget.Texture);
-        RL.SetShaderValue(c, compGlowIntensity, glow ? p.glowIntensity : 0f, UniformType.Float);
-        RL.SetShaderValue(c, compExposure, p.exposure, UniformType.Float);
-        RL.SetShaderValue(c, compContrast, p.contrast, UniformType.Float);
-        RL.SetShaderValue(c, compSaturation, p.saturation, UniformType.Float);
-        RL.SetShaderValue(c, compVignette, Math.Clamp(p.vignette, 0f, 1f), UniformType.Float);
-        RL.SetShaderValue(c, compTint, new Vector4(p.tint.R, p.tint.G, p.tint.B, 1f), UniformType.Vec4);
-        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, white);
+        float vignette = Math.Clamp(p.vignette, 0f, 1f);
+        if (!glow && vignette <= 0f) return;
+
+        var o = shaders.Overlay;
+        // dst × src.alpha + src: the view darkened by the vignette, plus the glow.
+        Rlgl.SetBlendFactors(GlOne, GlSrcAlpha, GlFuncAdd);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        RL.BeginShaderMode(o);
+        RL.SetShaderValue(o, overlayGlow, glow ? p.glowIntensity : 0f, UniformType.Float);
+        RL.SetShaderValue(o, overlayVignette, vignette, UniformType.Float);
+        var tex = glow ? glowTarget.Texture : res.White;
+        RL.DrawTexturePro(tex, glow ? new RRect(0, 0, tex.Width, -tex.Height) : new RRect(0, 0, 1, 1),
+            new RRect(0, 0, screenW, screenH), Vector2.Zero, 0f, white);
         RL.EndShaderMode();
+        RL.EndBlendMode();
     }
 
     void PrepareLights(SceneLighting lighting)
@@ -255,7 +314,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         bool sky = settings.SkyGradient && !cam.Simple && cam.TargetTexture == null;
         if (cam.Simple || cam.TargetTexture != null) RL.ClearBackground(ToRl(cam.ClearColor));
-        else if (!sky) RL.ClearBackground(ToRl(Color.Lerp(lighting.SkyHorizon, lighting.SkyTop, 0.35f)));
+        else if (!sky) RL.ClearBackground(ToRl(Graded(Color.Lerp(lighting.SkyHorizon, lighting.SkyTop, 0.35f))));
         else DrawSky(lighting, cam, camPos, viewProj, w, h);
 
         frame.ViewPos = camPos;
@@ -346,6 +405,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     static extern void rlDrawVertexArrayElements(int offset, int count, void* buffer);
 
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
     /// <summary>
     /// One sub-mesh through rlgl directly. raylib's DrawMesh unbinds its program after every call, and binding it
     /// again costs a full state check per draw on a software driver; here a program stays bound across its group.
@@ -416,8 +478,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawSky(SceneLighting lighting, Camera cam, Vector3 camPos, Matrix4x4 viewProj, int w, int h)
     {
-        var top = ToRl(lighting.SkyTop);
-        var horizon = ToRl(lighting.SkyHorizon);
+        var top = ToRl(Graded(lighting.SkyTop));
+        var horizon = ToRl(Graded(lighting.SkyHorizon));
         var fwd = cam.Transform.Forward;
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
         float horizonY;
@@ -435,7 +497,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (y0 > 0) RL.DrawRectangle(0, 0, w, y0, top);
         if (hy > 0) RL.DrawRectangleGradientV(0, y0, w, span, top, horizon);
         // Below the horizon the fog colour meets the ground without a seam.
-        if (hy < h) RL.DrawRectangleGradientV(0, hy, w, Math.Max(1, h - hy), horizon, ToRl(Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f)));
+        if (hy < h) RL.DrawRectangleGradientV(0, hy, w, Math.Max(1, h - hy), horizon, ToRl(Graded(Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f))));
     }
 
     // ---- matrices ----
@@ -514,6 +576,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         if (glowTarget.Id != 0) RL.UnloadRenderTexture(glowTarget);
         if (blurTarget.Id != 0) RL.UnloadRenderTexture(blurTarget);
-        sceneTarget = glowTarget = blurTarget = default;
+        if (halfTarget.Id != 0) RL.UnloadRenderTexture(halfTarget);
+        sceneTarget = glowTarget = blurTarget = halfTarget = default;
     }
 }

@@ -49,6 +49,18 @@ internal static class RaylibShaderSource
         uniform float fogDensity;
         uniform float specularOn;
         uniform float reflectionsOn;
+        uniform vec4 grade;      // exposure, contrast, saturation
+        uniform vec3 gradeTint;
+
+        // Colour grading of the camera effects, done here rather than in a full-screen pass: the same affine
+        // steps commute with blending, and a software driver pays dearly for every extra pass over the screen.
+        vec3 finish(vec3 c)
+        {
+            c *= grade.x;
+            c = (c - 0.5) * grade.y + 0.5;
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            return mix(vec3(l), c, grade.z) * gradeTint;
+        }
 
         vec3 ambientLight(vec3 n)
         {
@@ -111,7 +123,7 @@ internal static class RaylibShaderSource
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = albedo.rgb * diffuseLight(n) + specularLight(n, v, 24.0, 0.12);
-            finalColor = vec4(applyFog(c), albedo.a);
+            finalColor = vec4(finish(applyFog(c)), albedo.a);
         }
         """;
 
@@ -121,7 +133,7 @@ internal static class RaylibShaderSource
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
-            finalColor = vec4(applyFog(c.rgb), c.a);
+            finalColor = vec4(finish(applyFog(c.rgb)), c.a);
         }
         """;
 
@@ -143,7 +155,7 @@ internal static class RaylibShaderSource
             c += specularLight(n, v, 120.0, 0.9) + specularLight(n, v, 14.0, 0.12);
             float f = fresnel(n, v, 0.04) * reflectionsOn;
             c = mix(c, skyColour(reflect(-v, n)), f * 0.65);
-            finalColor = vec4(applyFog(c), 1.0);
+            finalColor = vec4(finish(applyFog(c)), 1.0);
         }
         """;
 
@@ -160,7 +172,11 @@ internal static class RaylibShaderSource
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = albedo.rgb * diffuseLight(n) + specularLight(n, v, 48.0, 0.3);
             c += _EmissionColor.rgb * max(_BrakeIntensity + _Emission, 0.0);
-            finalColor = vec4(applyFog(c), albedo.a);
+            // Light beyond what a channel can show spills into the others: a strong lamp burns towards white,
+            // which is also what makes it glow through the camera effects.
+            vec3 over = max(c - 1.0, 0.0);
+            c += vec3(over.r + over.g + over.b) * 0.5;
+            finalColor = vec4(finish(applyFog(c)), albedo.a);
         }
         """;
 
@@ -175,7 +191,7 @@ internal static class RaylibShaderSource
             c = mix(c, skyColour(reflect(-v, n)), (0.25 + 0.75 * f) * max(reflectionsOn, 0.35));
             c += specularLight(n, v, 160.0, 1.2);
             float a = clamp(mix(_Color.a, 1.0, f * 0.8), 0.0, 1.0);
-            finalColor = vec4(applyFog(c), a);
+            finalColor = vec4(finish(applyFog(c)), a);
         }
         """;
 
@@ -185,7 +201,7 @@ internal static class RaylibShaderSource
         {
             vec4 c = _Color * fragColor;
             float d = length(viewPos - fragPosition) * fogDensity;
-            finalColor = vec4(c.rgb, c.a * exp(-d * d));
+            finalColor = vec4(finish(c.rgb), c.a * exp(-d * d));
         }
         """;
 
@@ -232,30 +248,65 @@ internal static class RaylibShaderSource
         }
         """;
 
+    /// <summary>The scaled or smoothed view onto the window.</summary>
     public const string Composite = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform sampler2D glowTexture;
-        uniform float glowIntensity;
-        uniform float exposure;
-        uniform float contrast;
-        uniform float saturation;
-        uniform float vignette;
-        uniform vec4 tint;
+        uniform vec2 texel;
+        uniform float smoothEdges;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        // Edge smoothing after the picture is made: blur along the edge where the contrast says there is one.
+        vec3 smoothed(vec2 uv)
+        {
+            vec3 m = texture(texture0, uv).rgb;
+            float lnw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lne = luma(texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb);
+            float lsw = luma(texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb);
+            float lse = luma(texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb);
+            float lm = luma(m);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (hi - lo < max(0.05, hi * 0.125)) return m;
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            return (lb < lo || lb > hi) ? a : b;
+        }
+
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            if (glowIntensity > 0.0) c += texture(glowTexture, fragTexCoord).rgb * glowIntensity;
-            c *= exposure;
-            c = (c - 0.5) * contrast + 0.5;
-            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(luma), c, saturation);
+            vec3 c = smoothEdges > 0.5 ? smoothed(fragTexCoord) : texture(texture0, fragTexCoord).rgb;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Glow and vignette in one pass over the finished view, blended as dst × alpha + src: the source carries
+    /// the glow already darkened by the vignette, the alpha the vignette itself.
+    /// </summary>
+    public const string Overlay = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform float glowIntensity;
+        uniform float vignette;
+        void main()
+        {
             vec2 p = fragTexCoord - 0.5;
-            c *= 1.0 - vignette * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
-            finalColor = vec4(clamp(c, 0.0, 1.0) * tint.rgb, 1.0);
+            float v = 1.0 - vignette * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
+            vec3 g = glowIntensity > 0.0 ? texture(texture0, fragTexCoord).rgb * glowIntensity : vec3(0.0);
+            finalColor = vec4(g * v, v);
         }
         """;
 }

@@ -16,7 +16,7 @@ internal sealed unsafe class MeshProgram
     public RMaterial Material;
     public readonly bool Transparent;
     // Per frame.
-    readonly int viewPos, lightDir, lightColor, lightCount, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn;
+    readonly int viewPos, lightDir, lightColor, lightCount, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint;
     // Per draw.
     public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
@@ -30,6 +30,7 @@ internal sealed unsafe class MeshProgram
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightCount = L("lightCount");
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
+        grade = L("grade"); gradeTint = L("gradeTint");
         Color = L("_Color"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
         EmissionColor = L("_EmissionColor"); BrakeIntensity = L("_BrakeIntensity"); Emission = L("_Emission");
         Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
@@ -59,6 +60,8 @@ internal sealed unsafe class MeshProgram
         SetFloat(fogDensity, f.FogDensity);
         SetFloat(specularOn, f.Specular ? 1f : 0f);
         SetFloat(reflectionsOn, f.Reflections ? 1f : 0f);
+        if (grade >= 0) RL.SetShaderValue(Shader, grade, f.Grade, UniformType.Vec4);
+        SetVec3(gradeTint, f.GradeTint);
     }
 
     public void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Vec3); }
@@ -96,6 +99,9 @@ internal struct FrameUniforms
     public Vector3 Ambient, SkyTop, SkyHorizon, FogColor;
     public float FogDensity;
     public bool Specular, Reflections;
+    /// <summary>Exposure, contrast, saturation of the camera effects; (1, 1, 1) leaves colours alone.</summary>
+    public Vector4 Grade;
+    public Vector3 GradeTint;
 }
 
 /// <summary>All programs of the renderer, picked by the material's shader name.</summary>
@@ -118,12 +124,14 @@ internal sealed class RaylibShaders : IDisposable
             if (!p.IsValid) Log.Error($"the {p.Kind} shader did not compile; those materials fall back to plain shading");
         BrightPass = RL.LoadShaderFromMemory(null, RaylibShaderSource.BrightPass);
         Blur = RL.LoadShaderFromMemory(null, RaylibShaderSource.Blur);
+        Overlay = RL.LoadShaderFromMemory(null, RaylibShaderSource.Overlay);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
     }
 
     public MeshProgram[] All => programs;
     public readonly RShader BrightPass;
     public readonly RShader Blur;
+    public readonly RShader Overlay;
     public readonly RShader Composite;
 
     /// <summary>The program for a shader name; an unknown name draws lit, so that a typo shows rather than vanishes.</summary>
@@ -142,6 +150,7 @@ internal sealed class RaylibShaders : IDisposable
         foreach (var p in programs) p.Unload();
         RL.UnloadShader(BrightPass);
         RL.UnloadShader(Blur);
+        RL.UnloadShader(Overlay);
         RL.UnloadShader(Composite);
     }
 }

@@ -17,7 +17,7 @@ public sealed class PostProcessing : Component
     /// <summary>Strength of the glow added around bright pixels.</summary>
     public float glowIntensity = 0.55f;
     /// <summary>Brightness above which a pixel starts to glow, 0 to 1.</summary>
-    public float glowThreshold = 0.72f;
+    public float glowThreshold = 0.75f;
     /// <summary>A tint multiplied into the final picture.</summary>
     public Color tint = Color.White;
 }

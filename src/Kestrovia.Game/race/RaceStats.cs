@@ -3,6 +3,7 @@ using System.Globalization;
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
+using Kestrovia.Game.Sound;
 
 namespace Kestrovia.Game.Race;
 
@@ -143,7 +144,7 @@ public class RaceStats : Component
         {
             if (countdownTxt != null) countdownTxt.text = (countDownTime - count).ToString(CultureInfo.InvariantCulture);
             if (player != null) { player.Stop(); player.Play(); }
-            AudioManager.Instance?.PlaySound("tap");
+            AudioManager.Instance?.Play("tap");
             yield return Wait.Seconds(1f);
             count++;
         }
@@ -174,7 +175,7 @@ public class RaceStats : Component
 
     public void EndRace(int position)
     {
-        AudioManager.Instance?.PlaySound("alert");
+        AudioManager.Instance?.Play("alert");
         position = Math.Clamp(position, 1, Math.Max(1, players.Count));
         raceCompleteGUI?.SetActive(true);
         float prize = position <= winnings.Length ? winnings[position - 1] : 0f;

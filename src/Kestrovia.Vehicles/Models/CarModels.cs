@@ -239,10 +239,13 @@ public static class CarModels
             AngularDamping = 0.004f,
             CenterOfMass = new Vector3(0f, c + 0.12f, 0.05f),
         });
+        // The box starts well above the road: the wheels carry the car, and a box skimming the ground would have
+        // the physics test it against every road triangle under it on every step.
+        float boxBottom = s.WheelRadius + 0.16f, boxTop = c + s.BodyHeight + s.CabinHeight * 0.7f;
         root.AddComponent(new BoxCollider
         {
-            Center = new Vector3(0, c + 0.05f + (s.BodyHeight + s.CabinHeight * 0.7f - 0.05f) / 2f, 0),
-            Size = new Vector3(s.Width, s.BodyHeight + s.CabinHeight * 0.7f - 0.05f, s.Length),
+            Center = new Vector3(0, (boxBottom + boxTop) / 2f, 0),
+            Size = new Vector3(s.Width, boxTop - boxBottom, s.Length),
             Layer = PhysicsLayers.Vehicle,
             Friction = 0.3f,
         });

@@ -133,9 +133,9 @@ public sealed class GameContent
 
     static List<TrackEntry> DefaultTracks() => new()
     {
-        new() { SceneName = "race_oval", Title = "Oval", GamesToUnlock = 0, Sky = "#7FB2E5", Ground = "#4E8B3A", Road = "#3A3A40", Accent = "#F2C14E" },
-        new() { SceneName = "race_hills", Title = "Green Hills", GamesToUnlock = 3, Sky = "#9CC7E8", Ground = "#3F7A3A", Road = "#45403C", Accent = "#FFFFFF" },
-        new() { SceneName = "race_desert", Title = "Desert", GamesToUnlock = 6, Sky = "#E8C28A", Ground = "#C9974F", Road = "#4A4440", Accent = "#E23A2E" },
+        new() { SceneName = "race_oval", Title = "Kestrel Speedway", GamesToUnlock = 0, Sky = "#7FB2E5", Ground = "#4E8B3A", Road = "#3A3A40", Accent = "#F2C14E" },
+        new() { SceneName = "race_hills", Title = "Highland Ring", GamesToUnlock = 3, Sky = "#9CB7D6", Ground = "#3F7A34", Road = "#3D3D42", Accent = "#D92B2B" },
+        new() { SceneName = "race_desert", Title = "Canyon Run", GamesToUnlock = 6, Sky = "#F0A868", Ground = "#B5651D", Road = "#45403C", Accent = "#F5B21A" },
     };
 
     static readonly string[] DefaultQuality = { "Low", "Medium", "High", "Ultra" };

@@ -1,3 +1,4 @@
+using Kestrovia.Game.Sound;
 using Kestrovia.Content;
 using Kestrovia.Engine;
 using Kestrovia.Game.Garage;
@@ -26,20 +27,15 @@ public static class GarageScene
         effects.AddComponent<PostProcessing>();
         var hubObject = scene.CreateObject("Game state");
         hubObject.Transform.Position = GarageShowroom.CarSpot;
-        // A first start (no settings file yet) shows the garage at high quality with the camera effects on.
-        var firstRun = new SettingsStats { qualityLevel = Math.Min(2, content.QualityLevels.Count - 1), cameraEffects = 1 };
-        // And a car on its own stock suspension, not on a record of zeros (no springs at all).
-        var stockSetup = new CarSetupStats
-        {
-            frontSpringForce = 35000f, rearSpringForce = 35000f,
-            frontSpringDamping = 4000f, rearSpringDamping = 4000f,
-            frontSuspensionDistance = 0.2f, rearSuspensionDistance = 0.2f,
-        };
-        hubObject.AddComponent(new Stats { loadOnStart = true, effectsVolume = effects, settings = firstRun, carSetup = stockSetup });
+        // A first start (no files yet) shows the garage at high quality, camera effects on, with a stock car.
+        var hub = StartingProfile.Hub(content.QualityLevels.Count);
+        hub.effectsVolume = effects;
+        hubObject.AddComponent(hub);
         hubObject.AddComponent<LoadSave>();
         var spawner = hubObject.AddComponent<OfflineVehicleSpawner>();
         spawner.templates.AddRange(CarTemplates.All);
 
+        SoundRig.EnsureMusic(scene);
         GarageShowroom.Build(scene);
         new GarageInterface(scene, content, spawner, effects).Build();
         return scene;
@@ -395,7 +391,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         {
             sceneName = t.SceneName ?? "",
             gamesToUnlock = t.GamesToUnlock,
-            trackGraphic = GarageTrackPictures.Paint(t, i),
+            trackGraphic = Tracks.TrackPicture.For(t.SceneName) ?? GarageTrackPictures.Paint(t, i),
         }).ToArray();
         var menu = new TrackSelectionMenu
         {

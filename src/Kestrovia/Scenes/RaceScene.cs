@@ -1,3 +1,4 @@
+using Kestrovia.Game.Sound;
 using Kestrovia.Engine;
 using Kestrovia.Game.Profile;
 using Kestrovia.Game.Race;
@@ -20,10 +21,18 @@ public static class RaceScene
     {
         var scene = new Scene(track.SceneName);
 
+        // The camera effects, shown or hidden by the hub from the settings.
+        var effects = scene.CreateObject("Camera effects");
+        effects.AddComponent<PostProcessing>();
+
         // The hub must run first: it loads the profile and spawns the player's car.
         var hub = scene.CreateObject("Game state");
         hub.AddComponent<LoadSave>();
-        hub.AddComponent(new Stats { loadOnStart = true });
+        var stats = StartingProfile.Hub(Quality.Names.Count);
+        stats.effectsVolume = effects;
+        hub.AddComponent(stats);
+        SoundRig.EnsureAudioManager(scene);
+        SoundRig.EnsureMusic(scene);
 
         var layout = TrackBuilder.Build(scene, track);
         RaceVehicles.AddPlayerSpawner(hub, layout.SpawnPoints[0]);

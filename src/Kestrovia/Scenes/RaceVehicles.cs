@@ -11,8 +11,7 @@ public static class RaceVehicles
     /// <summary>The hub's spawner of the player's car; its first car appears at the given place.</summary>
     public static void AddPlayerSpawner(SceneObject hub, Transform firstCarAt)
     {
-        hub.Transform.SetPositionAndRotation(firstCarAt.Position, firstCarAt.Rotation);
-        var spawner = hub.AddComponent<OfflineVehicleSpawner>();
+        var spawner = hub.AddComponent(new OfflineVehicleSpawner { playerCamera = firstCarAt });
         spawner.templates.AddRange(CarTemplates.All);
     }
 

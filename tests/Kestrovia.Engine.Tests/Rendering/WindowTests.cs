@@ -144,9 +144,13 @@ public class WindowTests
             Quality.SetLevel(0);
             AssertLooksRight(Capture(loop, platform!, dir, "low"), "low quality");
             effects.SetActive(true);
-            AssertLooksRight(Capture(loop, platform!, dir, "effects"), "camera effects");
-            effects.SetActive(false);
+            AssertLooksRight(Capture(loop, platform!, dir, "effects"), "camera effects on a scaled view");
             Quality.SetLevel(2);
+            var withEffects = Capture(loop, platform!, dir, "effects full size");
+            AssertLooksRight(withEffects, "camera effects at full size");
+            // The vignette darkens the corners against the same view without effects.
+            Assert.True(withEffects.At(0.01f, 0.99f).G < direct.At(0.01f, 0.99f).G - 0.05f, "no vignette");
+            effects.SetActive(false);
 
             // A mirrored copy still shows its outside.
             box.Transform.LocalScale = new Vector3(-1, 1, 1);

@@ -213,3 +213,57 @@ public class PauseTests
         Assert.False(button.GetBool("On"));
     }
 }
+
+public class RaceProgressTests
+{
+    [Fact]
+    public void Hud_shows_the_running_place_from_waypoint_progress_and_the_checkpoints_passed()
+    {
+        var f = new RaceFixture();
+        var pts = Enumerable.Range(0, 20).Select(i => RaceFixture.Point(f.Scene, $"wp{i}", new Vector3(0, 0, 20 + i * 40f))).ToArray();
+        var cps = new[] { RaceFixture.Point(f.Scene, "cp1", new Vector3(0, 0, 300)), RaceFixture.Point(f.Scene, "cp2", new Vector3(0, 0, 600)) };
+        f.PlayerCar!.SceneObject.AddComponent<Laps>();
+        var hud = f.Scene.CreateObject("hud");
+        Label L(string n) => f.Scene.CreateObject(n, hud.Transform).AddComponent<Label>();
+        var display = hud.AddComponent(new RaceProgressDisplay { positionTxt = L("pos"), checkpointTxt = L("cp"), clockTxt = L("clock") });
+        f.AddDirector(configure: r =>
+        {
+            r.waypoints = pts;
+            r.checkpoints = cps;
+            r.AIprefabs = new[] { new Prefab("ai", s =>
+            {
+                var o = s.CreateObject("ai");
+                o.Tag = "AI";
+                o.AddComponent<FakeCar>();
+                o.AddComponent<RacePosition>();
+                return o;
+            }) };
+            // Slots along the line: the player's car on the first, the opponents behind it.
+            r.spawnPoints = Enumerable.Range(0, 4).Select(i => RaceFixture.Point(f.Scene, $"slot{i}", new Vector3(0, 0, 130 - i * 10f))).ToArray();
+        });
+        // Like the race scene, the tracker first runs after the director has put the car on the grid.
+        f.PlayerCar.SceneObject.AddComponent<RacePosition>();
+        f.RunUntil(3.5);
+        Assert.Equal("POS 1/4", display.positionTxt!.text);
+        Assert.Equal("CHECKPOINT 0/2", display.checkpointTxt!.text);
+
+        // Two opponents get ahead.
+        foreach (var (car, z) in new[] { (f.Race.Players[1], 230f), (f.Race.Players[2], 270f) })
+        {
+            car.SceneObject.Transform.Position = new Vector3(0, 0, z);
+            car.SceneObject.GetComponent<RacePosition>()!.currentWaypoint = 6;
+        }
+        f.Frames(2);
+        Assert.Equal("POS 3/4", display.positionTxt.text);
+
+        cps[0].SceneObject.AddComponent<CheckPoint>().Touch(f.PlayerCar.SceneObject.AddComponent<BoxCollider>());
+        f.Frames(1);
+        Assert.Equal("CHECKPOINT 1/2", display.checkpointTxt.text);
+
+        // At the finish the place shown is the one the finish counted.
+        f.Race.EndRace(2);
+        f.Frames(1);
+        Assert.Equal("POS 2/4", display.positionTxt.text);
+        Assert.Equal(display.clockTxt!.text, f.TimeTxt.text.Replace("Race Time: ", ""));
+    }
+}

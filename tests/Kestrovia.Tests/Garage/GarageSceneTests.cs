@@ -112,7 +112,10 @@ public class GarageSceneTests : IDisposable
         Press(scene, "BACK");
 
         var content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
-        int expected = 20000 - carPrice - paintPrice - (int)content.Tuning.ABSPrice - (int)(0.2f * content.Tuning.SHValuePrice) - (int)(0.4f * content.Tuning.SHValuePrice)
+        // A new player's steering helper starts at the starting profile's step; each step up costs its fifth of the price.
+        int startStep = (int)MathF.Round(StartingProfile.Tuning().SHValue);
+        int SteeringStepPrice(int n) => (int)((startStep + n) / 5f * content.Tuning.SHValuePrice);
+        int expected = 20000 - carPrice - paintPrice - (int)content.Tuning.ABSPrice - SteeringStepPrice(1) - SteeringStepPrice(2)
             - (int)ShopMath.WheelPrice(content.Wheels.MinPrice, content.Wheels.MaxPrice, 1, setup.allWheels);
         Assert.Equal(ShopMath.Balance(expected), CashText(scene));
 
@@ -127,7 +130,7 @@ public class GarageSceneTests : IDisposable
         var hub = Stats.Instance!;
         Assert.True(hub.ownedCars.Contains(1));
         Assert.Equal(1, hub.settings.playerIndex);
-        Assert.Equal((1, 2f), (hub.tuning.ABS, hub.tuning.SHValue));
+        Assert.Equal((1, startStep + 2f), (hub.tuning.ABS, hub.tuning.SHValue));
         Assert.Equal((42000f, 1), (hub.carSetup.frontSpringForce, hub.carSetup.wheelIndex));
         Assert.Equal(0, hub.settings.cameraEffects);   // a new profile starts with them on
         Assert.Equal((2, 1), (hub.paint.bodyPaint, hub.paint.decalTexture));

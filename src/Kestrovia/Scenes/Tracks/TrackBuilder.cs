@@ -105,11 +105,22 @@ public static class TrackBuilder
         FinishLine(marks, spline, def);
         var surfaceMat = Lit("track surface");
         var meshes = surface.Finish();
-        for (int i = 0; i < meshes.Count; i++)
+        for (int i = 0; i < meshes.Count; i++) Piece(scene, root, $"Road {i}", meshes[i], surfaceMat);
+
+        // The wheels ride on a coarser copy of the surface: one quad from barrier to barrier every few samples.
+        // Fewer, larger triangles keep the broad phase's list of pairs under each car short.
+        var ground = new MeshWriter("road collider");
+        const int every = 2;
+        for (int k = 0; k < n; k += every)
         {
-            var obj = Piece(scene, root, $"Road {i}", meshes[i], surfaceMat);
-            obj.AddComponent(new MeshCollider { Mesh = meshes[i], Layer = PhysicsLayers.Ground, Friction = 1f });
+            if (k > 0 && k % ChunkSamples == 0) ground.Cut();
+            var a = frames[k];
+            var b = frames[Math.Min(k + every, n) % n];
+            Strip(ground, a, b, -edge - 0.5f, 0f, edge + 0.5f, 0f, White);
         }
+        var colliders = scene.CreateObject("Road colliders", root.Transform);
+        foreach (var m in ground.Finish())
+            scene.CreateObject("Road collider", colliders.Transform).AddComponent(new MeshCollider { Mesh = m, Layer = PhysicsLayers.Ground, Friction = 1f });
         var markMat = Lit("road markings");
         foreach (var m in marks.Finish()) Piece(scene, root, "Markings", m, markMat);
     }
@@ -174,20 +185,23 @@ public static class TrackBuilder
         var bankMat = Lit("embankment");
         foreach (var m in banks.Finish()) Piece(scene, root, "Embankment", m, bankMat);
 
-        // Colliders: one box per run of samples that stays nearly straight, on both sides.
-        var colliders = scene.CreateObject("Barrier colliders", root.Transform);
-        foreach (float side in new[] { -1f, 1f })
+        // Colliders: one mesh per stretch of track holding both walls as long boxes, one per run of samples that
+        // stays nearly straight. A few large static pieces cost the physics far less than hundreds of small ones.
+        var holder = scene.CreateObject("Barrier colliders", root.Transform);
+        var boxes = new MeshWriter("barrier colliders");
+        int start = 0;
+        while (start < n)
         {
-            int start = 0;
-            while (start < n)
-            {
-                int end = start + 1;
-                var dir0 = frames[start].Forward;
-                while (end < start + 5 && end < n && Vector3.Dot(frames[end].Forward, dir0) > 0.9985f) end++;
-                WallCollider(scene, colliders, frames[start], frames[end % n], side * (edge + WallThickness / 2f));
-                start = end;
-            }
+            int end = start + 1;
+            var dir0 = frames[start].Forward;
+            while (end < start + 5 && end < n && Vector3.Dot(frames[end].Forward, dir0) > 0.9985f) end++;
+            foreach (float side in new[] { -1f, 1f })
+                WallBox(boxes, frames[start], frames[end % n], side * (edge + WallThickness / 2f));
+            if (end / ChunkSamples != start / ChunkSamples) boxes.Cut();
+            start = end;
         }
+        foreach (var m in boxes.Finish())
+            scene.CreateObject("Barrier collider", holder.Transform).AddComponent(new MeshCollider { Mesh = m, Layer = PhysicsLayers.Obstacle, Friction = 0.2f });
     }
 
     static void Embankment(MeshWriter w, TrackFrame a, TrackFrame b, float lateral, Color32 colour)
@@ -205,20 +219,20 @@ public static class TrackBuilder
         else w.Quad(ga, gb, tb, ta, colour);
     }
 
-    static void WallCollider(Scene scene, SceneObject parent, TrackFrame a, TrackFrame b, float lateral)
+    static void WallBox(MeshWriter w, TrackFrame a, TrackFrame b, float lateral)
     {
         var p0 = a.At(lateral);
         var p1 = b.At(lateral);
         var along = p1 - p0;
         float length = along.Length();
         if (length < 0.01f) return;
+        var fwd = along / length;
         var up = Vector3.Normalize(a.Up + b.Up);
-        var obj = scene.CreateObject("Wall", parent.Transform);
-        obj.Transform.Position = (p0 + p1) / 2f + up * 0.9f;
-        obj.Transform.Rotation = MathUtil.LookRotation(along / length, up);
+        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
+        up = Vector3.Cross(fwd, right);
         // A little longer than the run so that neighbouring boxes overlap at the joints, and taller than it
         // looks so that a car riding the top of it cannot climb over.
-        obj.AddComponent(new BoxCollider { Size = new Vector3(WallThickness, 2.4f, length + 0.8f), Layer = PhysicsLayers.Obstacle, Friction = 0.2f });
+        w.Box((p0 + p1) / 2f + up * 0.9f, right * (WallThickness / 2f), up * 1.2f, fwd * (length / 2f + 0.4f), White, bottom: true);
     }
 
     static void BuildGround(Scene scene, SceneObject root, Vector3 min, Vector3 max, TrackTheme theme)

@@ -57,11 +57,12 @@ public static class TrackCatalog
     {
         SceneName = "race_desert",
         DisplayName = "Canyon Run",
-        ControlPoints = Points(
+        // Drawn on a larger grid, then brought down to a lap of under five kilometres.
+        ControlPoints = Scaled(0.8f, Points(
             (0, 0, 0), (500, 0, 0), (1000, 0, 0), (1250, 2, 60), (1350, 5, 250), (1250, 8, 420), (1000, 6, 480),
             (850, 3, 600), (900, 2, 800), (1100, 4, 900), (1250, 7, 1050), (1150, 9, 1200), (900, 8, 1180),
             (600, 5, 1000), (350, 3, 1050), (100, 4, 1150), (-150, 6, 1050), (-250, 5, 800), (-150, 3, 600),
-            (0, 2, 450), (-50, 1, 250), (-200, 0, 120), (-180, 0, 20)),
+            (0, 2, 450), (-50, 1, 250), (-200, 0, 120), (-180, 0, 20))),
         RoadWidth = 15f,
         RunOffWidth = 11f,
         MaxBankDegrees = 6f,
@@ -81,6 +82,8 @@ public static class TrackCatalog
     public static IReadOnlyList<TrackDefinition> All { get; } = new[] { Oval, Hills, Desert };
 
     public static TrackDefinition? Find(string sceneName) => All.FirstOrDefault(t => t.SceneName == sceneName);
+
+    static Vector3[] Scaled(float k, Vector3[] p) => p.Select(q => new Vector3(q.X * k, q.Y, q.Z * k)).ToArray();
 
     static Vector3[] Points(params (float x, float y, float z)[] p) => p.Select(q => new Vector3(q.x, q.y, q.z)).ToArray();
 

@@ -1,0 +1,34 @@
+using Kestrovia.Game.Profile;
+
+namespace Kestrovia.Scenes;
+
+/// <summary>
+/// The records a scene's hub holds before any file is loaded: what a brand-new player starts with, whichever
+/// scene the game opens first. A stored profile replaces them as soon as it is read.
+/// </summary>
+public static class StartingProfile
+{
+    /// <summary>High quality with the camera effects on.</summary>
+    public static SettingsStats Settings(int qualityLevelCount) =>
+        new() { qualityLevel = Math.Clamp(2, 0, Math.Max(0, qualityLevelCount - 1)), cameraEffects = 1 };
+
+    /// <summary>A stock car: the second step of every upgrade, so that the first purchases are felt.</summary>
+    public static TuningStats Tuning() => new() { SHValue = 2f, topSpeed = 144f, acceleration = 2000f, brakes = 2200f };
+
+    /// <summary>The car on its own stock suspension rather than a record of zeros (no springs at all).</summary>
+    public static CarSetupStats CarSetup() => new()
+    {
+        frontSpringForce = 35000f, rearSpringForce = 35000f,
+        frontSpringDamping = 4000f, rearSpringDamping = 4000f,
+        frontSuspensionDistance = 0.2f, rearSuspensionDistance = 0.2f,
+    };
+
+    /// <summary>A hub that loads all six records, holding the starting ones until then.</summary>
+    public static Stats Hub(int qualityLevelCount) => new()
+    {
+        loadOnStart = true,
+        settings = Settings(qualityLevelCount),
+        tuning = Tuning(),
+        carSetup = CarSetup(),
+    };
+}
