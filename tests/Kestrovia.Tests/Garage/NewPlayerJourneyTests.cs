@@ -181,6 +181,7 @@ public class NewPlayerJourneyTests : IDisposable
         // Paint shop: body colour 3, the second livery in colour 2.
         s.Click("PAINT SHOP");
         var paint = s.Menu<PaintMenu>();
+        Assert.False(s.Button("BUY PAINT", "PAINT SHOP").interactable);   // nothing chosen yet, nothing to pay
         s.Click(paint.bodyBtnNext!);
         s.Click(paint.bodyBtnNext!);
         s.Click(paint.decalBtnNext!);
@@ -193,16 +194,20 @@ public class NewPlayerJourneyTests : IDisposable
         Paid(slots);
         Assert.Equal("New paintjob, looking good!", s.Menu<GarageManager>().alertText!.text);
         Assert.Equal("TOTAL: $ 0", paint.totalPriceTxt.text);
+        s.Frames(1);
+        Assert.False(s.Button("BUY PAINT", "PAINT SHOP").interactable);
         s.Click("BACK", "PAINT SHOP");
 
         // Car setup: the next wheel, bought; the front springs firmer, saved.
         s.Click("CAR SETUP");
         var setup = s.Menu<CarSetupMenu>();
+        Assert.False(s.Button("BUY WHEELS", "CAR SETUP").interactable);   // the wheel on show is the one owned
         s.Click(">", "CAR SETUP");
         Assert.Equal("Change Rim [2]", setup.wheelIndexLbl!.text);
         int wheelPrice = Session.Price(setup.wheelPriceText);
         s.Click("BUY WHEELS", "CAR SETUP");
         Paid(wheelPrice);
+        Assert.False(s.Button("BUY WHEELS", "CAR SETUP").interactable);
         s.Click("SUSPENSION", "CAR SETUP");
         s.Click(setup.frontSpringForceSlider!, across: 0.8f);
         float spring = setup.frontSpringForceSlider!.value;
