@@ -29,7 +29,7 @@ public sealed class TuningPrices
     public float SHValuePrice { get; set; } = 1000;
     public float accelerationPrice { get; set; } = 2500;
     public float topSpeedPrice { get; set; } = 3000;
-    public float brakesPrice { get; set; } = 1500;
+    public float brakesPrice { get; set; } = 1250;
 }
 
 public sealed class PriceBounds

@@ -126,10 +126,12 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
     void Banner()
     {
-        banner = UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.Top, -20f, 24f, 600f, 54f), new Color(0f, 0.5f, 0f, 0.5f), name: "Alert banner");
+        // Room for two lines: the longest refusals wrap once, and anything longer shrinks rather than spilling out.
+        banner = UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.Top, -20f, 20f, 600f, 64f), new Color(0f, 0.5f, 0f, 0.5f), name: "Alert banner");
         banner.cornerRadius = 12f;
         banner.raycastTarget = false;
-        bannerText = UiFactory.Label(banner, "", UiPlace.Stretch(18f, 4f, 18f, 4f), UiTheme.BodySize, TextAlign.Center);
+        bannerText = UiFactory.Label(banner, "", UiPlace.Stretch(18f, 6f, 18f, 6f), UiTheme.BodySize, TextAlign.Center);
+        bannerText.shrinkToFit = true;
         bannerText.shadow = true;
         bannerText.raycastTarget = false;
         UiAnimations.AlertBanner(banner);
@@ -300,11 +302,13 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         }
         menu.totalPriceTxt = GarageUi.Caption(w.body, "", 14f, 384f, 300f, 48f, UiTheme.HeadingSize);
         // After the purchase the total drops to nothing owed; redraw so the player does not see the old sum.
-        GarageUi.Buy(w.body, "BUY PAINT", UiPlace.At(336f, 384f, 180f, 52f), () =>
+        var buyPaint = GarageUi.Buy(w.body, "BUY PAINT", UiPlace.At(336f, 384f, 180f, 52f), () =>
         {
             menu.SetPaint();
             menu.RefreshUI();
         });
+        // Nothing to pay for (the paint on show is the paint owned): nothing to press.
+        w.root.AddComponent(new EnableWhen { target = buyPaint, when = () => menu.CalculateTotalPrice() > 0f });
         w.root.AddComponent(menu);
         return AddWindow(w, onTheRight: true);
     }
@@ -325,7 +329,15 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         menu.wheelIndexLbl = GarageUi.Caption(wheels, "", 80f, 18f, 360f, 40f, UiTheme.HeadingSize, TextAlign.Center);
         GarageUi.Small(wheels, ">", 450f, 14f, 56f, 48f, menu.NextWheel);
         menu.wheelPriceText = GarageUi.Caption(wheels, "", 14f, 70f, 300f, 40f, UiTheme.BodySize, color: GarageUi.Orange);
-        GarageUi.Buy(wheels, "BUY WHEELS", UiPlace.At(316f, 132f, 200f, 52f), menu.BuyWheel);
+        var buyWheels = GarageUi.Buy(wheels, "BUY WHEELS", UiPlace.At(316f, 132f, 200f, 52f), menu.BuyWheel);
+        // The wheel on show is the one the player owns: say so, and leave nothing to buy.
+        var fitted = GarageUi.Caption(wheels, "", 330f, 70f, 176f, 40f, UiTheme.SmallSize, TextAlign.Right, UiTheme.TextMuted);
+        wheels.SceneObject.AddComponent(new EnableWhen
+        {
+            target = buyWheels,
+            when = () => menu.currentWheelIndex != menu.lastWheelIndex,
+            showWhenOff = (fitted, "OWNED"),
+        });
 
         // Slider ranges equal the car's own limits, so what the labels show is what the car gets.
         var rows = new (string name, float min, float max, Action<Slider> handler, Action<Slider, Label> bind)[]
@@ -497,6 +509,21 @@ sealed class LockedTile : Component
     protected override void OnLateUpdate()
     {
         if (tile != null) tile.navigable = overlay == null || !overlay.SceneObject.ActiveSelf;
+    }
+}
+
+/// <summary>Keeps a button pressable only while there is something for it to do; a note may say why it is not.</summary>
+sealed class EnableWhen : Component
+{
+    public Button? target;
+    public Func<bool>? when;
+    public (Label label, string text)? showWhenOff;
+
+    protected override void OnLateUpdate()
+    {
+        bool on = when?.Invoke() ?? true;
+        if (target != null) target.interactable = on;
+        if (showWhenOff is var (label, text)) label.text = on ? "" : text;
     }
 }
 

@@ -80,4 +80,34 @@ public class GameContentTests : IDisposable
     [InlineData(null, 1, 2, 3)]
     public void Track_colours(string? hex, byte r, byte g, byte b) =>
         Assert.Equal(new Kestrovia.Engine.Color32(r, g, b), GameContent.ParseColor(hex, new(1, 2, 3)));
+
+    [Fact]
+    public void Every_upgrade_step_of_the_shipped_shop_shows_the_whole_price_it_charges()
+    {
+        // The shop prints the next step's price as a float; a base price whose steps land between whole numbers
+        // would read "$ 900.0001" while charging 900.
+        var t = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content")).Tuning;
+        var upgrades = new (string name, float basePrice, float maximum)[]
+        {
+            ("steering helper", t.SHValuePrice, 5f), ("acceleration", t.accelerationPrice, 5000f),
+            ("top speed", t.topSpeedPrice, 360f), ("brakes", t.brakesPrice, 5500f),
+        };
+        foreach (var (name, basePrice, maximum) in upgrades)
+        {
+            // The level as a purchase leaves it, and as the next activation works it out again from the value.
+            float carried = 0f;
+            for (int step = 1; step <= 5; step++)
+            {
+                float recomputed = Kestrovia.Game.Garage.ShopMath.UpgradeLevel(carried * maximum, maximum);
+                foreach (float level in new[] { carried, recomputed })
+                {
+                    string shown = Kestrovia.Game.Garage.ShopMath.General((level + 0.2f) * basePrice);
+                    int charged = Kestrovia.Game.Garage.ShopMath.UpgradeStepCost(recomputed, basePrice);
+                    Assert.True(shown == charged.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                        $"{name} step {step} shows $ {shown} and charges {charged}");
+                }
+                carried = recomputed + 0.2f;
+            }
+        }
+    }
 }

@@ -124,7 +124,7 @@ public class NewPlayerJourneyTests : IDisposable
     static string Balance(int cash) => cash.ToString("#,#", CultureInfo.InvariantCulture);
 
     /// <summary>What the journey bought and chose, to check after the restart.</summary>
-    sealed record Journey(int Spent, float FrontSpring, int Wheel, string CarName);
+    sealed record Journey(int Spent, float FrontSpring, int Wheel, string CarName, float SteeringHelper);
 
     /// <summary>
     /// Buys the second car, an assist and two upgrade steps, a paint job with a livery, a wheel and firmer front
@@ -164,19 +164,24 @@ public class NewPlayerJourneyTests : IDisposable
         Assert.Equal("--", tuning.ABSPriceTxt!.text);
         Assert.False(tuning.ABSButton!.interactable);
         s.Click("UPGRADES", "TUNING");
+        // Step n of five costs n fifths of the base price (1000); a new car already stands on some step.
+        int stepsAtStart = (int)MathF.Round(Stats.Instance!.tuning.SHValue);
+        Assert.InRange(stepsAtStart, 0, 3);
         for (int step = 1; step <= 2; step++)
         {
             int stepPrice = Session.Price(tuning.SHValuePriceTxt);
-            Assert.Equal(step * 200, stepPrice);   // each step costs its fifth of the base price
+            Assert.Equal((stepsAtStart + step) * 200, stepPrice);
             s.Click(tuning.SHPlusBtn!);
             Paid(stepPrice);
         }
-        Assert.Equal(0.4f, tuning.SHSlider!.fillAmount, 3);
+        float shLevel = stepsAtStart + 2;
+        Assert.Equal(shLevel / 5f, tuning.SHSlider!.fillAmount, 3);
         s.Click("BACK", "TUNING");
 
         // Paint shop: body colour 3, the second livery in colour 2.
         s.Click("PAINT SHOP");
         var paint = s.Menu<PaintMenu>();
+        Assert.False(s.Button("BUY PAINT", "PAINT SHOP").interactable);   // nothing chosen yet, nothing to pay
         s.Click(paint.bodyBtnNext!);
         s.Click(paint.bodyBtnNext!);
         s.Click(paint.decalBtnNext!);
@@ -189,16 +194,20 @@ public class NewPlayerJourneyTests : IDisposable
         Paid(slots);
         Assert.Equal("New paintjob, looking good!", s.Menu<GarageManager>().alertText!.text);
         Assert.Equal("TOTAL: $ 0", paint.totalPriceTxt.text);
+        s.Frames(1);
+        Assert.False(s.Button("BUY PAINT", "PAINT SHOP").interactable);
         s.Click("BACK", "PAINT SHOP");
 
         // Car setup: the next wheel, bought; the front springs firmer, saved.
         s.Click("CAR SETUP");
         var setup = s.Menu<CarSetupMenu>();
+        Assert.False(s.Button("BUY WHEELS", "CAR SETUP").interactable);   // the wheel on show is the one owned
         s.Click(">", "CAR SETUP");
         Assert.Equal("Change Rim [2]", setup.wheelIndexLbl!.text);
         int wheelPrice = Session.Price(setup.wheelPriceText);
         s.Click("BUY WHEELS", "CAR SETUP");
         Paid(wheelPrice);
+        Assert.False(s.Button("BUY WHEELS", "CAR SETUP").interactable);
         s.Click("SUSPENSION", "CAR SETUP");
         s.Click(setup.frontSpringForceSlider!, across: 0.8f);
         float spring = setup.frontSpringForceSlider!.value;
@@ -217,7 +226,7 @@ public class NewPlayerJourneyTests : IDisposable
         Assert.Equal("OFF", settings.effectText.text);
         s.Click("BACK", "SETTINGS");
 
-        return new Journey(20000 - cash, spring, 1, "Ridgeback Hatch");
+        return new Journey(20000 - cash, spring, 1, "Ridgeback Hatch", shLevel);
     }
 
     /// <summary>Everything of the journey, seen through the garage of a new run.</summary>
@@ -258,8 +267,8 @@ public class NewPlayerJourneyTests : IDisposable
         var tuning = s.Menu<TuningMenu>();
         Assert.Equal("--", tuning.ABSPriceTxt!.text);
         Assert.False(tuning.ABSButton!.interactable);
-        Assert.Equal("$ 600", tuning.SHValuePriceTxt!.text);   // the third step is next
-        Assert.Equal((1, 2f), (hub.tuning.ABS, hub.tuning.SHValue));
+        Assert.Equal("$ " + (int)((j.SteeringHelper + 1) * 200), tuning.SHValuePriceTxt!.text);   // the next step is offered
+        Assert.Equal((1, j.SteeringHelper), (hub.tuning.ABS, hub.tuning.SHValue));
         s.Click("BACK", "TUNING");
 
         s.Click("PAINT SHOP");
@@ -287,7 +296,9 @@ public class NewPlayerJourneyTests : IDisposable
     {
         session = new Session();
         var journey = PlayFirstVisit(session);
-        Assert.Equal(8500 + 1200 + 200 + 400 + 2250 + 800, journey.Spent);
+        // Car, anti-lock brakes, two steering-helper steps, paint and a wheel.
+        int steps = (int)((journey.SteeringHelper - 1 + journey.SteeringHelper) * 200);
+        Assert.Equal(8500 + 1200 + steps + 2250 + 800, journey.Spent);
 
         session.Click("QUIT");
         Assert.True(Application.QuitRequested);
