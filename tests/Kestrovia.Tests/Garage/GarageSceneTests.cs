@@ -154,6 +154,26 @@ public class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_showroom_on_a_car_not_bought_goes_back_to_the_car_the_player_came_in_with()
+    {
+        var scene = Start();
+        Press(scene, "SHOWROOM");
+        var showroom = Menu<CarSelectionMenu>(scene);
+        showroom.nextBtn!.onClick.Invoke();
+        showroom.buyBtn!.onClick.Invoke();
+        Press(scene, "SELECT");
+
+        Press(scene, "SHOWROOM");
+        Assert.Equal(1, showroom.currentCarIndex);
+        showroom.nextBtn.onClick.Invoke();
+        showroom.nextBtn.onClick.Invoke();
+        Press(scene, "BACK");
+        Assert.Equal(1, showroom.currentCarIndex);
+        Stats.Instance!.SaveStats();
+        Assert.Equal(1, Stats.Instance.settings.playerIndex);
+    }
+
+    [Fact]
     public void Rating_pays_the_promised_coins_once()
     {
         var scene = Start();
