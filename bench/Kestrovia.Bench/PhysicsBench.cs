@@ -86,16 +86,26 @@ public sealed class TestDriveBench : IBenchmark
         DataDirectory.Ensure();
         var loop = new GameLoop(new HeadlessPlatform(1.0 / 60.0));
         GameServices.Install(loop);
+        RaceScene.Autodrive = args.Contains("--autodrive");
         string name = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "testdrive";
         var built = SceneCatalog.Build(name);
         if (built == null) return;
         loop.SetScene(built);
         var sw = Stopwatch.StartNew();
-        const int frames = 120 * 60;
+        int seconds = 120;
+        int at = Array.IndexOf(args, "--seconds");
+        if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var given)) seconds = given;
+        int frames = seconds * 60;
+        var chunk = Stopwatch.StartNew();
         bool trace = args.Contains("--trace");
         for (int i = 0; i < frames; i++)
         {
             loop.RunFrame(1.0 / 60.0);
+            if (i % 3600 == 3599)
+            {
+                Console.WriteLine($"  minute {i / 3600 + 1}: {chunk.Elapsed.TotalMilliseconds * 1000 / 3600:0} µs per frame");
+                chunk.Restart();
+            }
             if (trace && i % 60 == 0)
                 foreach (var ai in loop.Scene!.FindComponents<ComputerDriver>().Take(args.Contains("--all") ? 9 : 1))
                 {
@@ -111,7 +121,9 @@ public sealed class TestDriveBench : IBenchmark
             Console.WriteLine($"  {ai.SceneObject.Name,-18} laps {ai.LapsCompleted}, waypoint {ai.CurrentWaypoint}, resets {ai.Resets} ({ai.LastResetReason}), top speed {car.maxSpeed:0} km/h, torque {car.maxEngineTorque:0}");
         }
         var player = Kestrovia.Game.Platform.VehiclePlatform.Registry?.ActivePlayerVehicle;
-        Console.WriteLine($"  player car: {player?.SceneObject.Name ?? "none"} at {player?.SceneObject.Transform.Position}");
+        var pai = player?.SceneObject.GetComponent<ComputerDriver>();
+        Console.WriteLine($"  player car: {player?.SceneObject.Name ?? "none"} at {player?.SceneObject.Transform.Position}, control {player?.ControlEnabled}, computer waypoint {pai?.CurrentWaypoint}, resets {pai?.Resets} {pai?.LastResetReason}");
+        Console.WriteLine($"  race result: {Kestrovia.Game.Race.RaceStats.Instance?.LastResult}");
         loop.Shutdown();
         try { Directory.Delete(DataDirectory.Path, true); } catch (IOException) { }
     }

@@ -70,6 +70,7 @@ internal sealed class PhysicsBody(RigidBody raw, Rigidbody owner)
     public void PreStep()
     {
         Raw.AffectedByGravity = owner.UseGravity;
+        if (Raw.EnableCcd != owner.ContinuousCollision) Raw.EnableCcd = owner.ContinuousCollision;
         Raw.Damping = (Math.Clamp(owner.LinearDamping, 0f, 1f), Math.Clamp(owner.AngularDamping, 0f, 1f));
         var wantKinematic = owner.IsKinematic;
         if (wantKinematic != (Raw.MotionType == MotionType.Kinematic)) UpdateMass();

@@ -14,6 +14,8 @@ public sealed class Rigidbody : Component
     /// <summary>Fraction of linear and angular velocity lost per step (0 to 1).</summary>
     public float LinearDamping = 0.0005f;
     public float AngularDamping = 0.01f;
+    /// <summary>Sweeps the body between steps so that it cannot pass through thin walls at speed (costs a little more).</summary>
+    public bool ContinuousCollision;
     /// <summary>Centre of mass in the object's frame (moves the shapes the other way).</summary>
     public Vector3 CenterOfMass;
 

@@ -237,6 +237,7 @@ public static class CarModels
             Mass = s.Mass,
             LinearDamping = 0f,
             AngularDamping = 0.004f,
+            ContinuousCollision = true,   // at top speed a car covers more than a barrier's thickness in a step
             CenterOfMass = new Vector3(0f, c + 0.12f, 0.05f),
         });
         // The box starts well above the road: the wheels carry the car, and a box skimming the ground would have

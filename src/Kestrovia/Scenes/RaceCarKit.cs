@@ -45,8 +45,8 @@ public static class RaceCarKit
         rear.Transform.LocalPosition = new Vector3(0, 0.6f, -length * 0.4f);
         // The shadow lives beside the car, not under it, so that it can lie flat whatever the car does.
         var shadow = scene.CreateObject(car.Name + " shadow");
-        shadow.Transform.LocalScale = new Vector3(width * 1.15f, 1f, length * 1.1f);
-        var mat = new Material("shadow", "contact shadow") { Color = new Color(0f, 0f, 0f, 0.55f) };
+        shadow.Transform.LocalScale = new Vector3(width * 1.02f, 1f, length * 0.96f);
+        var mat = new Material("shadow", "contact shadow") { Color = new Color(0f, 0f, 0f, 0.4f) };
         MeshRenderer.Attach(shadow, ShadowQuad(), mat).CastShadows = false;
         car.AddComponent(new FakeShadowCaster
         {

@@ -149,4 +149,20 @@ public class PhysicsWorldTests
         Assert.Equal(before - 1, scene.Physics.BodyCount);
         Assert.False(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f, out var hit) && hit.Point.Y > 0.1f);
     }
+
+    [Fact]
+    public void A_fast_body_with_continuous_collision_does_not_pass_through_a_thin_wall()
+    {
+        var scene = GroundScene();
+        var wall = scene.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0, 1, 10);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(10, 2, 0.3f) });
+        var (obj, rb) = Crate(scene, new Vector3(0, 1f, 0));
+        rb.UseGravity = false;
+        rb.ContinuousCollision = true;   // without it the box is through and gone within a step or two
+        scene.PhysicsStep(Dt);
+        rb.Velocity = new Vector3(0, 0, 150f);   // 1.5 m a step against a wall 0.3 m thick
+        for (int i = 0; i < 30; i++) scene.PhysicsStep(Dt);
+        Assert.True(obj.Transform.Position.Z < 10f, $"went through to z = {obj.Transform.Position.Z}");
+    }
 }
