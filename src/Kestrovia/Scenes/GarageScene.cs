@@ -50,6 +50,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
     readonly List<SceneObject> windows = new();
     readonly List<SceneObject> rightWindows = new();
     int carBeforeBrowsing = -1;
+    Selectable? returnFocus;
     readonly List<Label> cashLabels = new();
     Image banner = null!;
     Label bannerText = null!;
@@ -157,6 +158,8 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
     void Open(SceneObject window)
     {
+        // A player on the keys or the pad comes back to the menu entry they left from.
+        returnFocus = UiSystem.FocusVisible ? UiSystem.Focused : null;
         foreach (var w in windows) if (w != window) w.SetActive(false);
         mainMenu.SceneObject.SetActive(false);
         // The showroom opens on the car the player drives (the one the profile stored), not on the first of the list.
@@ -185,6 +188,8 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         }
         foreach (var w in windows) w.SetActive(false);
         mainMenu.SceneObject.SetActive(true);
+        if (returnFocus != null) UiSystem.FocusWithKeys(returnFocus);
+        returnFocus = null;
     }
 
     static UiPlace RightWindow => UiPlace.Right(560f, 28f, 100f, 28f);

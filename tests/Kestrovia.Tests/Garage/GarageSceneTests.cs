@@ -321,6 +321,22 @@ public class GarageSceneTests : IDisposable
         Frames(1);
     }
 
+    [Fact]
+    public void A_keyboard_player_opens_a_window_and_comes_back_to_the_same_menu_entry()
+    {
+        var scene = Start();
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("TUNING", (UiSystem.Focused as Button)?.Label?.text);
+        Tap(Key.Enter);
+        Assert.True(Menu<TuningMenu>(scene).IsActiveAndEnabled);
+        Tap(Key.Escape);
+        Assert.False(Menu<TuningMenu>(scene).IsActiveAndEnabled);
+        Frames(1);
+        Assert.Equal("TUNING", (UiSystem.Focused as Button)?.Label?.text);
+        Assert.True(UiSystem.FocusVisible);
+    }
+
     [Theory]
     [InlineData("SHOWROOM", null)]
     [InlineData("TUNING", "ASSISTS")]
