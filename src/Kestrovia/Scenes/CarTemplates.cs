@@ -44,19 +44,4 @@ public static class CarTemplates
     public static OfflineVehicleSpawner AddSpawner(SceneObject hubObject, Transform? playerCamera = null) =>
         hubObject.AddComponent(new OfflineVehicleSpawner { templates = All.ToList(), playerCamera = playerCamera });
 
-    /// <summary>A setup a car drives well on, for scenes whose hub has no stored setup to load.</summary>
-    public static CarSetupStats StarterSetup() => new()
-    {
-        frontSpringForce = 38000f, rearSpringForce = 36000f,
-        frontSpringDamping = 4200f, rearSpringDamping = 4000f,
-        frontSuspensionDistance = 0.2f, rearSuspensionDistance = 0.2f,
-        frontCamber = -1f, rearCamber = -0.5f,
-        driveTrain = 1,
-    };
-
-    /// <summary>The tuning shop's first steps, for scenes whose hub has no stored tuning to load.</summary>
-    public static TuningStats StarterTuning() => new()
-    {
-        SHValue = 1f, topSpeed = 216f, acceleration = 3000f, brakes = 3300f,
-    };
 }

@@ -18,9 +18,11 @@ public static class StartingProfile
     /// <summary>The car on its own stock suspension rather than a record of zeros (no springs at all).</summary>
     public static CarSetupStats CarSetup() => new()
     {
-        frontSpringForce = 35000f, rearSpringForce = 35000f,
-        frontSpringDamping = 4000f, rearSpringDamping = 4000f,
+        frontSpringForce = 38000f, rearSpringForce = 36000f,
+        frontSpringDamping = 4200f, rearSpringDamping = 4000f,
         frontSuspensionDistance = 0.2f, rearSuspensionDistance = 0.2f,
+        frontCamber = -1f, rearCamber = -0.5f,
+        driveTrain = 1,
     };
 
     /// <summary>A hub that loads all six records, holding the starting ones until then.</summary>

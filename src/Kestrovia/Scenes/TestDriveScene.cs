@@ -48,8 +48,8 @@ public static class TestDriveScene
         {
             loadOnStart = true,
             savePeriodically = false,
-            tuning = CarTemplates.StarterTuning(),
-            carSetup = CarTemplates.StarterSetup(),
+            tuning = StartingProfile.Tuning(),
+            carSetup = StartingProfile.CarSetup(),
         });
         hubObject.AddComponent<LoadSave>();
         CarTemplates.AddSpawner(hubObject, camObj.Transform);

@@ -58,10 +58,11 @@ public class GarageSceneTests : IDisposable
         Assert.NotNull(VehiclePlatform.Registry!.ActivePlayerVehicle);
         // A new profile's car rides on its stock springs, and the setup window shows them.
         var wheel = ((VehicleController)VehiclePlatform.Registry.ActivePlayerVehicle!).WheelList[0];
-        Assert.Equal((35000f, 4000f), (wheel.Spring, wheel.Damper));
+        var stock = StartingProfile.CarSetup();
+        Assert.Equal((stock.frontSpringForce, stock.frontSpringDamping), (wheel.Spring, wheel.Damper));
         Press(scene, "CAR SETUP");
         Press(scene, "SUSPENSION");
-        Assert.Equal("Front Spring [35000]", Menu<CarSetupMenu>(scene).fSpringLbl!.text);
+        Assert.Equal($"Front Spring [{stock.frontSpringForce:0}]", Menu<CarSetupMenu>(scene).fSpringLbl!.text);
         Press(scene, "BACK");
         Assert.Contains(scene.FindComponents<Button>(), b => b.SceneObject.Name == "SHOWROOM");
         Assert.All(new Component[] { Menu<CarSelectionMenu>(scene), Menu<TuningMenu>(scene), Menu<SettingsMenu>(scene) },
