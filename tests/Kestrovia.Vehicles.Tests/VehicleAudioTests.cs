@@ -128,4 +128,43 @@ public class VehicleAudioTests
         }
         finally { AudioListener.Pause = false; }
     }
+
+    /// <summary>Bytes allocated over two seconds of four cars sliding on nitrous, with or without their sound.</summary>
+    static long AllocatedWhileDriving(bool withSound)
+    {
+        AudioListener.Pause = false;
+        var f = new DrivingFixture();
+        CameraAt(f.Scene, Vector3.Zero);
+        var cars = new VehicleController[4];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            cars[i] = f.Spawn(DrivingFixture.Coupe, new Vector3(i * 6f, 0.4f, 0));
+            cars[i].SceneObject.Tag = i == 0 ? VehicleRegistry.PlayerTag : VehicleRegistry.ComputerTag;
+            cars[i].nitrous = true;
+            if (withSound) cars[i].SceneObject.AddComponent(new VehicleAudio());
+        }
+        void Drive()
+        {
+            for (int i = 0; i < cars.Length; i++)
+            {
+                cars[i].throttleInput = 1f;
+                cars[i].boostInput = true;
+                cars[i].steerInput = 1f;
+                cars[i].handBrakeInput = true;
+            }
+        }
+        f.Run(1.5f, Drive);   // clips made, sources started
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Run(2f, Drive);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Sounding_cars_allocate_nothing_per_frame()
+    {
+        AllocatedWhileDriving(true);   // warm up both paths
+        AllocatedWhileDriving(false);
+        long with = AllocatedWhileDriving(true), without = AllocatedWhileDriving(false);
+        Assert.True(with - without < 1024, $"the sound adds {with - without} bytes over 120 frames");
+    }
 }
