@@ -289,7 +289,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             frame.LightColor[0] = new Vector3(1f, 0.97f, 0.92f) * 0.85f;
             n = 1;
         }
-        frame.LightCount = n;
+        // The shaders always add both lights: a missing second one has no colour.
+        for (int i = n; i < frame.LightColor.Length; i++) { frame.LightColor[i] = Vector3.Zero; frame.LightDir[i] = -Vector3.UnitY; }
         frame.Ambient = V3(lighting.Ambient);
         frame.SkyTop = V3(lighting.SkyTop);
         frame.SkyHorizon = V3(lighting.SkyHorizon);
