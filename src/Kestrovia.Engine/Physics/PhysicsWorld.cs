@@ -25,6 +25,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<(Collider a, Collider b, Vector3 point, Vector3 normal, float speed)> newContacts = new();
     readonly Action<Arbiter> onBeginCollide;
     bool disposed;
+    float stepDt = 0.02f;
 
     // Ray cast state for the cached filter delegates (everything runs on the main thread).
     int rayMask;
@@ -253,6 +254,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (disposed || dt <= 0f) return;
         Flush();
+        stepDt = dt;
         foreach (var rb in rigidbodies) rb.Body!.PreStep();
 
         (previousOverlaps, overlaps) = (overlaps, previousOverlaps);
@@ -414,7 +416,42 @@ public sealed class PhysicsWorld : IDisposable
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             if (!owner.shapeOwners.TryGetValue(sa, out var a) || !owner.shapeOwners.TryGetValue(sb, out var b)) return true;
             if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
-            return !owner.ignoredLayerPairs[a.Layer & 31, b.Layer & 31];
+            if (owner.ignoredLayerPairs[a.Layer & 31, b.Layer & 31]) return false;
+            // A body well clear of a scenery triangle's plane cannot touch it this step: neither the contact test
+            // nor the swept test could find anything, and a track holds many such pairs under every car.
+            if (sa is TriangleShape ta && sb.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(ta, sb, owner.stepDt);
+            if (sb is TriangleShape tb && sa.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(tb, sa, owner.stepDt);
+            return true;
         }
+    }
+
+    /// <summary>Extra distance kept on top of a body's motion in one step before a triangle counts as out of reach.</summary>
+    internal const float PlaneClearanceMargin = 0.1f;
+
+    /// <summary>
+    /// True when the moving shape's bounding box stays on one side of a static triangle's plane, beyond what the
+    /// body can move towards it in one step and a margin.
+    /// </summary>
+    internal static bool ClearOfPlane(TriangleShape triangle, RigidBodyShape moving, float dt)
+    {
+        if (triangle.RigidBody.MotionType != MotionType.Static) return false;
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        var n = JVector.Cross(b - a, c - a);
+        float len = n.Length();
+        if (!(len > 1e-9f)) return false;
+        n *= 1f / len;
+        // The shape's nearest and farthest points along the normal, from its support in the body's frame.
+        ref var data = ref moving.RigidBody.Data;
+        var local = JVector.ConjugatedTransform(n, data.Orientation);
+        moving.SupportMap(local, out var far);
+        moving.SupportMap(-local, out var near);
+        float origin = JVector.Dot(data.Position - a, n);
+        float highest = origin + JVector.Dot(far, local), lowest = origin + JVector.Dot(near, local);
+        // Sliding along the plane brings no point nearer to it: only the speed across it and the spin count.
+        float radius = MathF.Max(far.Length(), near.Length());
+        var box = moving.WorldBoundingBox;
+        radius = MathF.Max(radius, ((box.Max - box.Min) * 0.5f).Length() + (((box.Min + box.Max) * 0.5f) - data.Position).Length());
+        float reach = (MathF.Abs(JVector.Dot(data.Velocity, n)) + data.AngularVelocity.Length() * radius) * dt + PlaneClearanceMargin;
+        return lowest > reach || highest < -reach;
     }
 }

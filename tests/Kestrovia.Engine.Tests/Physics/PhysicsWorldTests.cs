@@ -165,4 +165,29 @@ public class PhysicsWorldTests
         for (int i = 0; i < 30; i++) scene.PhysicsStep(Dt);
         Assert.True(obj.Transform.Position.Z < 10f, $"went through to z = {obj.Transform.Position.Z}");
     }
+
+    // Bodies well clear of a scenery triangle skip its tests; whatever they do, they must still meet the ground.
+    [Theory]
+    [InlineData(0f, -40f, 0f, 0f, false)]     // dropped fast from high up
+    [InlineData(0f, -40f, 0f, 0f, true)]
+    [InlineData(0f, -150f, 0f, 0f, true)]     // more than its own size in a step: only the sweep can catch it
+    [InlineData(45f, -3f, 0f, 0f, true)]      // skimming in fast and low, as a car lands from a crest
+    [InlineData(30f, -8f, 0f, 25f, true)]     // tumbling end over end on the way down
+    [InlineData(30f, 0f, 0f, 0f, false)]      // sliding along the ground at speed
+    public void A_body_reaching_a_mesh_ground_in_any_way_lands_on_it(float along, float down, float sideways, float spin, bool continuous)
+    {
+        var scene = GroundScene(meshGround: true);
+        var (obj, rb) = Crate(scene, new Vector3(-30f, down == 0f ? 0.5f : 6f, 0));
+        rb.ContinuousCollision = continuous;
+        scene.PhysicsStep(Dt);
+        rb.Velocity = new Vector3(along, down, sideways);
+        rb.AngularVelocity = new Vector3(0, 0, spin);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            scene.PhysicsStep(Dt);
+            lowest = MathF.Min(lowest, obj.Transform.Position.Y);
+        }
+        Assert.True(lowest > 0.2f, $"sank to y = {lowest}");
+    }
 }
