@@ -289,7 +289,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             frame.LightColor[0] = new Vector3(1f, 0.97f, 0.92f) * 0.85f;
             n = 1;
         }
-        frame.LightCount = n;
+        // The shaders always add both lights: a missing second one has no colour.
+        for (int i = n; i < frame.LightColor.Length; i++) { frame.LightColor[i] = Vector3.Zero; frame.LightDir[i] = -Vector3.UnitY; }
         frame.Ambient = V3(lighting.Ambient);
         frame.SkyTop = V3(lighting.SkyTop);
         frame.SkyHorizon = V3(lighting.SkyHorizon);
@@ -315,7 +316,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         bool sky = settings.SkyGradient && !cam.Simple && cam.TargetTexture == null;
         if (cam.Simple || cam.TargetTexture != null) RL.ClearBackground(ToRl(cam.ClearColor));
         else if (!sky) RL.ClearBackground(ToRl(Graded(Color.Lerp(lighting.SkyHorizon, lighting.SkyTop, 0.35f))));
-        else DrawSky(lighting, cam, camPos, viewProj, w, h);
+        else RL.ClearBackground(ToRl(Graded(lighting.SkyHorizon)));
+        bool lateSky = sky;
 
         frame.ViewPos = camPos;
         frame.FogDensity = settings.Fog && !cam.Simple ? Math.Max(0f, lighting.FogDensity) : 0f;
@@ -387,6 +389,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         opaque.Sort(byProgram);
         foreach (var d in opaque) Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix);
         opaque.Clear();
+        Unbind();
+        // The sky goes in after the opaque scene, only where nothing was drawn: behind the depth test it costs
+        // the uncovered pixels rather than the whole view.
+        if (lateSky) DrawSky(lighting, cam, camPos, viewProj, w, h, proj, view);
         if (transparent.Count > 0)
         {
             transparent.Sort(farToNear);
@@ -476,29 +482,65 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         boundTex0 = boundTex1 = 0;
     }
 
-    void DrawSky(SceneLighting lighting, Camera cam, Vector3 camPos, Matrix4x4 viewProj, int w, int h)
+    /// <summary>
+    /// The sky as three bands on the view's far plane: the top colour above, a blend down to the horizon, and the
+    /// fog colour meeting the ground below it. Drawn in 3D with the depth test, so that only pixels no surface
+    /// covers are painted (the depth buffer is clear there).
+    /// </summary>
+    void DrawSky(SceneLighting lighting, Camera cam, Vector3 camPos, Matrix4x4 viewProj, int w, int h, Matrix4x4 proj, Matrix4x4 view)
     {
         var top = ToRl(Graded(lighting.SkyTop));
         var horizon = ToRl(Graded(lighting.SkyHorizon));
-        var fwd = cam.Transform.Forward;
-        var flat = new Vector3(fwd.X, 0f, fwd.Z);
-        float horizonY;
-        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y > 0 ? h * 2f : -h;
-        else
-        {
-            var p = camPos + Vector3.Normalize(flat) * Math.Max(cam.Far * 0.5f, 10f);
-            var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
-            horizonY = clip.W > 1e-6f ? (1f - clip.Y / clip.W) * 0.5f * h : -h;
-        }
-        RL.ClearBackground(horizon);
+        var ground = ToRl(Graded(Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f)));
+        float horizonY = HorizonY(cam, camPos, viewProj, h);
         int hy = (int)Math.Clamp(horizonY, -h, 2f * h);
         int span = (int)(h * 0.9f);
         int y0 = hy - span;
-        if (y0 > 0) RL.DrawRectangle(0, 0, w, y0, top);
-        if (hy > 0) RL.DrawRectangleGradientV(0, y0, w, span, top, horizon);
-        // Below the horizon the fog colour meets the ground without a seam.
-        if (hy < h) RL.DrawRectangleGradientV(0, hy, w, Math.Max(1, h - hy), horizon, ToRl(Graded(Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f))));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(res.White.Id);
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        if (y0 > 0) Band(0, y0, top, top, h);
+        if (hy > 0) Band(y0, y0 + span, top, horizon, h);
+        if (hy < h) Band(hy, hy + Math.Max(1, h - hy), horizon, ground, h);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
+
+    /// <summary>A full-width band between rows y0 and y1 (top down) on the far plane, shaded from one colour to the other.</summary>
+    static void Band(int y0, int y1, RColor upper, RColor lower, int h)
+    {
+        float a = 1f - 2f * y0 / h, b = 1f - 2f * y1 / h;
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(-1f, a, 1f);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, lower.A);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(-1f, b, 1f);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(1f, b, 1f);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(1f, a, 1f);
+    }
+
+    /// <summary>The row (top down) where the ground plane meets the sky, far ahead of the camera.</summary>
+    static float HorizonY(Camera cam, Vector3 camPos, Matrix4x4 viewProj, int h)
+    {
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) return fwd.Y > 0 ? h * 2f : -h;
+        var p = camPos + Vector3.Normalize(flat) * Math.Max(cam.Far * 0.5f, 10f);
+        var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+        return clip.W > 1e-6f ? (1f - clip.Y / clip.W) * 0.5f * h : -h;
+    }
+
 
     // ---- matrices ----
 

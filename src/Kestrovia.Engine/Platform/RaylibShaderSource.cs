@@ -41,7 +41,6 @@ internal static class RaylibShaderSource
         uniform vec3 viewPos;
         uniform vec3 lightDir[2];
         uniform vec3 lightColor[2];
-        uniform int lightCount;
         uniform vec3 ambient;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
@@ -69,29 +68,36 @@ internal static class RaylibShaderSource
             return ambient * mix(0.55, 1.15, up);
         }
 
+        // Both lights are always summed: the renderer gives an absent second light no colour. A fixed pair
+        // without loops or branches is much cheaper per pixel on a software driver than a counted loop.
         vec3 diffuseLight(vec3 n)
         {
-            vec3 sum = ambientLight(n);
-            for (int i = 0; i < lightCount; i++)
-            {
-                // Slightly wrapped: the terminator is soft rather than a hard line.
-                float ndl = max((dot(n, -lightDir[i]) + 0.15) / 1.15, 0.0);
-                sum += lightColor[i] * ndl;
-            }
-            return sum;
+            // Slightly wrapped: the terminator is soft rather than a hard line.
+            float d0 = max((dot(n, -lightDir[0]) + 0.15) / 1.15, 0.0);
+            float d1 = max((dot(n, -lightDir[1]) + 0.15) / 1.15, 0.0);
+            return ambientLight(n) + lightColor[0] * d0 + lightColor[1] * d1;
         }
 
-        vec3 specularLight(vec3 n, vec3 v, float power, float strength)
+        // The half-vector term of each light, zero for a light behind the surface; raised to a power with the
+        // pow* helpers below (products of squares, exact for these whole powers and cheaper than pow()).
+        vec2 halfTerms(vec3 n, vec3 v)
         {
-            vec3 sum = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
-            {
-                vec3 l = -lightDir[i];
-                if (dot(n, l) <= 0.0) continue;
-                vec3 h = normalize(l + v);
-                sum += lightColor[i] * pow(max(dot(n, h), 0.0), power);
-            }
-            return sum * strength * specularOn;
+            vec3 l0 = -lightDir[0], l1 = -lightDir[1];
+            float h0 = dot(n, l0) > 0.0 ? max(dot(n, normalize(l0 + v)), 0.0) : 0.0;
+            float h1 = dot(n, l1) > 0.0 ? max(dot(n, normalize(l1 + v)), 0.0) : 0.0;
+            return vec2(h0, h1);
+        }
+
+        vec2 pow8(vec2 x) { x *= x; x *= x; return x * x; }
+        vec2 pow14(vec2 x) { vec2 x2 = x * x; vec2 x4 = x2 * x2; return x4 * x4 * x4 * x2; }
+        vec2 pow24(vec2 x) { vec2 x8 = pow8(x); return x8 * x8 * x8; }
+        vec2 pow48(vec2 x) { vec2 x16 = pow8(x); x16 *= x16; return x16 * x16 * x16; }
+        vec2 pow120(vec2 x) { vec2 x8 = pow8(x); vec2 x16 = x8 * x8; vec2 x32 = x16 * x16; return x32 * x32 * x32 * x16 * x8; }
+        vec2 pow160(vec2 x) { vec2 x32 = pow8(x); x32 *= x32; x32 *= x32; vec2 x64 = x32 * x32; return x64 * x64 * x32; }
+
+        vec3 specularLight(vec2 terms, float strength)
+        {
+            return (lightColor[0] * terms.x + lightColor[1] * terms.y) * strength * specularOn;
         }
 
         vec3 skyColour(vec3 dir)
@@ -102,7 +108,9 @@ internal static class RaylibShaderSource
 
         float fresnel(vec3 n, vec3 v, float f0)
         {
-            return f0 + (1.0 - f0) * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            float k = 1.0 - max(dot(n, v), 0.0);
+            float k2 = k * k;
+            return f0 + (1.0 - f0) * k2 * k2 * k;
         }
 
         vec3 applyFog(vec3 c)
@@ -122,7 +130,7 @@ internal static class RaylibShaderSource
             vec4 albedo = tex * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(n, v, 24.0, 0.12);
+            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow24(halfTerms(n, v)), 0.12);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
         }
         """;
@@ -152,7 +160,8 @@ internal static class RaylibShaderSource
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = base * diffuseLight(n);
             // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored at grazing angles.
-            c += specularLight(n, v, 120.0, 0.9) + specularLight(n, v, 14.0, 0.12);
+            vec2 h = halfTerms(n, v);
+            c += specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.12);
             float f = fresnel(n, v, 0.04) * reflectionsOn;
             c = mix(c, skyColour(reflect(-v, n)), f * 0.65);
             finalColor = vec4(finish(applyFog(c)), 1.0);
@@ -170,7 +179,7 @@ internal static class RaylibShaderSource
             vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(n, v, 48.0, 0.3);
+            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow48(halfTerms(n, v)), 0.3);
             c += _EmissionColor.rgb * max(_BrakeIntensity + _Emission, 0.0);
             // Light beyond what a channel can show spills into the others: a strong lamp burns towards white,
             // which is also what makes it glow through the camera effects.
@@ -189,7 +198,7 @@ internal static class RaylibShaderSource
             float f = fresnel(n, v, 0.06);
             vec3 c = _Color.rgb * diffuseLight(n) * 0.6;
             c = mix(c, skyColour(reflect(-v, n)), (0.25 + 0.75 * f) * max(reflectionsOn, 0.35));
-            c += specularLight(n, v, 160.0, 1.2);
+            c += specularLight(pow160(halfTerms(n, v)), 1.2);
             float a = clamp(mix(_Color.a, 1.0, f * 0.8), 0.0, 1.0);
             finalColor = vec4(finish(applyFog(c)), a);
         }

@@ -16,7 +16,7 @@ internal sealed unsafe class MeshProgram
     public RMaterial Material;
     public readonly bool Transparent;
     // Per frame.
-    readonly int viewPos, lightDir, lightColor, lightCount, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint;
+    readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint;
     // Per draw.
     public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
@@ -27,7 +27,7 @@ internal sealed unsafe class MeshProgram
         Shader = RL.LoadShaderFromMemory(RaylibShaderSource.MeshVertex, fragment);
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
-        viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor"); lightCount = L("lightCount");
+        viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
         grade = L("grade"); gradeTint = L("gradeTint");
@@ -52,7 +52,6 @@ internal sealed unsafe class MeshProgram
         SetVec3(viewPos, f.ViewPos);
         fixed (Vector3* d = f.LightDir) if (lightDir >= 0) RL.SetShaderValueV(Shader, lightDir, d, UniformType.Vec3, 2);
         fixed (Vector3* c = f.LightColor) if (lightColor >= 0) RL.SetShaderValueV(Shader, lightColor, c, UniformType.Vec3, 2);
-        if (lightCount >= 0) RL.SetShaderValue(Shader, lightCount, f.LightCount, UniformType.Int);
         SetVec3(ambient, f.Ambient);
         SetVec3(skyTop, f.SkyTop);
         SetVec3(skyHorizon, f.SkyHorizon);
@@ -95,7 +94,6 @@ internal struct FrameUniforms
     public Vector3 ViewPos;
     public Vector3[] LightDir;
     public Vector3[] LightColor;
-    public int LightCount;
     public Vector3 Ambient, SkyTop, SkyHorizon, FogColor;
     public float FogDensity;
     public bool Specular, Reflections;
@@ -135,15 +133,15 @@ internal sealed class RaylibShaders : IDisposable
     public readonly RShader Composite;
 
     /// <summary>The program for a shader name; an unknown name draws lit, so that a typo shows rather than vanishes.</summary>
-    public MeshProgram For(string shaderName) => shaderName switch
+    public MeshProgram For(string shaderName) => programs[shaderName switch
     {
-        "unlit" => programs[1],
-        "carBody" => programs[2],
-        "emissive" => programs[3],
-        "glass" => programs[4],
-        "shadow" => programs[5],
-        _ => programs[0],
-    };
+        "unlit" => 1,
+        "carBody" => 2,
+        "emissive" => 3,
+        "glass" => 4,
+        "shadow" => 5,
+        _ => 0,
+    }];
 
     public void Dispose()
     {

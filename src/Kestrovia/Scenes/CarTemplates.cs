@@ -8,7 +8,7 @@ namespace Kestrovia.Scenes;
 
 /// <summary>
 /// The game's car templates: the vehicle package's models, each given the PlayerStats that tells the profile code
-/// where its paint and liveries are, and the brake-light driver. Showroom order is the order of <see cref="CarModels.Specs"/>.
+/// where its paint and liveries are, the brake-light driver and its sounds. Showroom order is the order of <see cref="CarModels.Specs"/>.
 /// </summary>
 public static class CarTemplates
 {
@@ -37,6 +37,7 @@ public static class CarTemplates
         });
         if (paint?.brakeLightRenderer != null)
             obj.AddComponent(new BrakeLightEmission { lightRenderer = paint.brakeLightRenderer, materialIndex = paint.brakeLightMaterialIndex });
+        obj.AddComponent(new VehicleAudio());
         return obj;
     });
 

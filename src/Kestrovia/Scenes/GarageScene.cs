@@ -49,6 +49,8 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
     Widget mainMenu = null!;
     readonly List<SceneObject> windows = new();
     readonly List<SceneObject> rightWindows = new();
+    int carBeforeBrowsing = -1;
+    Selectable? returnFocus;
     readonly List<Label> cashLabels = new();
     Image banner = null!;
     Label bannerText = null!;
@@ -156,19 +158,38 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
     void Open(SceneObject window)
     {
+        // A player on the keys or the pad comes back to the menu entry they left from.
+        returnFocus = UiSystem.FocusVisible ? UiSystem.Focused : null;
         foreach (var w in windows) if (w != window) w.SetActive(false);
         mainMenu.SceneObject.SetActive(false);
         // The showroom opens on the car the player drives (the one the profile stored), not on the first of the list.
         if (window.GetComponent<CarSelectionMenu>() is { } showroom && spawner.SelectedIndex >= 0 && spawner.SelectedIndex < showroom.cars.Length)
+        {
             showroom.currentCarIndex = spawner.SelectedIndex;
+            carBeforeBrowsing = spawner.SelectedIndex;
+        }
         window.SetActive(true);
     }
 
     void Back()
     {
-        if (windows.Any(w => w.ActiveSelf && w.GetComponent<CarSelectionMenu>() != null)) Showroom.BackToMenu();
+        if (windows.Any(w => w.ActiveSelf && w.GetComponent<CarSelectionMenu>() != null))
+        {
+            // Leaving the showroom on a car not bought takes the player back to the car they came in with, when
+            // they own it, rather than to the first car they own.
+            var showroom = Showroom;
+            bool onShowOwned = showroom.currentCarIndex >= 0 && showroom.currentCarIndex < showroom.cars.Length && showroom.cars[showroom.currentCarIndex].own;
+            if (!onShowOwned && carBeforeBrowsing >= 0 && carBeforeBrowsing < showroom.cars.Length && showroom.cars[carBeforeBrowsing].own)
+            {
+                showroom.currentCarIndex = carBeforeBrowsing;
+                showroom.SpawnCar();
+            }
+            showroom.BackToMenu();
+        }
         foreach (var w in windows) w.SetActive(false);
         mainMenu.SceneObject.SetActive(true);
+        if (returnFocus != null) UiSystem.FocusWithKeys(returnFocus);
+        returnFocus = null;
     }
 
     static UiPlace RightWindow => UiPlace.Right(560f, 28f, 100f, 28f);

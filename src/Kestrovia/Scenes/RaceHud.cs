@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Race;
+using Kestrovia.Vehicles;
 
 namespace Kestrovia.Scenes;
 
@@ -20,6 +21,8 @@ public sealed class RaceHud
     public required Button RaceAgainButton { get; init; }
     public required SceneObject PauseMenu { get; init; }
     public required Gameplay Gameplay { get; init; }
+    public required Button HandBrakeButton { get; init; }
+    public required Button PauseButton { get; init; }
 
     static readonly Color Gold = new(1f, 0.8f, 0.25f);
 
@@ -73,8 +76,22 @@ public sealed class RaceHud
         UiFactory.Button(pauseBox, "GARAGE", UiPlace.Anchored(UiAnchor.Top, 0, 170, 280, 54), () => { gameplay.Resume(); Load("garage"); });
         UiFactory.Button(pauseBox, "QUIT GAME", UiPlace.Anchored(UiAnchor.Top, 0, 240, 280, 54), gameplay.QuitGame);
         pauseMenu.SceneObject.SetActive(false);
-        UiFactory.Button(canvas, "II", UiPlace.Anchored(UiAnchor.Top, 0, 16, 64, 52), () => { gameplay.Pause(); pauseMenu.SceneObject.SetActive(true); });
+        var pauseButton = UiFactory.Button(canvas, "II", UiPlace.Anchored(UiAnchor.Top, 0, 16, 64, 52), () => { gameplay.Pause(); pauseMenu.SceneObject.SetActive(true); });
+        // Space is the hand brake and the arrows steer: neither may ever land on the pause button and press it.
+        pauseButton.navigable = false;
         canvas.SceneObject.AddComponent(new PauseKeys { gameplay = gameplay, menu = pauseMenu.SceneObject });
+
+        // The hand brake of the on-screen controls, held down with the pointer. It sits over the spot the car's
+        // on-screen pad keeps for it, so there is one hand-brake button whatever draws first.
+        var handBrake = UiFactory.Button(canvas, "HAND", UiPlace.Anchored(UiAnchor.BottomRight, -180, -210, 120, 120));
+        handBrake.SceneObject.Name = "Hand brake";
+        handBrake.navigable = false;
+        handBrake.color = new Color(0.1f, 0.1f, 0.12f, 0.45f);
+        if (handBrake.Label is { } handLabel) handLabel.fontSize = 20f;
+        var handAnim = UiAnimations.HandBrakeButton(handBrake);
+        handBrake.onPress.AddListener(() => gameplay.HandBrakeOn(handAnim));
+        handBrake.onRelease.AddListener(() => gameplay.HandBrakeOff(handAnim));
+        canvas.SceneObject.AddComponent(new OnScreenControlsLayout { handBrake = handBrake, dashboard = dash });
 
         // The results, shown at the finish.
         var results = UiFactory.Panel(canvas, UiPlace.Center(520, 400), UiTheme.PanelStrong, "Results");
@@ -91,6 +108,7 @@ public sealed class RaceHud
             Canvas = canvas, CountdownPanel = countdown.SceneObject, CountdownText = countdown, CheckpointFlash = flashAnim,
             Results = results.SceneObject, ResultPosition = rPos, ResultTime = rTime, ResultReward = rReward,
             GarageButton = garage, RaceAgainButton = again, PauseMenu = pauseMenu.SceneObject, Gameplay = gameplay,
+            HandBrakeButton = handBrake, PauseButton = pauseButton,
         };
     }
 
@@ -116,5 +134,60 @@ public sealed class PauseKeys : Component
         if (RaceStats.Instance?.LastResult != null) return;
         if (gameplay.IsPaused) { gameplay.Resume(); menu.SetActive(false); }
         else { gameplay.Pause(); menu.SetActive(true); }
+    }
+}
+
+/// <summary>
+/// Fits the HUD around the on-screen driving controls: while they show, the hand-brake button is there (held, it
+/// holds the player's hand brake) and the dashboard moves to the bottom middle, off the pedals.
+/// </summary>
+public sealed class OnScreenControlsLayout : Component
+{
+    public Button? handBrake;
+    public Widget? dashboard;
+
+    static readonly UiPlace DashboardCorner = UiPlace.Anchored(UiAnchor.BottomRight, -16, -16, 330, 124);
+    static readonly UiPlace DashboardMiddle = UiPlace.Anchored(UiAnchor.Bottom, 0, -16, 330, 124);
+    bool? shown;
+
+    /// <summary>The player's car while the on-screen controls drive it: mobile input, and the car in the player's hands.</summary>
+    static VehicleController? ControlledCar()
+    {
+        if (VehiclePlatform.Settings?.InputKind != InputKind.Mobile) return null;
+        var car = VehiclePackage.Current?.Registry.ActiveCar;
+        return car is { ControlEnabled: true, ExternallyControlled: false } ? car : null;
+    }
+
+    protected override void OnUpdate()
+    {
+        bool show = ControlledCar() != null;
+        if (shown != show)
+        {
+            shown = show;
+            handBrake?.SceneObject.SetActive(show);
+            dashboard?.Place(show ? DashboardMiddle : DashboardCorner);
+        }
+        if (show && handBrake != null) FollowPadSpot(handBrake);
+    }
+
+    // The driver's input has been read by now; a held button adds the hand brake for the next physics steps.
+    protected override void OnLateUpdate()
+    {
+        if (handBrake is not { IsHeld: true }) return;
+        var car = ControlledCar();
+        if (car != null) car.handBrakeInput = true;
+    }
+
+    /// <summary>Places the button on the pad's hand-brake spot, which is laid out in window pixels.</summary>
+    static void FollowPadSpot(Button button)
+    {
+        var canvas = button.Canvas;
+        var screen = GameLoop.Current?.Platform.Draw2D;
+        var pad = VehiclePackage.Current?.Registry.ActiveCar?.GetComponent<PlayerDriver>()?.mobile;
+        if (canvas == null || screen == null || pad == null || canvas.ScaleFactor <= 0f) return;
+        var (x, y, w, h) = pad.HandBrakeButton(screen.ScreenWidth, screen.ScreenHeight);
+        var topLeft = canvas.ScreenToCanvas(new Vector2(x, y));
+        var size = new Vector2(w, h) / canvas.ScaleFactor;
+        button.Place(UiPlace.At(topLeft.X, topLeft.Y, size.X, size.Y));
     }
 }

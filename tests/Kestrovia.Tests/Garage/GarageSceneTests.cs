@@ -155,6 +155,26 @@ public class GarageSceneTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_showroom_on_a_car_not_bought_goes_back_to_the_car_the_player_came_in_with()
+    {
+        var scene = Start();
+        Press(scene, "SHOWROOM");
+        var showroom = Menu<CarSelectionMenu>(scene);
+        showroom.nextBtn!.onClick.Invoke();
+        showroom.buyBtn!.onClick.Invoke();
+        Press(scene, "SELECT");
+
+        Press(scene, "SHOWROOM");
+        Assert.Equal(1, showroom.currentCarIndex);
+        showroom.nextBtn.onClick.Invoke();
+        showroom.nextBtn.onClick.Invoke();
+        Press(scene, "BACK");
+        Assert.Equal(1, showroom.currentCarIndex);
+        Stats.Instance!.SaveStats();
+        Assert.Equal(1, Stats.Instance.settings.playerIndex);
+    }
+
+    [Fact]
     public void Rating_pays_the_promised_coins_once()
     {
         var scene = Start();
@@ -300,6 +320,22 @@ public class GarageSceneTests : IDisposable
         Frames(1);
         input.Keys.Remove(key);
         Frames(1);
+    }
+
+    [Fact]
+    public void A_keyboard_player_opens_a_window_and_comes_back_to_the_same_menu_entry()
+    {
+        var scene = Start();
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("TUNING", (UiSystem.Focused as Button)?.Label?.text);
+        Tap(Key.Enter);
+        Assert.True(Menu<TuningMenu>(scene).IsActiveAndEnabled);
+        Tap(Key.Escape);
+        Assert.False(Menu<TuningMenu>(scene).IsActiveAndEnabled);
+        Frames(1);
+        Assert.Equal("TUNING", (UiSystem.Focused as Button)?.Label?.text);
+        Assert.True(UiSystem.FocusVisible);
     }
 
     [Theory]

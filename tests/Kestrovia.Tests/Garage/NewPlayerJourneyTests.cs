@@ -224,6 +224,12 @@ public class NewPlayerJourneyTests : IDisposable
         Assert.Equal("ON", settings.effectText!.text);
         s.Click("ON", "SETTINGS");
         Assert.Equal("OFF", settings.effectText.text);
+        // And the graphics one level down, with the arrow left of the level's name.
+        Assert.Equal("High", settings.qualityText!.text);
+        var lower = s.Scene.FindComponents<Button>().Where(b => b.Label?.text == "<" && b.SceneObject.ActiveInHierarchy)
+            .OrderBy(b => b.ScreenRect.Y).First();
+        s.Click(lower);
+        Assert.Equal(("Medium", 1), (settings.qualityText.text, Quality.Level));
         s.Click("BACK", "SETTINGS");
 
         return new Journey(20000 - cash, spring, 1, "Ridgeback Hatch", shLevel);
@@ -286,6 +292,7 @@ public class NewPlayerJourneyTests : IDisposable
 
         s.Click("SETTINGS");
         Assert.Equal("OFF", s.Menu<SettingsMenu>().effectText!.text);
+        Assert.Equal(("Medium", 1, 1), (s.Menu<SettingsMenu>().qualityText!.text, Quality.Level, hub.settings.qualityLevel));
         Assert.Equal(0, hub.settings.cameraEffects);
         Assert.False(s.Scene.FindComponents<PostProcessing>(includeInactive: true).Single().SceneObject.ActiveSelf);
         s.Click("BACK", "SETTINGS");

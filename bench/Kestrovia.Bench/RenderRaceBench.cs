@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Scenes;
+using Kestrovia.Scenes.Tracks;
+using Kestrovia.Vehicles;
+
+namespace Kestrovia.Bench;
+
+/// <summary>
+/// The real race scene drawn in a hidden 1280×720 window (needs a display: xvfb-run). The race runs until the
+/// field has left the grid, then the clock stops so that every setting draws the very same picture: first the
+/// chase view, then a view from ahead onto the whole field (five cars). The settings take turns in short runs,
+/// so that a burst of load from elsewhere on the machine spreads over all of them; each line gives the median
+/// and mean frame time, the draw calls and the bytes the frame allocates.
+/// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] — quick times only Medium and High with the
+/// camera effects; breakdown also times High without the minimap, the
+/// HUD, the glow and the 3D view; shots writes one PNG per setting with the camera effects on.
+/// </summary>
+public sealed class RenderRaceBench : IBenchmark
+{
+    public string Name => "render-race";
+    public string Description => "the race scene's drawn 1280x720 frame per quality level, clock stopped (target ≤ 8.3 ms)";
+
+    const int Rounds = 5, WarmFrames = 8, FramesPerRound = 50;
+
+    sealed record Setting(string Label, Action Apply, Action Undo);
+
+    public void Run(string[] args)
+    {
+        var track = TrackCatalog.Oval;
+        bool breakdown = false, quick = false;
+        string? shots = null;
+        int startFrames = 390;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "breakdown") breakdown = true;
+            else if (args[i] == "quick") quick = true;
+            else if (args[i] == "shots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "at" && i + 1 < args.Length && int.TryParse(args[i + 1], out int f)) { startFrames = f; i++; }
+            else if (TrackCatalog.Find(args[i]) is { } t) track = t;
+        }
+        var fiveCars = track with { Opponents = 4 };
+        Log.EchoToConsole = false;
+
+        if (!RaylibPlatform.TryCreate(new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0, VSync = false }, out var window, out var error))
+        {
+            Console.WriteLine($"skipped: {error}");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "kestrovia-bench-" + Guid.NewGuid().ToString("N"));
+        DataDirectory.Path = dir;
+        DataDirectory.Ensure();
+        var loop = new GameLoop(window!);
+        GameServices.Install(loop);
+        RaceScene.Autodrive = true;
+        int savedLevel = Quality.Level;
+        try
+        {
+            loop.SetScene(RaceScene.Build(fiveCars));
+            // Countdown, spawning and the start: the field is just away and bunched together.
+            for (int i = 0; i < startFrames; i++) loop.RunFrame(1.0 / 60.0);
+            Engine.Time.TimeScale = 0f;
+            var scene = loop.Scene!;
+            var effects = scene.Objects.First(o => o.Name == "Camera effects");
+            SceneObject Named(string name) => scene.Objects.First(o => o.Name == name);
+
+            var settings = new List<Setting>();
+            int high = Quality.Names.Count - 2;
+            foreach (bool fx in new[] { false, true })
+                for (int level = 0; level < Quality.Names.Count; level++)
+                {
+                    if (quick && (!fx || level == 0 || level == Quality.Names.Count - 1)) continue;
+                    int l = level;
+                    bool on = fx;
+                    settings.Add(new Setting($"{Quality.Names[level],-7} effects {(fx ? "on " : "off")}",
+                        () => { Quality.SetLevel(l); effects.SetActive(on); }, () => { }));
+                }
+            if (breakdown)
+            {
+                void HighOn() { Quality.SetLevel(high); effects.SetActive(true); }
+                foreach (var (label, name) in new[] { ("without minimap", "Minimap camera"), ("without HUD", "Race HUD"), ("without 3D view", "Main camera") })
+                    settings.Add(new Setting($"{Quality.Names[high]} effects on {label}", () => { HighOn(); Named(name).SetActive(false); }, () => Named(name).SetActive(true)));
+                settings.Add(new Setting($"{Quality.Names[high]} effects on without glow", () =>
+                {
+                    HighOn();
+                    effects.GetComponent<PostProcessing>()!.glowIntensity = 0f;
+                }, () => effects.GetComponent<PostProcessing>()!.glowIntensity = new PostProcessing().glowIntensity));
+            }
+
+            var camera = Named("Main camera");
+            var chase = camera.GetComponent<ChaseCamera>()!;
+            foreach (string view in new[] { "chase", "field" })
+            {
+                if (view == "field")
+                {
+                    // From ahead of the leader, back over the whole field.
+                    chase.Enabled = false;
+                    var cars = scene.Objects.Where(o => o.Tag is "Player" or "AI" && o.Transform.Parent == null).Select(o => o.Transform).ToList();
+                    var lead = cars.OrderByDescending(c => Vector3.Dot(c.Position, cars[0].Forward)).First();
+                    var centre = cars.Aggregate(Vector3.Zero, (s, c) => s + c.Position) / Math.Max(1, cars.Count);
+                    var eye = lead.Position + lead.Forward * 9f + Vector3.UnitY * 3.2f + lead.Right * 2f;
+                    camera.Transform.Position = eye;
+                    camera.Transform.LookAt(centre + Vector3.UnitY * 0.6f);
+                    Console.WriteLine($"-- field view: {cars.Count} cars");
+                }
+                else Console.WriteLine("-- chase view");
+                Time(loop, window!, settings, shots, view);
+            }
+        }
+        finally
+        {
+            Engine.Time.TimeScale = 1f;
+            Quality.SetLevel(savedLevel);
+            RaceScene.Autodrive = false;
+            loop.Shutdown();
+            window!.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static void Time(GameLoop loop, RaylibPlatform window, List<Setting> settings, string? shots, string view)
+    {
+        var times = settings.Select(_ => new List<double>()).ToArray();
+        var bytes = new long[settings.Count];
+        var stats = new RenderStats[settings.Count];
+        for (int round = 0; round < Rounds; round++)
+            for (int s = 0; s < settings.Count; s++)
+            {
+                settings[s].Apply();
+                for (int i = 0; i < WarmFrames; i++) loop.RunFrame(1.0 / 60.0);
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < FramesPerRound; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    loop.RunFrame(1.0 / 60.0);
+                    times[s].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+                bytes[s] += GC.GetAllocatedBytesForCurrentThread() - b;
+                stats[s] = window.LastFrameStats;
+                if (round == 0 && shots != null && (settings[s].Label.Contains("effects on") || settings[s].Label.StartsWith("exp")))
+                {
+                    Directory.CreateDirectory(shots);
+                    loop.RunFrame(1.0 / 60.0);
+                    string file = $"{view}-{settings[s].Label.Replace("effects on", "").Trim().Replace(' ', '-').ToLowerInvariant()}.png";
+                    window.CaptureScreenshot(Path.Combine(shots, file));
+                }
+                settings[s].Undo();
+            }
+        for (int s = 0; s < settings.Count; s++)
+        {
+            var t = times[s];
+            t.Sort();
+            double median = t[t.Count / 2], mean = t.Average();
+            var st = stats[s];
+            Console.WriteLine($"{settings[s].Label}: median {median:0.00} ms ({1000 / median:0} FPS), mean {mean:0.00} ms, {st.DrawCalls} draws, " +
+                              $"{st.Triangles} triangles, {st.CulledRenderers} culled, {bytes[s] / t.Count} B/frame (target ≤ 8.3 ms: {(median <= 8.3 ? "met" : "MISSED")})");
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+using Kestrovia.Game.Profile;
+using Kestrovia.Game.Race;
+using Kestrovia.Scenes;
+using Kestrovia.Vehicles;
+
+namespace Kestrovia.Tests;
+
+/// <summary>The race HUD's controls in the real oval scene, worked with the scripted mouse and keys.</summary>
+public class RaceHudTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-race-hud-").FullName;
+    readonly GameLoop loop;
+    readonly Scene scene;
+
+    public RaceHudTests()
+    {
+        Time.Reset();
+        DataDirectory.Path = dir;
+        Preferences.Reload();
+        Log.EchoToConsole = false;
+        Stats.Instance = null;
+        VehiclePlatform.Registry = null;
+        Application.ResetQuit();
+        loop = new GameLoop(new HeadlessPlatform());
+        GameServices.Install(loop);
+        scene = SceneCatalog.Build("race_oval")!;
+        loop.SetScene(scene);
+    }
+
+    public void Dispose()
+    {
+        loop.Shutdown();
+        Time.TimeScale = 1f;
+        AudioListener.Pause = false;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    ScriptedInput In => ((HeadlessPlatform)loop.Platform).ScriptedInput;
+    Button HandBrake => scene.FindComponents<Button>(includeInactive: true).Single(b => b.SceneObject.Name == "Hand brake");
+    Gameplay Gameplay => scene.FindComponent<Gameplay>()!;
+    VehicleController Car => VehiclePackage.Current!.Registry.ActiveCar!;
+
+    void Frames(int n) { for (int i = 0; i < n; i++) loop.RunFrame(1.0 / 60.0); }
+
+    void RunUntilRacing()
+    {
+        for (int i = 0; i < 600 && RaceStats.Instance is not { IsRacing: true }; i++) Frames(1);
+        Assert.True(RaceStats.Instance is { IsRacing: true }, "the race never started");
+        Frames(2);
+    }
+
+    [Fact]
+    public void The_hand_brake_button_shows_with_the_on_screen_controls_and_holds_the_hand_brake_while_pressed()
+    {
+        In.Mouse = new Vector2(-50f, -50f);
+        Frames(5);
+        Assert.False(HandBrake.SceneObject.ActiveInHierarchy, "shown in the countdown, while the car is not the player's to drive");
+        RunUntilRacing();
+        Assert.Equal(InputKind.Mobile, VehiclePlatform.Settings!.InputKind);
+        var button = HandBrake;
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        var animator = button.GetComponent<Animator>()!;
+        Assert.False(animator.GetBool("On"));
+
+        In.Mouse = button.ScreenRect.Center;
+        In.MouseButtons.Add(MouseButton.Left);
+        Frames(3);
+        Assert.True(animator.GetBool("On"), "pressed, the button lights");
+        Assert.True(Car.handBrakeInput, "pressed, the hand brake is on");
+
+        In.MouseButtons.Remove(MouseButton.Left);
+        Frames(3);
+        Assert.False(animator.GetBool("On"));
+        Assert.False(Car.handBrakeInput, "let go, the hand brake is off");
+
+        VehiclePlatform.Settings.InputKind = InputKind.Keyboard;
+        Frames(2);
+        Assert.False(HandBrake.SceneObject.ActiveInHierarchy, "a keyboard player has no on-screen hand brake");
+    }
+
+    [Fact]
+    public void Steering_and_hand_brake_keys_never_reach_the_pause_button()
+    {
+        RunUntilRacing();
+        // Tab too: it walks onto a lone control, and Space would then press it.
+        Key[] keys = { Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.Tab, Key.Space, Key.Enter };
+        for (int round = 0; round < 3; round++)
+            foreach (var key in keys)
+            {
+                In.Keys.Add(key);
+                Frames(2);
+                In.Keys.Remove(key);
+                Frames(2);
+                Assert.False(Gameplay.IsPaused, $"{key} paused the race");
+                Assert.IsNotType<Button>(UiSystem.Focused);
+            }
+
+        // The pointer still works it.
+        var pause = scene.FindComponents<Button>().Single(b => b.Text == "II");
+        In.Mouse = pause.ScreenRect.Center;
+        In.MouseButtons.Add(MouseButton.Left);
+        Frames(1);
+        In.MouseButtons.Remove(MouseButton.Left);
+        Frames(1);
+        Assert.True(Gameplay.IsPaused);
+        Assert.True(AudioListener.Pause);
+    }
+}
