@@ -42,8 +42,12 @@ internal sealed class PhysicsBody(RigidBody raw, Rigidbody owner)
 
     public void AddTorque(Vector3 t) => Raw.Torque += t.ToJitter();
 
+    /// <summary>Moved by hand since the last step: its bounds in the broad phase are stale until the step.</summary>
+    public bool Jumped { get; set; } = true;
+
     public void Teleport(Vector3 position, Quaternion rotation, bool stop)
     {
+        Jumped = true;
         Raw.Orientation = rotation.ToJitter();
         Raw.Position = (position + Vector3.Transform(owner.CenterOfMass, rotation)).ToJitter();
         if (stop)
@@ -70,7 +74,6 @@ internal sealed class PhysicsBody(RigidBody raw, Rigidbody owner)
     public void PreStep()
     {
         Raw.AffectedByGravity = owner.UseGravity;
-        if (Raw.EnableCcd != owner.ContinuousCollision) Raw.EnableCcd = owner.ContinuousCollision;
         Raw.Damping = (Math.Clamp(owner.LinearDamping, 0f, 1f), Math.Clamp(owner.AngularDamping, 0f, 1f));
         var wantKinematic = owner.IsKinematic;
         if (wantKinematic != (Raw.MotionType == MotionType.Kinematic)) UpdateMass();

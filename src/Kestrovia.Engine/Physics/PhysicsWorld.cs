@@ -261,6 +261,7 @@ public sealed class PhysicsWorld : IDisposable
         Flush();
         stepDt = dt;
         foreach (var rb in rigidbodies) rb.Body!.PreStep();
+        ChooseSweeps(dt);
 
         (previousOverlaps, overlaps) = (overlaps, previousOverlaps);
         overlaps.Clear();
@@ -271,6 +272,119 @@ public sealed class PhysicsWorld : IDisposable
         DispatchTriggers();
         DispatchContacts();
     }
+
+    // ---- continuous collision, only where it can find something ----
+
+    readonly List<StaticRayGrid.Entry> nearby = new();
+
+    /// <summary>
+    /// A body that asks for continuous collision is swept on the steps where anything it could collide with is
+    /// within its reach; elsewhere (a car on open road, clear of the road's triangles) the sweep could only find
+    /// nothing, and it costs the physics its query and tests every step. Switched on, the body's bounds are swept
+    /// at once so that the step's first pass sees the whole way.
+    /// </summary>
+    void ChooseSweeps(float dt)
+    {
+        foreach (var rb in rigidbodies)
+        {
+            var body = rb.Body!;
+            bool want = rb.ContinuousCollision && !rb.IsKinematic && (body.Jumped || SomethingWithinReach(rb, dt));
+            body.Jumped = false;
+            var raw = body.Raw;
+            if (raw.EnableCcd == want) continue;
+            raw.EnableCcd = want;
+            if (want) foreach (var s in raw.Shapes) world.DynamicTree.Update(s, dt);
+        }
+    }
+
+    bool SomethingWithinReach(Rigidbody rb, float dt)
+    {
+        var raw = rb.Body!.Raw;
+        foreach (var s in raw.Shapes)
+        {
+            if (!shapeOwners.TryGetValue(s, out var c) || c.IsTrigger) continue;
+            Reach(s, dt, out var min, out var max);
+            if (!staticRays.Near(min, max, nearby)) return true;
+            foreach (var e in nearby)
+            {
+                var other = e.Owner;
+                if (other.IsTrigger || ignoredLayerPairs[c.Layer & 31, other.Layer & 31]) continue;
+                var box = e.Shape.WorldBoundingBox;
+                if (!Overlap(min, max, box.Min.ToNumerics(), box.Max.ToNumerics())) continue;
+                if (e.Shape is TriangleShape tri ? ClearOfPlane(tri, s, dt) : ClearOfStatic(e.Shape, s, dt)) continue;
+                return true;
+            }
+            foreach (var orb in rigidbodies)
+            {
+                if (orb == rb || orb.Body == null) continue;
+                foreach (var os in orb.Body.Raw.Shapes)
+                {
+                    if (!shapeOwners.TryGetValue(os, out var oc) || oc.IsTrigger || ignoredLayerPairs[c.Layer & 31, oc.Layer & 31]) continue;
+                    Reach(os, dt, out var omin, out var omax);
+                    if (Overlap(min, max, omin, omax)) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// True when some axis (the world's, or the static shape's own) separates a moving shape from a static one by
+    /// more than the body can move along it in a step.
+    /// </summary>
+    internal static bool ClearOfStatic(RigidBodyShape fixedShape, RigidBodyShape moving, float dt)
+    {
+        ref var f = ref fixedShape.RigidBody.Data;
+        if (f.MotionType != MotionType.Static) return false;
+        for (int i = 0; i < 6; i++)
+        {
+            var axis = (i % 3) switch { 0 => JVector.UnitX, 1 => JVector.UnitY, _ => JVector.UnitZ };
+            if (i >= 3) axis = JVector.Transform(axis, f.Orientation);
+            Extent(fixedShape, axis, out float fLow, out float fHigh);
+            Extent(moving, axis, out float mLow, out float mHigh);
+            float reach = Motion(moving, axis, dt);
+            if (mLow > fHigh + reach || mHigh < fLow - reach) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The span of a shape's points along a unit world axis, from its support in its body's frame.</summary>
+    static void Extent(RigidBodyShape shape, in JVector axis, out float low, out float high)
+    {
+        ref var data = ref shape.RigidBody.Data;
+        var local = JVector.ConjugatedTransform(axis, data.Orientation);
+        shape.SupportMap(local, out var far);
+        shape.SupportMap(-local, out var near);
+        float origin = JVector.Dot(data.Position, axis);
+        high = origin + JVector.Dot(far, local);
+        low = origin + JVector.Dot(near, local);
+    }
+
+    /// <summary>The most a moving shape's points can travel along a unit axis in a step, with the margin.</summary>
+    static float Motion(RigidBodyShape moving, in JVector axis, float dt)
+    {
+        ref var data = ref moving.RigidBody.Data;
+        var box = moving.WorldBoundingBox;
+        float radius = ((box.Max - box.Min) * 0.5f).Length() + (((box.Min + box.Max) * 0.5f) - data.Position).Length();
+        return (MathF.Abs(JVector.Dot(data.Velocity, axis)) + data.AngularVelocity.Length() * radius) * dt + PlaneClearanceMargin;
+    }
+
+    /// <summary>A shape's bounds grown by the most it can move in a step (speed, and spin over its size) and a margin.</summary>
+    static void Reach(RigidBodyShape s, float dt, out Vector3 min, out Vector3 max)
+    {
+        var box = s.WorldBoundingBox;
+        min = box.Min.ToNumerics();
+        max = box.Max.ToNumerics();
+        ref var data = ref s.RigidBody.Data;
+        var centre = (min + max) * 0.5f;
+        float radius = ((max - min) * 0.5f).Length() + (centre - data.Position.ToNumerics()).Length();
+        float grow = (data.Velocity.Length() + data.AngularVelocity.Length() * radius) * dt + 2f * PlaneClearanceMargin;
+        min -= new Vector3(grow);
+        max += new Vector3(grow);
+    }
+
+    static bool Overlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
     void DispatchTriggers()
     {

@@ -108,6 +108,33 @@ internal sealed class StaticRayGrid
         return found;
     }
 
+    /// <summary>
+    /// The scenery whose columns meet a box on the ground plane, each once; false when the box spans too many
+    /// columns to answer (the caller must then assume the worst).
+    /// </summary>
+    public bool Near(Vector3 min, Vector3 max, List<Entry> into)
+    {
+        into.Clear();
+        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape) return false;
+        int mark = ++stamp;
+        foreach (var e in large) { e.Stamp = mark; into.Add(e); }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                for (int i = list.Count - 1; i >= 0; i--)
+                {
+                    var e = list[i];
+                    if (e.Removed) { list.RemoveAt(i); continue; }
+                    if (e.Stamp == mark) continue;
+                    e.Stamp = mark;
+                    into.Add(e);
+                }
+            }
+        return true;
+    }
+
     static bool Test(Entry e, int mark, Vector3 origin, Vector3 dir, int layerMask,
         ref float best, ref Vector3 bestNormal, ref Collider? bestOwner, ref RigidBodyShape? bestShape)
     {

@@ -190,4 +190,18 @@ public class PhysicsWorldTests
         }
         Assert.True(lowest > 0.2f, $"sank to y = {lowest}");
     }
+
+    [Fact]
+    public void Two_fast_bodies_with_continuous_collision_meet_head_on_instead_of_passing_through()
+    {
+        var scene = GroundScene();
+        var (a, ra) = Crate(scene, new Vector3(-20, 1f, 0));
+        var (b, rbB) = Crate(scene, new Vector3(20.25f, 1f, 0));   // steps of 2.3 m jump from 1.15 m apart to 1.15 m past
+        foreach (var rb in new[] { ra, rbB }) { rb.UseGravity = false; rb.ContinuousCollision = true; }
+        for (int i = 0; i < 5; i++) scene.PhysicsStep(Dt);   // at rest, far apart: nothing to sweep for
+        ra.Velocity = new Vector3(100f, 0, 0);      // together 2.3 m a step, over twice a crate's size
+        rbB.Velocity = new Vector3(-130f, 0, 0);
+        for (int i = 0; i < 40; i++) scene.PhysicsStep(Dt);
+        Assert.True(a.Transform.Position.X < b.Transform.Position.X, $"passed through: a at {a.Transform.Position.X}, b at {b.Transform.Position.X}");
+    }
 }
