@@ -89,6 +89,9 @@ public sealed class RaceProfileBench : IBenchmark
             Measure.MedianMicroseconds("  wheel ray", 2000, () => { if (scene.Physics.Raycast(origin, -car.Transform.Up, 0.75f, out _, ~(1 << PhysicsLayers.Trigger), car.Body)) hits++; });
             var nose = car.Transform.TransformPoint(new System.Numerics.Vector3(0f, 0.55f, 3f));
             Measure.MedianMicroseconds("  probe ray (cars only, 35 m)", 2000, () => { if (scene.Physics.Raycast(nose, car.Transform.Forward, 35f, out _, 1 << PhysicsLayers.Vehicle, car.Body)) hits++; });
+            int pairs = 0;
+            Action<IDynamicTreeProxy, IDynamicTreeProxy> count = (_, _) => pairs++;
+            Measure.MedianMicroseconds("  walk over the broad phase's pairs", 2000, () => world.DynamicTree.EnumerateOverlaps(count, false));
             Console.WriteLine($"  pair set {world.DynamicTree.HashSetInfo}, tree: {string.Join(", ", Enum.GetNames<DynamicTree.Timings>().Zip(world.DynamicTree.DebugTimings.ToArray(), (n, t) => $"{n} {t * 1000:0.0} µs"))}");
             Console.WriteLine($"  bodies {world.RigidBodies.Count}, proxies {world.DynamicTree.Proxies.Count}, active proxies {world.DynamicTree.Proxies.Count(p => world.DynamicTree.IsActive(p))}");
         }

@@ -19,6 +19,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly HashSet<Collider> pending = new();
     readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     readonly StaticRayGrid staticRays = new();
+    readonly PairSetTrimmer pairTrimmer;
     int staticLayers;   // layers that hold any static scenery
     readonly TriggerFilter triggerFilter;
     readonly LayerFilter layerFilter;
@@ -46,6 +47,7 @@ public sealed class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = triggerFilter;
         world.BroadPhaseFilter = layerFilter;
         rayPre = RayPre;
+        pairTrimmer = new PairSetTrimmer(world.DynamicTree);
         onBeginCollide = OnBeginCollide;
     }
 
@@ -59,6 +61,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Number of bodies in the simulation (moving and static).</summary>
     public int BodyCount => world.RigidBodies.Count;
+
+    /// <summary>Slots in the broad phase's table of overlapping pairs (walked in full every step).</summary>
+    internal int PairSlots => world.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>Colliders on these two layers pass through each other.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -260,6 +265,7 @@ public sealed class PhysicsWorld : IDisposable
         if (disposed || dt <= 0f) return;
         Flush();
         stepDt = dt;
+        pairTrimmer.Trim();
         foreach (var rb in rigidbodies) rb.Body!.PreStep();
         ChooseSweeps(dt);
 

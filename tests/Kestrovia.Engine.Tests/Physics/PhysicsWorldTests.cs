@@ -204,4 +204,28 @@ public class PhysicsWorldTests
         for (int i = 0; i < 40; i++) scene.PhysicsStep(Dt);
         Assert.True(a.Transform.Position.X < b.Transform.Position.X, $"passed through: a at {a.Transform.Position.X}, b at {b.Transform.Position.X}");
     }
+
+    [Fact]
+    public void The_pair_table_grows_for_a_crowd_and_shrinks_back_without_losing_contacts()
+    {
+        var scene = GroundScene();
+        scene.PhysicsStep(Dt);
+        Assert.True(scene.Physics.PairSlots <= 1024, $"{scene.Physics.PairSlots} slots for an empty scene");
+
+        // A crowd: 20 x 20 crates side by side on the ground, each touching the ground and its neighbours.
+        var crates = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+            for (int j = 0; j < 20; j++)
+                crates.Add(Crate(scene, new Vector3(-20 + i * 1.02f, 0.52f, -20 + j * 1.02f)).obj);
+        Run(scene, 0.5f);
+        Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 0.4f, 0.6f));
+
+        foreach (var c in crates.Skip(1)) scene.DestroyImmediate(c);
+        Run(scene, 0.1f);
+        Assert.True(scene.Physics.PairSlots <= 1024, $"still {scene.Physics.PairSlots} slots after the crowd left");
+        var (dropped, _) = Crate(scene, new Vector3(10, 4, 10));
+        Run(scene, 2f);
+        Assert.InRange(dropped.Transform.Position.Y, 0.45f, 0.56f);
+        Assert.InRange(crates[0].Transform.Position.Y, 0.45f, 0.56f);
+    }
 }
