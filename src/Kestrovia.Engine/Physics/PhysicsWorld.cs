@@ -18,6 +18,8 @@ public sealed class PhysicsWorld : IDisposable
     readonly HashSet<Collider> colliders = new();
     readonly HashSet<Collider> pending = new();
     readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
+    readonly StaticRayGrid staticRays = new();
+    int staticLayers;   // layers that hold any static scenery
     readonly TriggerFilter triggerFilter;
     readonly LayerFilter layerFilter;
     readonly bool[,] ignoredLayerPairs = new bool[32, 32];
@@ -186,7 +188,9 @@ public sealed class PhysicsWorld : IDisposable
             // Scenery never moves: off the list of proxies the broad phase refreshes every step, or a track's
             // thousands of road triangles would cost a millisecond a step.
             if (world.DynamicTree.IsActive(s)) world.DynamicTree.DeactivateProxy(s);
+            staticRays.Add(s, c);
         }
+        staticLayers |= 1 << (c.Layer & 31);
         c.AttachedRigidbody = null;
         c.Handle = new ColliderShapes(shapes, raw);
     }
@@ -234,6 +238,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.Handle is not ColliderShapes cs) return;
         foreach (var s in cs.Shapes) shapeOwners.Remove(s);
+        if (cs.StaticBody != null) foreach (var s in cs.Shapes) staticRays.Remove(s);
         if (!disposed)
         {
             if (cs.StaticBody != null) world.Remove(cs.StaticBody);
@@ -356,6 +361,55 @@ public sealed class PhysicsWorld : IDisposable
         if (disposed || !(maxDistance > 0f) || direction.LengthSquared() < 1e-12f) return false;
         Flush();
         var dir = Vector3.Normalize(direction);
+        // Short rays (wheels, shadows) and rays that only look for moving bodies (a driver's look-ahead) skip the
+        // broad phase's tree: scenery from the grid of columns, then the few moving bodies one by one.
+        float best = maxDistance;
+        var normal = Vector3.Zero;
+        Collider? owner = null;
+        RigidBodyShape? shape = null;
+        if ((layerMask & staticLayers) != 0)
+        {
+            staticRays.Cast(origin, dir, maxDistance, layerMask, out bool handled, ref best, ref normal, ref owner, ref shape);
+            if (!handled) return RaycastTree(origin, dir, maxDistance, out hit, layerMask, ignore);
+        }
+        foreach (var rb in rigidbodies)
+        {
+            if (rb == ignore || rb.Body == null) continue;
+            var shapes = rb.Body.Raw.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var s = shapes[i];
+                var bounds = s.WorldBoundingBox;
+                if (!StaticRayGrid.SegmentMeetsBox(origin, dir, best, bounds.Min.ToNumerics(), bounds.Max.ToNumerics())) continue;
+                if (!shapeOwners.TryGetValue(s, out var c) || c.IsTrigger || (layerMask & (1 << (c.Layer & 31))) == 0) continue;
+                if (!s.RayCast(origin.ToJitter(), dir.ToJitter(), out var n, out float lambda) || !(lambda <= best)) continue;
+                best = lambda;
+                normal = n.ToNumerics();
+                owner = c;
+                shape = s;
+            }
+        }
+        if (owner == null) return false;
+        hit = MakeHit(origin, dir, best, normal, owner);
+        return true;
+    }
+
+    static RaycastHit MakeHit(Vector3 origin, Vector3 dir, float distance, Vector3 normal, Collider owner)
+    {
+        var n = normal;
+        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, dir) > 0f) n = -n;   // a triangle hit from below still faces the ray
+        return new RaycastHit(origin + dir * distance, n, distance, owner);
+    }
+
+    /// <summary>The same query through the broad phase's tree: long rays, and the reference the fast path must match.</summary>
+    internal bool RaycastTree(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = PhysicsLayers.DefaultRaycastLayers, Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (disposed || !(maxDistance > 0f) || direction.LengthSquared() < 1e-12f) return false;
+        Flush();
+        var dir = Vector3.Normalize(direction);
         rayMask = layerMask;
         rayIgnore = ignore;
         bool found = world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, rayPre, null,
@@ -363,10 +417,7 @@ public sealed class PhysicsWorld : IDisposable
         rayIgnore = null;
         if (!found || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape, out var owner)) return false;
         if (lambda > maxDistance) return false;
-        var n = normal.ToNumerics();
-        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
-        if (Vector3.Dot(n, dir) > 0f) n = -n;   // a triangle hit from below still faces the ray
-        hit = new RaycastHit(origin + dir * lambda, n, lambda, owner);
+        hit = MakeHit(origin, dir, lambda, normal.ToNumerics(), owner);
         return true;
     }
 
