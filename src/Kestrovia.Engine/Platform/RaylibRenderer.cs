@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     int drawCalls, triangles, culled, views;
 
     // Camera-effect uniforms.
-    readonly int brightThreshold, brightTexel, blurDirection, compTexel, compSmooth, overlayGlow, overlayVignette;
+    readonly int brightThreshold, brightTexel, blurDirection, compTexel, compSmooth, overlayGlow, overlayVignette, presentGlowTexture, presentGlow, presentVignette;
 
     struct QueuedDraw
     {
@@ -83,6 +83,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         compSmooth = RL.GetShaderLocation(c, "smoothEdges");
         overlayGlow = RL.GetShaderLocation(shaders.Overlay, "glowIntensity");
         overlayVignette = RL.GetShaderLocation(shaders.Overlay, "vignette");
+        presentGlowTexture = RL.GetShaderLocation(shaders.Present, "glowTexture");
+        presentGlow = RL.GetShaderLocation(shaders.Present, "glowIntensity");
+        presentVignette = RL.GetShaderLocation(shaders.Present, "vignette");
     }
 
     public RenderStats LastStats { get; private set; }
@@ -145,9 +148,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Targets come back upside down: a negative source height turns them the right way up.
             var src = new RRect(0, 0, w, -h);
             var dst = new RRect(0, 0, screenW, screenH);
-            if (smooth) Composite(src, dst, w, h);
-            else RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-            if (post != null) Overlay(post, sceneTarget, screenW, screenH);
+            if (smooth)
+            {
+                Composite(src, dst, w, h);
+                if (post != null) Overlay(post, sceneTarget, screenW, screenH);
+            }
+            else if (post != null) Present(post, src, dst, screenW, screenH);
+            else
+            {
+                RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+                if (post != null) Overlay(post, sceneTarget, screenW, screenH);
+            }
         }
         Finish();
     }
@@ -205,6 +216,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     void Overlay(PostProcessing p, RRenderTexture? source, int screenW, int screenH)
     {
+        bool glow = Glow(p, source, screenW, screenH);
+        float vignette = Math.Clamp(p.vignette, 0f, 1f);
+        if (!glow && vignette <= 0f) return;
+
+        var white = new RColor(255, 255, 255, 255);
+        var o = shaders.Overlay;
+        // dst × src.alpha + src: the view darkened by the vignette, plus the glow.
+        Rlgl.SetBlendFactors(GlOne, GlSrcAlpha, GlFuncAdd);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        RL.BeginShaderMode(o);
+        RL.SetShaderValue(o, overlayGlow, glow ? p.glowIntensity : 0f, UniformType.Float);
+        RL.SetShaderValue(o, overlayVignette, vignette, UniformType.Float);
+        var tex = glow ? glowTarget.Texture : res.White;
+        RL.DrawTexturePro(tex, glow ? new RRect(0, 0, tex.Width, -tex.Height) : new RRect(0, 0, 1, 1),
+            new RRect(0, 0, screenW, screenH), Vector2.Zero, 0f, white);
+        RL.EndShaderMode();
+        RL.EndBlendMode();
+    }
+
+    /// <summary>The scaled view onto the window, glowing and vignetted in the same pass.</summary>
+    void Present(PostProcessing p, RRect src, RRect dst, int screenW, int screenH)
+    {
+        bool glow = Glow(p, sceneTarget, screenW, screenH);
+        var s = shaders.Present;
+        RL.BeginShaderMode(s);
+        RL.SetShaderValue(s, presentGlow, glow ? p.glowIntensity : 0f, UniformType.Float);
+        RL.SetShaderValue(s, presentVignette, Math.Clamp(p.vignette, 0f, 1f), UniformType.Float);
+        RL.SetShaderValueTexture(s, presentGlowTexture, glow ? glowTarget.Texture : res.White);
+        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.EndShaderMode();
+    }
+
+    /// <summary>Fills the glow target from the view (bright parts, blurred); false when there is no glow to show.</summary>
+    bool Glow(PostProcessing p, RRenderTexture? source, int screenW, int screenH)
+    {
         var white = new RColor(255, 255, 255, 255);
         // A multisampled window cannot be copied at another size; it goes without the glow.
         bool glow = settings.Glow && p.glowIntensity > 0f && (source != null || !windowMultisampled);
@@ -252,21 +298,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.EndShaderMode();
             RL.EndTextureMode();
         }
-        float vignette = Math.Clamp(p.vignette, 0f, 1f);
-        if (!glow && vignette <= 0f) return;
-
-        var o = shaders.Overlay;
-        // dst × src.alpha + src: the view darkened by the vignette, plus the glow.
-        Rlgl.SetBlendFactors(GlOne, GlSrcAlpha, GlFuncAdd);
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        RL.BeginShaderMode(o);
-        RL.SetShaderValue(o, overlayGlow, glow ? p.glowIntensity : 0f, UniformType.Float);
-        RL.SetShaderValue(o, overlayVignette, vignette, UniformType.Float);
-        var tex = glow ? glowTarget.Texture : res.White;
-        RL.DrawTexturePro(tex, glow ? new RRect(0, 0, tex.Width, -tex.Height) : new RRect(0, 0, 1, 1),
-            new RRect(0, 0, screenW, screenH), Vector2.Zero, 0f, white);
-        RL.EndShaderMode();
-        RL.EndBlendMode();
+        return glow;
     }
 
     void PrepareLights(SceneLighting lighting)

@@ -318,4 +318,27 @@ internal static class RaylibShaderSource
             finalColor = vec4(g * v, v);
         }
         """;
+
+    /// <summary>
+    /// The scaled view onto the window with the glow and vignette in the same pass: the picture the overlay
+    /// gives over the plain copy, for one full-screen pass instead of two.
+    /// </summary>
+    public const string Present = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D glowTexture;
+        uniform float glowIntensity;
+        uniform float vignette;
+        void main()
+        {
+            vec2 p = fragTexCoord - 0.5;
+            float v = 1.0 - vignette * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 g = glowIntensity > 0.0 ? texture(glowTexture, fragTexCoord).rgb * glowIntensity : vec3(0.0);
+            finalColor = vec4((c + g) * v, 1.0);
+        }
+        """;
 }

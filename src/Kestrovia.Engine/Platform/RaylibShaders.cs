@@ -124,6 +124,7 @@ internal sealed class RaylibShaders : IDisposable
         Blur = RL.LoadShaderFromMemory(null, RaylibShaderSource.Blur);
         Overlay = RL.LoadShaderFromMemory(null, RaylibShaderSource.Overlay);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
+        Present = RL.LoadShaderFromMemory(null, RaylibShaderSource.Present);
     }
 
     public MeshProgram[] All => programs;
@@ -131,6 +132,7 @@ internal sealed class RaylibShaders : IDisposable
     public readonly RShader Blur;
     public readonly RShader Overlay;
     public readonly RShader Composite;
+    public readonly RShader Present;
 
     /// <summary>The program for a shader name; an unknown name draws lit, so that a typo shows rather than vanishes.</summary>
     public MeshProgram For(string shaderName) => programs[shaderName switch
@@ -150,5 +152,6 @@ internal sealed class RaylibShaders : IDisposable
         RL.UnloadShader(Blur);
         RL.UnloadShader(Overlay);
         RL.UnloadShader(Composite);
+        RL.UnloadShader(Present);
     }
 }
