@@ -15,6 +15,7 @@ public sealed class PhysicsWorld : IDisposable
 {
     readonly World world;
     readonly List<Rigidbody> rigidbodies = new();
+    readonly List<Rigidbody> stepping = new();
     readonly HashSet<Collider> colliders = new();
     readonly HashSet<Collider> pending = new();
     readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
@@ -274,7 +275,11 @@ public sealed class PhysicsWorld : IDisposable
         newContacts.Clear();
         world.Step(dt, false);
 
-        foreach (var rb in rigidbodies.ToArray()) rb.Body?.PostStep();
+        // A copy: a body's pose write can reach code that adds or removes bodies.
+        stepping.Clear();
+        stepping.AddRange(rigidbodies);
+        foreach (var rb in stepping) rb.Body?.PostStep();
+        stepping.Clear();
         DispatchTriggers();
         DispatchContacts();
     }
