@@ -64,7 +64,7 @@ public sealed class PhysicsBench : IBenchmark
         var dir = Vector3.Normalize(points[1] - points[0]);
         for (int i = 0; i < cars; i++)
         {
-            var obj = CarModels.Template(CarModels.Specs[i % CarModels.Specs.Count])
+            var obj = CarModels.Template(CarModels.Designs[i % CarModels.Designs.Count])
                 .Build(scene, points[0] - dir * (9f * i) + Vector3.UnitY * 0.3f, MathUtil.LookRotation(dir, Vector3.UnitY));
             obj.GetComponent<VehicleController>()!.FollowWaypoints(points);
         }

@@ -38,7 +38,7 @@ public class ComputerDriverTests(ITestOutputHelper output)
     public void A_computer_driver_laps_the_test_loop(int model, float topSpeed, float torque)
     {
         var f = new DrivingFixture();
-        var car = f.Spawn(CarModels.Specs[model], new Vector3(0, 0.6f, 0));
+        var car = f.Spawn(CarModels.Designs[model], new Vector3(0, 0.6f, 0));
         f.Package.Customizer.SetMaximumSpeed(car, topSpeed);
         f.Package.Customizer.SetMaximumTorque(car, torque);
         car.FollowWaypoints(TestLoop());
@@ -60,7 +60,7 @@ public class ComputerDriverTests(ITestOutputHelper output)
         wall.Transform.Position = new Vector3(0, 1, -4f);
         wall.AddComponent(new BoxCollider { Size = new Vector3(30, 2, 1), Layer = PhysicsLayers.Obstacle });
         // Facing the wall, nose almost touching it, with the loop behind.
-        var car = f.Spawn(CarModels.Specs[0], new Vector3(0, 0.6f, -0.8f), 180f);
+        var car = f.Spawn(CarModels.Designs[0], new Vector3(0, 0.6f, -0.8f), 180f);
         car.FollowWaypoints(TestLoop());
         var ai = car.GetComponent<ComputerDriver>()!;
         var took = f.RunUntil(() => ai.CurrentWaypoint >= 3 && car.ForwardSpeed > 5f, 30f);
@@ -72,7 +72,7 @@ public class ComputerDriverTests(ITestOutputHelper output)
     public void A_car_without_control_stays_on_its_grid_slot()
     {
         var f = new DrivingFixture();
-        var car = f.Spawn(CarModels.Specs[0], new Vector3(0, 0.6f, 0));
+        var car = f.Spawn(CarModels.Designs[0], new Vector3(0, 0.6f, 0));
         car.FollowWaypoints(TestLoop());
         car.ControlEnabled = false;
         f.Run(3f);

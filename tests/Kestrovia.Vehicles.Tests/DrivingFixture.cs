@@ -23,9 +23,9 @@ internal sealed class DrivingFixture
         Loop.SetScene(Scene);
     }
 
-    public VehicleController Spawn(CarSpec spec, Vector3 at, float headingDegrees = 0f)
+    public VehicleController Spawn(CarDesign design, Vector3 at, float headingDegrees = 0f)
     {
-        var obj = CarModels.Template(spec).Build(Scene, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDegrees * MathUtil.Deg2Rad));
+        var obj = CarModels.Template(design).Build(Scene, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDegrees * MathUtil.Deg2Rad));
         return obj.GetComponent<VehicleController>()!;
     }
 
@@ -47,5 +47,5 @@ internal sealed class DrivingFixture
         return null;
     }
 
-    public static CarSpec Coupe => CarModels.Specs[0];
+    public static CarDesign Coupe => CarModels.Designs[0];
 }

@@ -25,7 +25,7 @@ public class SpawningTests
         spawner.Spawn();
 
         var car = f.Package.Registry.ActivePlayerVehicle!;
-        Assert.Equal(CarModels.Specs[2].Name, car.SceneObject.Name);
+        Assert.Equal(CarModels.Designs[2].Name, car.SceneObject.Name);
         Assert.Equal("Player", car.SceneObject.Tag);
         Assert.True(car.ControlEnabled && car.EngineRunning);
         Assert.NotNull(car.SceneObject.GetComponent<PlayerDriver>());
@@ -61,7 +61,7 @@ public class SpawningTests
         var spawner = Spawner(f);
         spawner.SelectedIndex = 99;
         spawner.Spawn();
-        Assert.Equal(CarModels.Specs[0].Name, f.Package.Registry.ActivePlayerVehicle!.SceneObject.Name);
+        Assert.Equal(CarModels.Designs[0].Name, f.Package.Registry.ActivePlayerVehicle!.SceneObject.Name);
         Assert.Equal(0, spawner.SelectedIndex);
     }
 

@@ -7,7 +7,7 @@ namespace Kestrovia.Vehicles.Models;
 public enum BodyStyle { Coupe, Hatchback, Sedan, Muscle, Pickup, Roadster }
 
 /// <summary>One car model: its shape, its chassis and its tuning ranges.</summary>
-public sealed record CarSpec(
+public sealed record CarDesign(
     string Name, BodyStyle Style, float Length, float Width, float BodyHeight, float CabinHeight,
     float WheelRadius, float WheelBase, float Mass, int WheelModel, Color DefaultPaint, int Number,
     float MaxSpeed, float Torque, float Brakes, float Grip, DriveTrain DriveTrain,
@@ -17,19 +17,19 @@ public sealed record CarSpec(
 /// <summary>The car templates, built in code: body shell, cabin and glass, lights, exhausts and wheels on a chassis.</summary>
 public static class CarModels
 {
-    public static readonly IReadOnlyList<CarSpec> Specs = new[]
+    public static readonly IReadOnlyList<CarDesign> Designs = new[]
     {
-        new CarSpec("Kestrel GT", BodyStyle.Coupe, 4.4f, 1.86f, 0.55f, 0.42f, 0.34f, 2.6f, 1250f, 0, new Color(0.85f, 0.1f, 0.1f), 7,
+        new CarDesign("Kestrel GT", BodyStyle.Coupe, 4.4f, 1.86f, 0.55f, 0.42f, 0.34f, 2.6f, 1250f, 0, new Color(0.85f, 0.1f, 0.1f), 7,
             200f, 2600f, 3200f, 1.2f, DriveTrain.RearWheelDrive, MinSpeed: 140f, MaxSpeedRange: 300f),
-        new CarSpec("Ridgeback Hatch", BodyStyle.Hatchback, 3.9f, 1.74f, 0.62f, 0.58f, 0.31f, 2.45f, 1050f, 1, new Color(0.15f, 0.45f, 0.85f), 22,
+        new CarDesign("Ridgeback Hatch", BodyStyle.Hatchback, 3.9f, 1.74f, 0.62f, 0.58f, 0.31f, 2.45f, 1050f, 1, new Color(0.15f, 0.45f, 0.85f), 22,
             165f, 1900f, 2600f, 1.12f, DriveTrain.FrontWheelDrive, MinSpeed: 100f, MaxSpeedRange: 240f, MaxAcceleration: 4000f),
-        new CarSpec("Vanta Saloon", BodyStyle.Sedan, 4.8f, 1.84f, 0.6f, 0.5f, 0.33f, 2.85f, 1450f, 6, new Color(0.1f, 0.1f, 0.12f), 3,
+        new CarDesign("Vanta Saloon", BodyStyle.Sedan, 4.8f, 1.84f, 0.6f, 0.5f, 0.33f, 2.85f, 1450f, 6, new Color(0.1f, 0.1f, 0.12f), 3,
             185f, 2400f, 3400f, 1.1f, DriveTrain.RearWheelDrive, MinSpeed: 120f, MaxSpeedRange: 280f),
-        new CarSpec("Torro Muscle", BodyStyle.Muscle, 4.7f, 1.95f, 0.64f, 0.44f, 0.36f, 2.75f, 1550f, 9, new Color(0.95f, 0.6f, 0.05f), 68,
+        new CarDesign("Torro Muscle", BodyStyle.Muscle, 4.7f, 1.95f, 0.64f, 0.44f, 0.36f, 2.75f, 1550f, 9, new Color(0.95f, 0.6f, 0.05f), 68,
             210f, 3400f, 3000f, 1.08f, DriveTrain.RearWheelDrive, MinSpeed: 150f, MaxSpeedRange: 300f, MinAcceleration: 1500f),
-        new CarSpec("Bisonte Pickup", BodyStyle.Pickup, 5.0f, 1.98f, 0.8f, 0.62f, 0.42f, 3.0f, 1900f, 7, new Color(0.2f, 0.5f, 0.2f), 4,
+        new CarDesign("Bisonte Pickup", BodyStyle.Pickup, 5.0f, 1.98f, 0.8f, 0.62f, 0.42f, 3.0f, 1900f, 7, new Color(0.2f, 0.5f, 0.2f), 4,
             160f, 3000f, 3800f, 1.0f, DriveTrain.RearWheelDrive, MinSpeed: 100f, MaxSpeedRange: 220f, MaxBrakes: 6000f),
-        new CarSpec("Zephyr Roadster", BodyStyle.Roadster, 4.2f, 1.9f, 0.5f, 0.3f, 0.34f, 2.55f, 1100f, 4, new Color(0.9f, 0.9f, 0.92f), 11,
+        new CarDesign("Zephyr Roadster", BodyStyle.Roadster, 4.2f, 1.9f, 0.5f, 0.3f, 0.34f, 2.55f, 1100f, 4, new Color(0.9f, 0.9f, 0.92f), 11,
             230f, 2900f, 3300f, 1.25f, DriveTrain.RearWheelDrive, MinSH: 0.5f, MinSpeed: 160f, MaxSpeedRange: 320f),
     };
 
@@ -37,12 +37,12 @@ public static class CarModels
 
     /// <summary>Every car as a template, in showroom order.</summary>
     public static IReadOnlyList<Prefab> BuildAll(IReadOnlyList<Prefab>? wheelModels = null) =>
-        Specs.Select(s => Template(s, wheelModels)).ToArray();
+        Designs.Select(s => Template(s, wheelModels)).ToArray();
 
-    public static Prefab Template(CarSpec spec, IReadOnlyList<Prefab>? wheelModels = null)
+    public static Prefab Template(CarDesign design, IReadOnlyList<Prefab>? wheelModels = null)
     {
-        var look = new CarLook(spec);
-        return new Prefab(spec.Name, scene => Build(scene, spec, look, wheelModels ?? wheels.Value));
+        var look = new CarLook(design);
+        return new Prefab(design.Name, scene => Build(scene, design, look, wheelModels ?? wheels.Value));
     }
 
     /// <summary>Meshes, masks and material assets shared by every copy of one model.</summary>
@@ -52,7 +52,7 @@ public static class CarModels
         public readonly Material Paint, Trim, GlassMat, HeadMat, BrakeMat, FlameMat, ChromeMat;
         public readonly Texture2D[] Masks;
 
-        public CarLook(CarSpec s)
+        public CarLook(CarDesign s)
         {
             Masks = LiveryMasks.For(s.Name, s.Number, s.Name.Length * 31 + s.Number);
             Paint = new Material("carBody", s.Name + " paint");
@@ -92,14 +92,14 @@ public static class CarModels
         }
     }
 
-    static float Clearance(CarSpec s) => s.WheelRadius * 0.62f;
+    static float Clearance(CarDesign s) => s.WheelRadius * 0.62f;
 
-    static float[] ExhaustXs(CarSpec s) => s.Style is BodyStyle.Muscle or BodyStyle.Coupe or BodyStyle.Roadster
+    static float[] ExhaustXs(CarDesign s) => s.Style is BodyStyle.Muscle or BodyStyle.Coupe or BodyStyle.Roadster
         ? new[] { -s.Width * 0.3f, s.Width * 0.3f }
         : new[] { s.Width * 0.3f };
 
     /// <summary>Livery projection: the sides fill the lower half of the mask, the top and the ends the upper half.</summary>
-    static Func<Vector3, Vector3, Vector2> Projection(CarSpec s, float top)
+    static Func<Vector3, Vector3, Vector2> Projection(CarDesign s, float top)
     {
         float zMin = -s.Length / 2f, y0 = Clearance(s);
         return (p, n) =>
@@ -115,7 +115,7 @@ public static class CarModels
         };
     }
 
-    static (Mesh body, Mesh glass) BodyMeshes(CarSpec s)
+    static (Mesh body, Mesh glass) BodyMeshes(CarDesign s)
     {
         float L = s.Length, W = s.Width, c = Clearance(s), h = s.BodyHeight;
         float top = c + h;
@@ -208,7 +208,7 @@ public static class CarModels
         return (body.ToMesh(s.Name + " body", 2), glass.ToMesh(s.Name + " glass", 1));
     }
 
-    static Mesh Lamps(CarSpec s, bool front)
+    static Mesh Lamps(CarDesign s, bool front)
     {
         var m = new ModelMesh();
         float top = Clearance(s) + s.BodyHeight;
@@ -220,7 +220,7 @@ public static class CarModels
         return m.ToMesh(front ? "head lights" : "brake lights", 1);
     }
 
-    static SceneObject Build(Scene scene, CarSpec s, CarLook look, IReadOnlyList<Prefab> wheelModels)
+    static SceneObject Build(Scene scene, CarDesign s, CarLook look, IReadOnlyList<Prefab> wheelModels)
     {
         var root = scene.CreateObject(s.Name);
         float c = Clearance(s);

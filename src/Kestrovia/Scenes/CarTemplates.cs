@@ -8,16 +8,16 @@ namespace Kestrovia.Scenes;
 
 /// <summary>
 /// The game's car templates: the vehicle package's models, each given the PlayerStats that tells the profile code
-/// where its paint and liveries are, the brake-light driver and its sounds. Showroom order is the order of <see cref="CarModels.Specs"/>.
+/// where its paint and liveries are, the brake-light driver and its sounds. Showroom order is the order of <see cref="CarModels.Designs"/>.
 /// </summary>
 public static class CarTemplates
 {
     static readonly Lazy<IReadOnlyList<Prefab>> all = new(() =>
-        CarModels.Specs.Select(spec => WithPlayerStats(CarModels.Template(spec, VehiclePackage.Install().Wheels.Wheels), spec)).ToArray());
+        CarModels.Designs.Select(design => WithPlayerStats(CarModels.Template(design, VehiclePackage.Install().Wheels.Wheels), design)).ToArray());
 
     public static IReadOnlyList<Prefab> All => all.Value;
 
-    static Prefab WithPlayerStats(Prefab model, CarSpec spec) => new(model.Name, scene =>
+    static Prefab WithPlayerStats(Prefab model, CarDesign design) => new(model.Name, scene =>
     {
         var obj = model.Build(scene, default, System.Numerics.Quaternion.Identity);
         var paint = obj.GetComponent<VehicleBodyPaint>();
@@ -26,14 +26,14 @@ public static class CarTemplates
             masks = paint?.masks.Cast<Texture>().ToArray() ?? Array.Empty<Texture>(),
             bodyMesh = paint?.bodyRenderer,
             materialIndex = paint?.materialIndex ?? 0,
-            minSH = spec.MinSH,
-            maxSH = spec.MaxSH,
-            minSpeed = spec.MinSpeed,
-            maxSpeed = spec.MaxSpeedRange,
-            minAcceleration = spec.MinAcceleration,
-            maxAcceleration = spec.MaxAcceleration,
-            minBrakes = spec.MinBrakes,
-            maxBrakes = spec.MaxBrakes,
+            minSH = design.MinSH,
+            maxSH = design.MaxSH,
+            minSpeed = design.MinSpeed,
+            maxSpeed = design.MaxSpeedRange,
+            minAcceleration = design.MinAcceleration,
+            maxAcceleration = design.MaxAcceleration,
+            minBrakes = design.MinBrakes,
+            maxBrakes = design.MaxBrakes,
         });
         if (paint?.brakeLightRenderer != null)
             obj.AddComponent(new BrakeLightEmission { lightRenderer = paint.brakeLightRenderer, materialIndex = paint.brakeLightMaterialIndex });

@@ -24,7 +24,7 @@ public class GameContentTests : IDisposable
         Assert.Equal(3, content.ControlSchemes.Count);
         Assert.Equal(new[] { 0, 3, 6 }, content.Tracks.Select(t => t.GamesToUnlock));
         Assert.All(content.Tracks, t => Assert.True(Kestrovia.Scenes.SceneCatalog.Contains(t.SceneName!), $"no scene {t.SceneName}"));
-        Assert.Equal(content.Cars.Count, Kestrovia.Vehicles.Models.CarModels.Specs.Count);
+        Assert.Equal(content.Cars.Count, Kestrovia.Vehicles.Models.CarModels.Designs.Count);
         // A first win (1500) must buy something in the tuning shop.
         Assert.True(content.Tuning.revLimiterPrice < 1500);
     }
