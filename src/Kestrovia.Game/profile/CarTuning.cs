@@ -26,17 +26,7 @@ internal static class CarTuning
         var wheel = Pick(VehiclePlatform.Wheels?.Wheels, setup.wheelIndex, "wheel");
         if (wheel != null) customizer.ChangeWheels(car, wheel, Colour(colors, paint.rimPaint, "rim"), RimMaterialSlot);
 
-        customizer.SetFrontCamber(car, setup.frontCamber);
-        customizer.SetRearCamber(car, setup.rearCamber);
-        customizer.SetFrontOffset(car, setup.frontOffset);
-        customizer.SetRearOffset(car, setup.rearOffset);
-        customizer.SetFrontSuspensionDistance(car, setup.frontSuspensionDistance);
-        customizer.SetRearSuspensionDistance(car, setup.rearSuspensionDistance);
-        customizer.SetFrontSpringForce(car, setup.frontSpringForce);
-        customizer.SetRearSpringForce(car, setup.rearSpringForce);
-        customizer.SetFrontSpringDamper(car, setup.frontSpringDamping);
-        customizer.SetRearSpringDamper(car, setup.rearSpringDamping);
-        customizer.SetDriveTrain(car, setup.driveTrain == 0 ? DriveTrain.FrontWheelDrive : DriveTrain.RearWheelDrive);
+        ApplySetup(customizer, car, setup);
 
         var playerStats = car.SceneObject.GetComponent<PlayerStats>();
         hub.playerStats = playerStats;
@@ -44,26 +34,9 @@ internal static class CarTuning
         hub.masks = playerStats?.masks;
         if (playerStats == null) Log.Warning($"MapValues: car '{car.SceneObject.Name}' has no PlayerStats; its paint stays");
         if (hub.carMat != null && hub.masks is { Length: > 0 } masks)
-        {
-            hub.carMat.SetColor(ColorTable.BodyColor, Colour(colors, paint.bodyPaint, "body"));
-            hub.carMat.SetTexture(ColorTable.DecalMask, Pick(masks, paint.decalTexture, "livery"));
-            hub.carMat.SetColor(ColorTable.DecalColor, Colour(colors, paint.decalColor, "livery colour"));
-        }
+            Paint(hub.carMat, Colour(colors, paint.bodyPaint, "body"), Pick(masks, paint.decalTexture, "livery"), Colour(colors, paint.decalColor, "livery colour"));
 
-        customizer.SetABS(car, tuning.ABS == 1);
-        customizer.SetTCS(car, tuning.TCS == 1);
-        customizer.SetESP(car, tuning.ESP == 1);
-        customizer.SetCounterSteering(car, tuning.counterSteering == 1);
-        customizer.SetSteeringAngleAdjustment(car, tuning.autoSteer == 1);
-        customizer.SetNitrous(car, tuning.nitro == 1);
-        customizer.SetTurbo(car, tuning.turbo == 1);
-        customizer.SetRevLimiter(car, tuning.revLimiter == 1);
-        car.ExhaustFlame = tuning.exhaustFlame == 1;
-        customizer.SetSteeringHelper(car, true);
-        customizer.SetSteeringHelperStrength(car, tuning.SHValue);
-        customizer.SetMaximumSpeed(car, tuning.topSpeed);
-        customizer.SetMaximumTorque(car, tuning.acceleration);
-        customizer.SetMaximumBrake(car, tuning.brakes);
+        ApplyTuning(customizer, car, tuning);
     }
 
     /// <summary>Gives an opponent a random setup drawn around the player's upgrades.</summary>
@@ -91,17 +64,13 @@ internal static class CarTuning
         int rim = GameRandom.Range(0, ColorTable.Count);
 
         if (w < wheels.Count) customizer.ChangeWheels(car, wheels[w], colors[rim].ToColor(), RimMaterialSlot);
-        customizer.SetFrontCamber(car, frontCamber);
-        customizer.SetRearCamber(car, rearCamber);
-        customizer.SetFrontOffset(car, frontOffset);
-        customizer.SetRearOffset(car, rearOffset);
-        customizer.SetFrontSuspensionDistance(car, frontDistance);
-        customizer.SetRearSuspensionDistance(car, rearDistance);
-        customizer.SetFrontSpringForce(car, frontSpring);
-        customizer.SetRearSpringForce(car, rearSpring);
-        customizer.SetFrontSpringDamper(car, frontDamper);
-        customizer.SetRearSpringDamper(car, rearDamper);
-        customizer.SetDriveTrain(car, drive == 0 ? DriveTrain.FrontWheelDrive : DriveTrain.RearWheelDrive);
+        ApplySetup(customizer, car, new CarSetupStats
+        {
+            frontCamber = frontCamber, rearCamber = rearCamber, frontOffset = frontOffset, rearOffset = rearOffset,
+            frontSuspensionDistance = frontDistance, rearSuspensionDistance = rearDistance,
+            frontSpringForce = frontSpring, rearSpringForce = rearSpring, frontSpringDamping = frontDamper, rearSpringDamping = rearDamper,
+            driveTrain = drive,
+        });
 
         var playerStats = car.SceneObject.GetComponent<PlayerStats>();
         var body = playerStats?.BodyMaterial();
@@ -110,11 +79,7 @@ internal static class CarTuning
         int livery = GameRandom.Range(0, masks.Length);
         int liveryColour = GameRandom.Range(0, ColorTable.Count);
         if (body != null && masks.Length > 0)
-        {
-            body.SetColor(ColorTable.BodyColor, colors[bodyColour].ToColor());
-            body.SetTexture(ColorTable.DecalMask, masks[livery]);
-            body.SetColor(ColorTable.DecalColor, colors[liveryColour].ToColor());
-        }
+            Paint(body, colors[bodyColour].ToColor(), masks[livery], colors[liveryColour].ToColor());
 
         bool abs = GameRandom.Range(0, 2) == 1;
         bool tcs = GameRandom.Range(0, 2) == 1;
@@ -130,20 +95,56 @@ internal static class CarTuning
         float torque = Math.Clamp(GameRandom.Range(playerTorque - 500f, playerTorque + 500f), 750f, 4000f);
         float brake = Math.Clamp(torque * 0.5f, 900f, 5000f);
 
-        customizer.SetABS(car, abs);
-        customizer.SetTCS(car, tcs);
-        customizer.SetESP(car, esp);
-        customizer.SetCounterSteering(car, counterSteer);
-        customizer.SetSteeringAngleAdjustment(car, autoSteer);
-        customizer.SetNitrous(car, nitro);
-        customizer.SetTurbo(car, turbo);
-        customizer.SetRevLimiter(car, hub.tuning.revLimiter == 1);
-        car.ExhaustFlame = flame;
+        // The rev limiter is not drawn: opponents have it when the player has it.
+        ApplyTuning(customizer, car, new TuningStats
+        {
+            ABS = abs ? 1 : 0, TCS = tcs ? 1 : 0, ESP = esp ? 1 : 0, counterSteering = counterSteer ? 1 : 0,
+            autoSteer = autoSteer ? 1 : 0, nitro = nitro ? 1 : 0, turbo = turbo ? 1 : 0,
+            revLimiter = hub.tuning.revLimiter == 1 ? 1 : 0, exhaustFlame = flame ? 1 : 0,
+            SHValue = helper, topSpeed = speed, acceleration = torque, brakes = brake,
+        });
+    }
+
+    /// <summary>Suspension and drivetrain, in the order the car receives them; every value other than 0 drives the rear.</summary>
+    static void ApplySetup(IVehicleCustomizer customizer, IVehicleController car, CarSetupStats setup)
+    {
+        customizer.SetFrontCamber(car, setup.frontCamber);
+        customizer.SetRearCamber(car, setup.rearCamber);
+        customizer.SetFrontOffset(car, setup.frontOffset);
+        customizer.SetRearOffset(car, setup.rearOffset);
+        customizer.SetFrontSuspensionDistance(car, setup.frontSuspensionDistance);
+        customizer.SetRearSuspensionDistance(car, setup.rearSuspensionDistance);
+        customizer.SetFrontSpringForce(car, setup.frontSpringForce);
+        customizer.SetRearSpringForce(car, setup.rearSpringForce);
+        customizer.SetFrontSpringDamper(car, setup.frontSpringDamping);
+        customizer.SetRearSpringDamper(car, setup.rearSpringDamping);
+        customizer.SetDriveTrain(car, setup.driveTrain == 0 ? DriveTrain.FrontWheelDrive : DriveTrain.RearWheelDrive);
+    }
+
+    static void Paint(Material body, Color bodyColour, Texture? livery, Color liveryColour)
+    {
+        body.SetColor(ColorTable.BodyColor, bodyColour);
+        body.SetTexture(ColorTable.DecalMask, livery);
+        body.SetColor(ColorTable.DecalColor, liveryColour);
+    }
+
+    /// <summary>Assists (each on exactly when its flag is 1), flames, the steering helper and the three limits, in that order.</summary>
+    static void ApplyTuning(IVehicleCustomizer customizer, IVehicleController car, TuningStats tuning)
+    {
+        customizer.SetABS(car, tuning.ABS == 1);
+        customizer.SetTCS(car, tuning.TCS == 1);
+        customizer.SetESP(car, tuning.ESP == 1);
+        customizer.SetCounterSteering(car, tuning.counterSteering == 1);
+        customizer.SetSteeringAngleAdjustment(car, tuning.autoSteer == 1);
+        customizer.SetNitrous(car, tuning.nitro == 1);
+        customizer.SetTurbo(car, tuning.turbo == 1);
+        customizer.SetRevLimiter(car, tuning.revLimiter == 1);
+        car.ExhaustFlame = tuning.exhaustFlame == 1;
         customizer.SetSteeringHelper(car, true);
-        customizer.SetSteeringHelperStrength(car, helper);
-        customizer.SetMaximumSpeed(car, speed);
-        customizer.SetMaximumTorque(car, torque);
-        customizer.SetMaximumBrake(car, brake);
+        customizer.SetSteeringHelperStrength(car, tuning.SHValue);
+        customizer.SetMaximumSpeed(car, tuning.topSpeed);
+        customizer.SetMaximumTorque(car, tuning.acceleration);
+        customizer.SetMaximumBrake(car, tuning.brakes);
     }
 
     /// <summary>Entry <paramref name="index"/>, or the first entry (logged) when a stored index falls outside the list.</summary>
