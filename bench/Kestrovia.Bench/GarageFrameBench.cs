@@ -1,5 +1,4 @@
 using Kestrovia.Engine;
-using Kestrovia.Scenes;
 
 namespace Kestrovia.Bench;
 
@@ -11,16 +10,8 @@ public sealed class GarageFrameBench : IBenchmark
 
     public void Run(string[] args)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "kestrovia-bench-" + Guid.NewGuid().ToString("N"));
-        DataDirectory.Path = dir;
-        DataDirectory.Ensure();
-        Log.EchoToConsole = false;
-        var loop = new GameLoop(new HeadlessPlatform());
-        GameServices.Install(loop);
-        loop.SetScene(GarageScene.Build()!);
-        for (int i = 0; i < 120; i++) loop.RunFrame(1.0 / 60.0);
-        Measure.MedianMicroseconds("garage frame", 2000, () => loop.RunFrame(1.0 / 60.0), targetMicroseconds: 200);
-        loop.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        using var garage = new BenchGarage();
+        garage.Frames(60);
+        Measure.MedianMicroseconds("garage frame", 2000, () => garage.Loop.RunFrame(1.0 / 60.0), targetMicroseconds: 200);
     }
 }

@@ -15,15 +15,9 @@ public sealed class GarageMenuBench : IBenchmark
 
     public void Run(string[] args)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "kestrovia-bench-" + Guid.NewGuid().ToString("N"));
-        DataDirectory.Path = dir;
-        DataDirectory.Ensure();
-        Log.EchoToConsole = false;
-        var loop = new GameLoop(new HeadlessPlatform());
-        GameServices.Install(loop);
-        var scene = GarageScene.Build();
-        loop.SetScene(scene);
-        for (int i = 0; i < 60; i++) loop.RunFrame(1.0 / 60.0);
+        using var garage = new BenchGarage();
+        var loop = garage.Loop;
+        var scene = garage.Scene;
         var tuning = scene.FindComponents<Button>().First(b => b.SceneObject.Name == "TUNING");
         tuning.onClick.Invoke();
         for (int i = 0; i < 60; i++) loop.RunFrame(1.0 / 60.0);
@@ -39,7 +33,5 @@ public sealed class GarageMenuBench : IBenchmark
         loop.SetScene(GarageScene.Build());
         for (int i = 0; i < 3; i++) loop.RunFrame(1.0 / 60.0);
         Console.WriteLine($"garage build to interactive (warm): {watch.Elapsed.TotalMilliseconds:F1} ms");
-        loop.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
