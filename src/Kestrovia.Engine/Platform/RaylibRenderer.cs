@@ -131,7 +131,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float scale = Math.Clamp(settings.ResolutionScale, 0.25f, 1f);
         bool smooth = settings.SmoothEdges && scale >= 0.999f;
         SetGrade(post);
-        if (scale >= 0.999f && !smooth)
+        // With camera effects the view goes through a target of its own even at full size: the glow reads it
+        // directly and the present pass adds glow and vignette while copying, instead of a copy of the window
+        // plus a blended pass over it.
+        bool effects = post != null && !windowMultisampled;
+        if (scale >= 0.999f && !smooth && !effects)
         {
             RenderView(main, scene, screenW, screenH);
             SetGrade(null);
