@@ -110,6 +110,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (cam.TargetTexture == null) continue;
             var rt = res.GetTarget(cam.TargetTexture);
+            if (cam.FramesSinceDrawn >= 0 && cam.FramesSinceDrawn + 1 < Math.Max(1, cam.RenderInterval) && cam.DrawnTarget == rt.Id)
+            {
+                cam.FramesSinceDrawn++;
+                continue;
+            }
+            cam.FramesSinceDrawn = 0;
+            cam.DrawnTarget = rt.Id;
             RL.BeginTextureMode(rt);
             RenderView(cam, scene, rt.Texture.Width, rt.Texture.Height);
             RL.EndTextureMode();
