@@ -110,6 +110,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (cam.TargetTexture == null) continue;
             var rt = res.GetTarget(cam.TargetTexture);
+            if (cam.FramesSinceDrawn >= 0 && cam.FramesSinceDrawn + 1 < Math.Max(1, cam.RenderInterval) && cam.DrawnTarget == rt.Id)
+            {
+                cam.FramesSinceDrawn++;
+                continue;
+            }
+            cam.FramesSinceDrawn = 0;
+            cam.DrawnTarget = rt.Id;
             RL.BeginTextureMode(rt);
             RenderView(cam, scene, rt.Texture.Width, rt.Texture.Height);
             RL.EndTextureMode();
@@ -131,7 +138,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float scale = Math.Clamp(settings.ResolutionScale, 0.25f, 1f);
         bool smooth = settings.SmoothEdges && scale >= 0.999f;
         SetGrade(post);
-        if (scale >= 0.999f && !smooth)
+        // With camera effects the view goes through a target of its own even at full size: the glow reads it
+        // directly and the present pass adds glow and vignette while copying, instead of a copy of the window
+        // plus a blended pass over it.
+        bool effects = post != null && !windowMultisampled;
+        if (scale >= 0.999f && !smooth && !effects)
         {
             RenderView(main, scene, screenW, screenH);
             SetGrade(null);

@@ -17,4 +17,14 @@ public sealed class Camera : Component
     public HashSet<string> HiddenTags = new();
     /// <summary>Draw only the sky colour and simple geometry (cheaper views such as the minimap).</summary>
     public bool Simple;
+    /// <summary>
+    /// A camera with a target texture draws into it on every this-many-th frame and keeps the picture between;
+    /// a small corner view does not need the full frame rate.
+    /// </summary>
+    public int RenderInterval = 1;
+
+    /// <summary>Frames since this camera last drew into its target; negative before the first time.</summary>
+    internal int FramesSinceDrawn = -1;
+    /// <summary>The drawing backend's name for the target last drawn into: a new one is drawn at once.</summary>
+    internal uint DrawnTarget;
 }

@@ -37,10 +37,18 @@ public class Label : Widget
     public float DrawnSize { get; private set; }
 
     readonly List<string> lines = new();
+    FitKey? fitted;
+
+    readonly record struct FitKey(string Text, IDraw2D Draw, float Width, float Height, float PixelScale, float FontSize,
+        float MinFontSize, float LineSpacing, bool Wrap, bool ShrinkToFit);
 
     /// <summary>Works out the lines and the size in pixels that the text takes in a rectangle of this width and height.</summary>
     public float Fit(IDraw2D draw, float width, float height, float pixelScale)
     {
+        // The lines only change with the text or the box: a HUD redraws the same ones every frame.
+        var key = new FitKey(text, draw, width, height, pixelScale, fontSize, minFontSize, lineSpacing, wrap, shrinkToFit);
+        if (fitted == key) return DrawnSize;
+        fitted = key;
         float size = MathF.Max(1f, fontSize * pixelScale);
         float min = MathF.Max(1f, MathF.Min(minFontSize, fontSize) * pixelScale);
         Break(draw, size, width);
@@ -65,38 +73,42 @@ public class Label : Widget
     void Break(IDraw2D draw, float size, float width)
     {
         lines.Clear();
-        foreach (var paragraph in (text ?? "").Replace("\r", "").Split('\n'))
+        var all = text ?? "";
+        if (all.AsSpan().IndexOfAny('\r', '\n') < 0) { BreakParagraph(draw, all, size, width); return; }
+        foreach (var paragraph in all.Replace("\r", "").Split('\n')) BreakParagraph(draw, paragraph, size, width);
+    }
+
+    void BreakParagraph(IDraw2D draw, string paragraph, float size, float width)
+    {
+        if (!wrap || draw.MeasureText(paragraph, size).X <= width) { lines.Add(paragraph); return; }
+        var current = "";
+        foreach (var word in paragraph.Split(' '))
         {
-            if (!wrap || draw.MeasureText(paragraph, size).X <= width) { lines.Add(paragraph); continue; }
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (draw.MeasureText(candidate, size).X <= width || current.Length == 0 && !TooWide(draw, word, size, width))
             {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (draw.MeasureText(candidate, size).X <= width || current.Length == 0 && !TooWide(draw, word, size, width))
-                {
-                    current = candidate;
-                    continue;
-                }
-                if (current.Length > 0) lines.Add(current);
-                current = word;
-                // A single word wider than the box is cut where it must be.
-                while (current.Length > 1 && draw.MeasureText(current, size).X > width)
-                {
-                    int cut = current.Length - 1;
-                    while (cut > 1 && draw.MeasureText(current[..cut], size).X > width) cut--;
-                    lines.Add(current[..cut]);
-                    current = current[cut..];
-                }
+                current = candidate;
+                continue;
             }
-            lines.Add(current);
+            if (current.Length > 0) lines.Add(current);
+            current = word;
+            // A single word wider than the box is cut where it must be.
+            while (current.Length > 1 && draw.MeasureText(current, size).X > width)
+            {
+                int cut = current.Length - 1;
+                while (cut > 1 && draw.MeasureText(current[..cut], size).X > width) cut--;
+                lines.Add(current[..cut]);
+                current = current[cut..];
+            }
         }
+        lines.Add(current);
     }
 
     static bool TooWide(IDraw2D draw, string word, float size, float width) => draw.MeasureText(word, size).X > width;
 
     protected internal override void Draw(IDraw2D draw)
     {
-        if (string.IsNullOrEmpty(text)) { lines.Clear(); return; }
+        if (string.IsNullOrEmpty(text)) { lines.Clear(); fitted = null; return; }
         var r = ScreenRect;
         float size = Fit(draw, r.Width, r.Height, PixelScale.Y);
         var c = Faded(color);

@@ -29,6 +29,9 @@ public class RaceProgressDisplay : Component
         return 1 + ahead;
     }
 
+    // The values on show: each text is only built again when its value changes, not every frame.
+    int shownPlace = -1, shownGrid = -1, shownPassed = -1, shownTotal = -1, shownSeconds = int.MinValue, shownSpeed = int.MinValue;
+
     protected override void OnUpdate()
     {
         var race = RaceStats.Instance;
@@ -40,16 +43,42 @@ public class RaceProgressDisplay : Component
         {
             // Once the player is home, the place is the one the finish counted.
             int place = race.LastResult?.Position ?? RunningPosition(race, player);
-            positionTxt.text = place > 0 ? $"POS {place.ToString(inv)}/{grid.ToString(inv)}" : "";
+            if (place != shownPlace || grid != shownGrid)
+            {
+                (shownPlace, shownGrid) = (place, grid);
+                positionTxt.text = place > 0 ? $"POS {place.ToString(inv)}/{grid.ToString(inv)}" : "";
+            }
         }
         if (checkpointTxt != null)
         {
             int total = Laps.checkPointA?.Length ?? race.checkpoints.Length;
             int passed = Math.Min(Laps.CheckpointsPassed, total);
-            checkpointTxt.text = total > 0 ? $"CHECKPOINT {passed.ToString(inv)}/{total.ToString(inv)}" : "";
+            if (passed != shownPassed || total != shownTotal)
+            {
+                (shownPassed, shownTotal) = (passed, total);
+                checkpointTxt.text = total > 0 ? $"CHECKPOINT {passed.ToString(inv)}/{total.ToString(inv)}" : "";
+            }
         }
-        if (clockTxt != null) clockTxt.text = RaceStats.FloatToTime(race.LastResult?.RaceTime ?? race.RaceTime);
+        if (clockTxt != null)
+        {
+            // The clock shows whole seconds.
+            float time = race.LastResult?.RaceTime ?? race.RaceTime;
+            int seconds = float.IsFinite(time) ? (int)Math.Clamp(MathF.Floor(time), int.MinValue + 1, int.MaxValue - 1) : int.MinValue + 1;
+            if (seconds != shownSeconds)
+            {
+                shownSeconds = seconds;
+                clockTxt.text = RaceStats.FloatToTime(time);
+            }
+        }
         if (speedTxt != null && player != null && !player.IsDestroyed)
-            speedTxt.text = MathF.Round(MathF.Abs(player.SpeedKmh)).ToString("0", inv) + " km/h";
+        {
+            float kmh = MathF.Round(MathF.Abs(player.SpeedKmh));
+            int shown = float.IsFinite(kmh) ? (int)Math.Min(kmh, int.MaxValue - 1) : int.MaxValue;
+            if (shown != shownSpeed)
+            {
+                shownSpeed = shown;
+                speedTxt.text = kmh.ToString("0", inv) + " km/h";
+            }
+        }
     }
 }

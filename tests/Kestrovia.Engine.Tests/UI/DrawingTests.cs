@@ -34,6 +34,27 @@ public class LabelTests
     }
 
     [Fact]
+    public void Lines_follow_a_new_text_or_a_new_box_on_the_next_draw()
+    {
+        var ui = new UiHarness();
+        var label = UiFactory.Label(ui.Canvas, "one two", UiPlace.At(0, 0, 100, 300), 20);
+        DrawnTexts(ui);
+        Assert.Equal(new[] { "one two" }, label.Lines);
+
+        label.text = "three four";
+        DrawnTexts(ui);
+        Assert.Equal(new[] { "three", "four" }, label.Lines);
+
+        label.Place(UiPlace.At(0, 0, 300, 300));
+        DrawnTexts(ui);
+        Assert.Equal(new[] { "three four" }, label.Lines);
+
+        label.text = "a\nb";
+        DrawnTexts(ui);
+        Assert.Equal(new[] { "a", "b" }, label.Lines);
+    }
+
+    [Fact]
     public void Shrink_to_fit_lowers_the_size_but_not_below_the_minimum()
     {
         var ui = new UiHarness();
