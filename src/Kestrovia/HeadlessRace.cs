@@ -63,7 +63,7 @@ public static class HeadlessRace
     /// Parts that only draw or sound (shadows, icons, brake lights, cameras, engine notes) are switched off: without a
     /// window nobody sees or hears them, and they take nothing from or give nothing to the race.
     /// </summary>
-    static void SwitchOffShowOnly(Scene scene)
+    public static void SwitchOffShowOnly(Scene scene)
     {
         Disable<FakeShadowCaster>(scene);
         Disable<BrakeLightEmission>(scene);
