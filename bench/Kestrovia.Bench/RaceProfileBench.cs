@@ -35,7 +35,11 @@ public sealed class RaceProfileBench : IBenchmark
             foreach (var canvas in scene.FindComponents<Canvas>()) canvas.SceneObject.SetActive(false);
             loop.SetScene(scene);
             // Past the countdown, the field strung out.
-            for (int i = 0; i < 300; i++) loop.RunFrame(FrameSeconds);
+            for (int i = 0; i < 300; i++)
+            {
+                loop.RunFrame(FrameSeconds);
+                HeadlessRace.SwitchOffShowOnly(scene);   // as a headless race does
+            }
 
             var world = (World)typeof(PhysicsWorld).GetField("world", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(scene.Physics)!;
             // What-if switches: --no-ccd (no swept collision), --no-ground (cars ignore the road), --ccd-passes N.

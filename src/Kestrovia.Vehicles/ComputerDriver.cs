@@ -186,6 +186,8 @@ public sealed class ComputerDriver : Component
         if (rb == null) return;
         float reach = Math.Clamp(8f + MathF.Abs(speed) * 1.1f, 8f, 35f);
         var nose = Transform.TransformPoint(new Vector3(0f, 0.55f, NoseDistance()));
+        // Most of a race nobody is within reach: then all three rays would miss.
+        if (!Scene.Physics.AnyColliderNear(nose, reach, 1 << PhysicsLayers.Vehicle, rb)) return;
         float Probe(float degrees, out float otherSpeed)
         {
             otherSpeed = 0f;

@@ -163,8 +163,10 @@ public sealed class VehicleController : Component, IVehicleController
         float steerTarget = driving ? Math.Clamp(steerInput, -1f, 1f) : 0f;
         steer = MathUtil.MoveTowards(steer, steerTarget, steerSpeed * dt);
 
-        var up = Transform.Up;
-        var fwd = Transform.Forward;
+        // The body does not move during the step: its axes are read once for every wheel.
+        var rotation = Transform.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
         var vel = rb.Velocity;
         float vLongBody = Vector3.Dot(vel, fwd);
         float speed = vel.Length();
@@ -181,8 +183,9 @@ public sealed class VehicleController : Component, IVehicleController
         float driveForce = EngineForce(drivePedal, vLongBody, dt);
         if (reversing) driveForce = -driveForce;
 
-        float steerAngle = SteerAngle(speed, vel, fwd, dt);
-        int drivenCount = wheels.Count(w => IsDriven(w));
+        float steerAngle = SteerAngle(speed, vel, fwd, rotation, dt);
+        int drivenCount = 0;
+        foreach (var w in wheels) if (IsDriven(w)) drivenCount++;
         int grounded = 0;
         float totalBrakeForce = 0f;
         appliedBrake = brakePedal;
@@ -197,7 +200,7 @@ public sealed class VehicleController : Component, IVehicleController
             float wheelBrake = maxBrakeTorque * brakePedal * (w.IsFront ? brakeBias : 1f - brakeBias) * 0.5f / w.Radius;
             if (handBrake && !w.IsFront) wheelBrake += handBrakeTorque * 0.5f / w.Radius;
             totalBrakeForce += wheelBrake;
-            Tyre(rb, w, wheelDrive, wheelBrake, handBrake && !w.IsFront, dt);
+            Tyre(rb, w, fwd, up, wheelDrive, wheelBrake, handBrake && !w.IsFront, dt);
         }
 
         Aerodynamics(rb, vel, up, grounded);
@@ -265,7 +268,7 @@ public sealed class VehicleController : Component, IVehicleController
         return torque * fade / radius;
     }
 
-    float SteerAngle(float speed, Vector3 vel, Vector3 fwd, float dt)
+    float SteerAngle(float speed, Vector3 vel, Vector3 fwd, Quaternion rotation, float dt)
     {
         float lockAngle = maxSteerAngle;
         if (steeringAngleAdjustment)
@@ -274,7 +277,7 @@ public sealed class VehicleController : Component, IVehicleController
         if (counterSteering && speed > 4f)
         {
             // Steer into a slide: the tyres point where the car is going.
-            var side = Transform.Right;
+            var side = Vector3.Transform(Vector3.UnitX, rotation);
             float drift = MathF.Atan2(Vector3.Dot(vel, side), MathF.Max(0.5f, Vector3.Dot(vel, fwd))) * MathUtil.Rad2Deg;
             if (MathF.Abs(drift) > 4f) angle += Math.Clamp(drift * 1.1f, -maxSteerAngle, maxSteerAngle);
         }
@@ -318,10 +321,12 @@ public sealed class VehicleController : Component, IVehicleController
     internal static Vector3 MountWithOffset(VehicleWheel w) =>
         w.Mount + new Vector3(w.IsRightSide ? w.Offset : -w.Offset, 0f, 0f);
 
-    void Tyre(Rigidbody rb, VehicleWheel w, float driveForce, float brakeForce, bool handBraked, float dt)
+    void Tyre(Rigidbody rb, VehicleWheel w, Vector3 bodyFwd, Vector3 bodyUp, float driveForce, float brakeForce, bool handBraked, float dt)
     {
         var n = w.ContactNormal;
-        var heading = Vector3.Transform(Transform.Forward, Quaternion.CreateFromAxisAngle(Transform.Up, w.SteerAngle * MathUtil.Deg2Rad));
+        var heading = w.SteerAngle == 0f
+            ? bodyFwd
+            : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(bodyUp, w.SteerAngle * MathUtil.Deg2Rad));
         var fwd = heading - n * Vector3.Dot(heading, n);
         if (fwd.LengthSquared() < 1e-6f) return;
         fwd = Vector3.Normalize(fwd);
@@ -389,7 +394,7 @@ public sealed class VehicleController : Component, IVehicleController
 
         w.AngularVelocity = MathUtil.Lerp(w.AngularVelocity, wheelSpeed, 20f * dt);
         // Tyre forces act a little above the ground so that the body leans without tipping over.
-        var at = w.ContactPoint + Transform.Up * (w.Radius * 0.6f);
+        var at = w.ContactPoint + bodyUp * (w.Radius * 0.6f);
         rb.AddForceAtPosition(fwd * longitudinal + side * lateral, at);
     }
 

@@ -4,6 +4,7 @@ using Kestrovia.Engine;
 using Kestrovia.Game.Profile;
 using Kestrovia.Game.Race;
 using Kestrovia.Scenes;
+using Kestrovia.Vehicles;
 
 namespace Kestrovia;
 
@@ -58,6 +59,27 @@ public static class HeadlessRace
                $"cash {MathF.Floor(o.Cash).ToString("0", inv)}, wins {o.Wins.ToString(inv)}, speed {o.Speed.ToString("0", inv)}x";
     }
 
+    /// <summary>
+    /// Parts that only draw or sound (shadows, icons, brake lights, cameras, engine notes) are switched off: without a
+    /// window nobody sees or hears them, and they take nothing from or give nothing to the race.
+    /// </summary>
+    public static void SwitchOffShowOnly(Scene scene)
+    {
+        Disable<FakeShadowCaster>(scene);
+        Disable<BrakeLightEmission>(scene);
+        Disable<PlayerIcon>(scene);
+        Disable<MinimapCam>(scene);
+        Disable<LookAt>(scene);
+        Disable<ChaseCamera>(scene);
+        Disable<VehicleAudio>(scene);
+    }
+
+    static void Disable<T>(Scene scene) where T : Component
+    {
+        foreach (var c in scene.FindComponents<T>())
+            if (c.Enabled) c.Enabled = false;
+    }
+
     /// <summary>The race itself, on a loop of its own; null (with the reason) when it cannot run or never finishes.</summary>
     public static Outcome? Race(string sceneName, bool autodrive, out string? error)
     {
@@ -90,6 +112,8 @@ public static class HeadlessRace
             {
                 loop.RunFrame(FrameSeconds);
                 var race = RaceStats.Instance;
+                // The grid is filled after the scene starts: until the lights go green, anything just spawned is checked.
+                if (!started) SwitchOffShowOnly(scene);
                 if (!started && race is { IsRacing: true })
                 {
                     started = true;

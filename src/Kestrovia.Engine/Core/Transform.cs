@@ -10,7 +10,9 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    Matrix4x4 inverseMatrix = Matrix4x4.Identity;
     bool dirty = true;
+    bool inverseValid;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -32,6 +34,7 @@ public sealed class Transform
                 var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
                 worldMatrix = Parent == null ? local : local * Parent.WorldMatrix;
                 dirty = false;
+                inverseValid = false;
             }
             return worldMatrix;
         }
@@ -66,8 +69,14 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inverse);
-        return Vector3.Transform(world, inverse);
+        // Cars ask this several times a step while standing still in between: invert once per pose.
+        var m = WorldMatrix;
+        if (!inverseValid)
+        {
+            Matrix4x4.Invert(m, out inverseMatrix);
+            inverseValid = true;
+        }
+        return Vector3.Transform(world, inverseMatrix);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)

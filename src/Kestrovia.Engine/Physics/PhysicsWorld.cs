@@ -519,6 +519,34 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether a ray of at most <paramref name="radius"/> from <paramref name="point"/> could hit anything on the
+    /// mask's layers (leaving out one body): false means every such ray misses, so a caller can skip its rays.
+    /// </summary>
+    public bool AnyColliderNear(Vector3 point, float radius, int layerMask, Rigidbody? ignore = null)
+    {
+        if (disposed || !(radius > 0f)) return false;
+        // Scenery is not looked at here: a mask that takes it in always has rays worth casting.
+        if ((layerMask & staticLayers) != 0) return true;
+        Flush();
+        float r2 = radius * radius;
+        foreach (var rb in rigidbodies)
+        {
+            if (rb == ignore || rb.Body == null) continue;
+            var shapes = rb.Body.Raw.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var s = shapes[i];
+                var bounds = s.WorldBoundingBox;
+                var nearest = Vector3.Clamp(point, bounds.Min.ToNumerics(), bounds.Max.ToNumerics());
+                if (Vector3.DistanceSquared(nearest, point) > r2) continue;
+                if (!shapeOwners.TryGetValue(s, out var c) || c.IsTrigger || (layerMask & (1 << (c.Layer & 31))) == 0) continue;
+                return true;
+            }
+        }
+        return false;
+    }
+
     static RaycastHit MakeHit(Vector3 origin, Vector3 dir, float distance, Vector3 normal, Collider owner)
     {
         var n = normal;

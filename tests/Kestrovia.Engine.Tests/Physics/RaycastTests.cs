@@ -61,6 +61,35 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Nothing_near_means_every_ray_of_that_reach_misses()
+    {
+        var scene = TrackLikeScene(out var bodies);
+        var rng = new Random(9);
+        int mask = 1 << PhysicsLayers.Vehicle;
+        int near = 0, far = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            float F(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+            var origin = bodies[i % 4].Transform.Position + new Vector3(F(-40, 40), F(-2, 3), F(-40, 40));
+            float reach = F(2f, 20f);
+            var ignore = bodies[(i + 1) % 4];
+            bool anything = scene.Physics.AnyColliderNear(origin, reach, mask, ignore);
+            if (anything) { near++; continue; }
+            far++;
+            for (int k = 0; k < 8; k++)
+            {
+                var dir = new Vector3(F(-1, 1), F(-0.5f, 0.5f), F(-1, 1));
+                Assert.False(scene.Physics.Raycast(origin, dir, reach, out _, mask, ignore), $"ray from {origin} hit while nothing was near");
+            }
+        }
+        Assert.True(near > 100 && far > 100, $"near {near}, far {far}");
+        // Scenery layers are never ruled out, and a point inside a car is near it.
+        Assert.True(scene.Physics.AnyColliderNear(new Vector3(500, 50, 500), 1f, 1 << PhysicsLayers.Ground));
+        Assert.True(scene.Physics.AnyColliderNear(bodies[0].Transform.Position, 0.1f, mask));
+        Assert.False(scene.Physics.AnyColliderNear(bodies[0].Transform.Position, 0.1f, mask, bodies[0]));
+    }
+
+    [Fact]
     public void Random_rays_give_the_same_answer_as_the_tree()
     {
         var scene = TrackLikeScene(out var bodies);
