@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     int drawCalls, triangles, culled, views;
 
     // Camera-effect uniforms.
-    readonly int brightThreshold, brightTexel, blurDirection, compTexel, compSmooth, overlayGlow, overlayVignette, presentGlowTexture, presentGlow, presentVignette;
+    readonly int brightThreshold, brightTexel, blur2DTexel, compTexel, compSmooth, overlayGlow, overlayVignette, presentGlowTexture, presentGlow, presentVignette;
 
     struct QueuedDraw
     {
@@ -78,7 +78,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         brightThreshold = RL.GetShaderLocation(b, "threshold");
         brightTexel = RL.GetShaderLocation(b, "texel");
         var c = shaders.Composite;
-        blurDirection = RL.GetShaderLocation(shaders.Blur, "direction");
+        blur2DTexel = RL.GetShaderLocation(shaders.Blur2D, "texel");
         compTexel = RL.GetShaderLocation(c, "texel");
         compSmooth = RL.GetShaderLocation(c, "smoothEdges");
         overlayGlow = RL.GetShaderLocation(shaders.Overlay, "glowIntensity");
@@ -239,7 +239,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.BeginShaderMode(o);
         RL.SetShaderValue(o, overlayGlow, glow ? p.glowIntensity : 0f, UniformType.Float);
         RL.SetShaderValue(o, overlayVignette, vignette, UniformType.Float);
-        var tex = glow ? glowTarget.Texture : res.White;
+        var tex = glow ? blurTarget.Texture : res.White;
         RL.DrawTexturePro(tex, glow ? new RRect(0, 0, tex.Width, -tex.Height) : new RRect(0, 0, 1, 1),
             new RRect(0, 0, screenW, screenH), Vector2.Zero, 0f, white);
         RL.EndShaderMode();
@@ -254,12 +254,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.BeginShaderMode(s);
         RL.SetShaderValue(s, presentGlow, glow ? p.glowIntensity : 0f, UniformType.Float);
         RL.SetShaderValue(s, presentVignette, Math.Clamp(p.vignette, 0f, 1f), UniformType.Float);
-        RL.SetShaderValueTexture(s, presentGlowTexture, glow ? glowTarget.Texture : res.White);
+        RL.SetShaderValueTexture(s, presentGlowTexture, glow ? blurTarget.Texture : res.White);
         RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndShaderMode();
     }
 
-    /// <summary>Fills the glow target from the view (bright parts, blurred); false when there is no glow to show.</summary>
+    /// <summary>Fills the blur target from the view (bright parts, blurred); false when there is no glow to show.</summary>
     bool Glow(PostProcessing p, RRenderTexture? source, int screenW, int screenH)
     {
         var white = new RColor(255, 255, 255, 255);
@@ -295,17 +295,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.EndShaderMode();
             RL.EndTextureMode();
 
-            // Blurred across, then down.
+            // Blurred across and down at once, into the target the final pass reads.
             RL.BeginTextureMode(blurTarget);
-            RL.BeginShaderMode(shaders.Blur);
-            RL.SetShaderValue(shaders.Blur, blurDirection, new Vector2(1.5f / gw, 0f), UniformType.Vec2);
+            RL.BeginShaderMode(shaders.Blur2D);
+            RL.SetShaderValue(shaders.Blur2D, blur2DTexel, new Vector2(1.5f / gw, 1.5f / gh), UniformType.Vec2);
             RL.DrawTexturePro(glowTarget.Texture, smallSrc, small, Vector2.Zero, 0f, white);
-            RL.EndShaderMode();
-            RL.EndTextureMode();
-            RL.BeginTextureMode(glowTarget);
-            RL.BeginShaderMode(shaders.Blur);
-            RL.SetShaderValue(shaders.Blur, blurDirection, new Vector2(0f, 1.5f / gh), UniformType.Vec2);
-            RL.DrawTexturePro(blurTarget.Texture, smallSrc, small, Vector2.Zero, 0f, white);
             RL.EndShaderMode();
             RL.EndTextureMode();
         }

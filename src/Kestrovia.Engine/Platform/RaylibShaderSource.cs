@@ -257,6 +257,33 @@ internal static class RaylibShaderSource
         }
         """;
 
+    /// <summary>
+    /// The same blur across and down in one pass: the five taps each way multiplied out. Each pass costs a
+    /// switch of target that a software driver pays for dearly, so one pass of 25 taps beats two of five.
+    /// </summary>
+    public const string Blur2D = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        const float offsets[5] = float[](-3.230769, -1.384615, 0.0, 1.384615, 3.230769);
+        const float weights[5] = float[](0.070270, 0.316216, 0.227027, 0.316216, 0.070270);
+        void main()
+        {
+            vec3 c = vec3(0.0);
+            for (int j = 0; j < 5; j++)
+            {
+                vec3 row = vec3(0.0);
+                for (int i = 0; i < 5; i++)
+                    row += texture(texture0, fragTexCoord + texel * vec2(offsets[i], offsets[j])).rgb * weights[i];
+                c += row * weights[j];
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
     /// <summary>The scaled or smoothed view onto the window.</summary>
     public const string Composite = """
         #version 330
