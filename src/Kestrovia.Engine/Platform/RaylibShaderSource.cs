@@ -238,25 +238,6 @@ internal static class RaylibShaderSource
         }
         """;
 
-    /// <summary>One direction of a separable blur; five bilinear taps cover nine texels.</summary>
-    public const string Blur = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec2 direction;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.227027;
-            c += texture(texture0, fragTexCoord + direction * 1.384615).rgb * 0.316216;
-            c += texture(texture0, fragTexCoord - direction * 1.384615).rgb * 0.316216;
-            c += texture(texture0, fragTexCoord + direction * 3.230769).rgb * 0.070270;
-            c += texture(texture0, fragTexCoord - direction * 3.230769).rgb * 0.070270;
-            finalColor = vec4(c, 1.0);
-        }
-        """;
-
     /// <summary>
     /// The same blur across and down in one pass: the five taps each way multiplied out. Each pass costs a
     /// switch of target that a software driver pays for dearly, so one pass of 25 taps beats two of five.

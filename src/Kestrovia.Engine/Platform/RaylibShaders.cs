@@ -121,7 +121,6 @@ internal sealed class RaylibShaders : IDisposable
         foreach (var p in programs)
             if (!p.IsValid) Log.Error($"the {p.Kind} shader did not compile; those materials fall back to plain shading");
         BrightPass = RL.LoadShaderFromMemory(null, RaylibShaderSource.BrightPass);
-        Blur = RL.LoadShaderFromMemory(null, RaylibShaderSource.Blur);
         Blur2D = RL.LoadShaderFromMemory(null, RaylibShaderSource.Blur2D);
         Overlay = RL.LoadShaderFromMemory(null, RaylibShaderSource.Overlay);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
@@ -130,7 +129,6 @@ internal sealed class RaylibShaders : IDisposable
 
     public MeshProgram[] All => programs;
     public readonly RShader BrightPass;
-    public readonly RShader Blur;
     public readonly RShader Blur2D;
     public readonly RShader Overlay;
     public readonly RShader Composite;
@@ -151,7 +149,6 @@ internal sealed class RaylibShaders : IDisposable
     {
         foreach (var p in programs) p.Unload();
         RL.UnloadShader(BrightPass);
-        RL.UnloadShader(Blur);
         RL.UnloadShader(Blur2D);
         RL.UnloadShader(Overlay);
         RL.UnloadShader(Composite);
