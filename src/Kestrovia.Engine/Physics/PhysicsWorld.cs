@@ -506,7 +506,7 @@ public sealed class PhysicsWorld : IDisposable
                 var s = shapes[i];
                 var bounds = s.WorldBoundingBox;
                 if (!StaticRayGrid.SegmentMeetsBox(origin, dir, best, bounds.Min.ToNumerics(), bounds.Max.ToNumerics())) continue;
-                if (!shapeOwners.TryGetValue(s, out var c) || c.IsTrigger || (layerMask & (1 << (c.Layer & 31))) == 0) continue;
+                if (!TryQueryable(s, layerMask, out var c)) continue;
                 if (!s.RayCast(origin.ToJitter(), dir.ToJitter(), out var n, out float lambda) || !(lambda <= best)) continue;
                 best = lambda;
                 normal = n.ToNumerics();
@@ -518,6 +518,10 @@ public sealed class PhysicsWorld : IDisposable
         hit = MakeHit(origin, dir, best, normal, owner);
         return true;
     }
+
+    /// <summary>The collider of a shape that queries on this mask may find: a solid one on one of its layers.</summary>
+    bool TryQueryable(RigidBodyShape s, int layerMask, out Collider c) =>
+        shapeOwners.TryGetValue(s, out c!) && !c.IsTrigger && (layerMask & (1 << (c.Layer & 31))) != 0;
 
     /// <summary>
     /// Whether a ray of at most <paramref name="radius"/> from <paramref name="point"/> could hit anything on the
@@ -540,7 +544,7 @@ public sealed class PhysicsWorld : IDisposable
                 var bounds = s.WorldBoundingBox;
                 var nearest = Vector3.Clamp(point, bounds.Min.ToNumerics(), bounds.Max.ToNumerics());
                 if (Vector3.DistanceSquared(nearest, point) > r2) continue;
-                if (!shapeOwners.TryGetValue(s, out var c) || c.IsTrigger || (layerMask & (1 << (c.Layer & 31))) == 0) continue;
+                if (!TryQueryable(s, layerMask, out var c)) continue;
                 return true;
             }
         }
