@@ -65,6 +65,30 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>The per-frame callbacks this component's class overrides; the frame passes skip the others.</summary>
+    internal Callbacks Overrides => overrides ??= OverridesOf(GetType());
+    Callbacks? overrides;
+
+    static readonly Dictionary<Type, Callbacks> overridesByType = new();
+
+    static Callbacks OverridesOf(Type type)
+    {
+        lock (overridesByType)
+        {
+            if (overridesByType.TryGetValue(type, out var known)) return known;
+            var found = Callbacks.None;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+            foreach (var (name, callback) in new[] { (nameof(OnUpdate), Callbacks.Update), (nameof(OnLateUpdate), Callbacks.LateUpdate),
+                         (nameof(OnPhysicsStep), Callbacks.PhysicsStep), (nameof(OnGui), Callbacks.Gui) })
+            {
+                var method = type.GetMethod(name, flags, Type.EmptyTypes);
+                if (method == null || method.DeclaringType != typeof(Component)) found |= callback;
+            }
+            overridesByType[type] = found;
+            return found;
+        }
+    }
+
     internal void NotifyCreated()
     {
         created = true;
@@ -137,4 +161,14 @@ public abstract class Component
 
     public static void Destroy(SceneObject obj) => obj.Scene.Destroy(obj);
     public static void Destroy(Component component) => component.Scene.DestroyComponent(component);
+}
+
+[Flags]
+internal enum Callbacks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    PhysicsStep = 4,
+    Gui = 8,
 }

@@ -172,15 +172,29 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// One callback pass over the components that override it. Most of a track's components (renderers, colliders)
+    /// have nothing to do in a frame, and a physics step runs several times a frame.
+    /// </summary>
+    void ForEachLive(Callbacks pass, Action<Component> call)
+    {
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.Overrides & pass) != 0 && c.IsActiveAndEnabled && c.Started) call(c);
+        }
+    }
+
     internal void PhysicsStep(float dt)
     {
-        ForEachLive(static c => c.CallPhysicsStep());
+        ForEachLive(Callbacks.PhysicsStep, static c => c.CallPhysicsStep());
         Physics.Step(dt);
     }
 
-    internal void Update() => ForEachLive(static c => c.CallUpdate());
-    internal void LateUpdate() => ForEachLive(static c => c.CallLateUpdate());
-    internal void Gui() => ForEachLive(static c => c.CallGui());
+    internal void Update() => ForEachLive(Callbacks.Update, static c => c.CallUpdate());
+    internal void LateUpdate() => ForEachLive(Callbacks.LateUpdate, static c => c.CallLateUpdate());
+    internal void Gui() => ForEachLive(Callbacks.Gui, static c => c.CallGui());
 
     internal void Focus(bool focused) => ForEachLive(c => c.CallFocus(focused));
 

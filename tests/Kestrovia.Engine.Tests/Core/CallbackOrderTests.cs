@@ -113,3 +113,39 @@ public class CallbackOrderTests
         protected override void OnPhysicsStep() => Steps++;
     }
 }
+
+/// <summary>The frame passes only visit components whose class overrides the callback; inherited overrides count.</summary>
+public class CallbackPassTests
+{
+    sealed class Inherits : Recorder { }   // overrides nothing itself
+
+    sealed class LateOnly : Component
+    {
+        public List<string> Journal = null!;
+        protected override void OnLateUpdate() => Journal.Add("late-only.late");
+    }
+
+    sealed class Quiet : Component { }
+
+    [Fact]
+    public void InheritedOverridesRunAndComponentsWithoutOverridesAreHarmless()
+    {
+        var f = new LoopFixture();
+        var journal = new List<string>();
+        f.Scene.CreateObject("q").AddComponent<Quiet>();
+        f.Scene.CreateObject("i").AddComponent(new Inherits { Journal = journal, Id = "i" });
+        f.Scene.CreateObject("l").AddComponent(new LateOnly { Journal = journal });
+        f.Scene.CreateObject("r").AddComponent(new Recorder { Journal = journal, Id = "r" });
+        journal.Clear();
+
+        f.Loop.RunFrame(0.01);
+        Assert.Equal(new[]
+        {
+            "i.start", "r.start",
+            "i.physics", "r.physics",
+            "i.update", "r.update",
+            "i.late", "late-only.late", "r.late",
+            "i.gui", "r.gui",
+        }, journal);
+    }
+}
