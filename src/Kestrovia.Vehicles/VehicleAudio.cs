@@ -13,7 +13,7 @@ public sealed class VehicleAudio : Component
 {
     // ---- engine ----
     /// <summary>Loudness of the hum at full throttle.</summary>
-    public float engineVolume = 0.5f;
+    public float engineVolume = 0.4f;
     /// <summary>Share of <see cref="engineVolume"/> the hum keeps with the throttle closed.</summary>
     public float engineIdleShare = 0.4f;
     /// <summary>How fast the hum's loudness follows the pedal, per second.</summary>
@@ -45,7 +45,7 @@ public sealed class VehicleAudio : Component
 
     // ---- distance (computer cars) ----
     /// <summary>Loudness of a computer car beside the camera against the player's own.</summary>
-    public float computerVolume = 0.75f;
+    public float computerVolume = 0.65f;
     /// <summary>Within this distance of the camera (metres) a computer car sounds at full volume; beyond, it falls off.</summary>
     public float fullVolumeDistance = 8f;
     /// <summary>At and beyond this distance a computer car is silent.</summary>

@@ -63,6 +63,8 @@ public static class VehicleSounds
     {
         return new ClipSynth(0.4f, noiseSeed: 0x7A11u)
             .Sweep(0f, 0.18f, 110f, 42f, 0.8f, Waveform.Sine, new Envelope(0.002f, 0.16f, 0f, 0.08f))
+            // A little body above the boom, so that small speakers hear the knock too.
+            .Sweep(0f, 0.08f, 240f, 130f, 0.3f, Waveform.Triangle, new Envelope(0.001f, 0.07f, 0f, 0.04f))
             .Noise(0f, 0.05f, 0.5f, new Envelope(0.001f, 0.05f, 0f, 0.03f), 0.12f)
             .LowPass(700f)
             .Normalize(0.6f)
