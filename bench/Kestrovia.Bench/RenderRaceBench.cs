@@ -123,6 +123,10 @@ public sealed class RenderRaceBench : IBenchmark
     {
         var times = settings.Select(_ => new List<double>()).ToArray();
         var bytes = new long[settings.Count];
+        // Processor time of the whole process (the driver's raster threads included) per frame: the work a frame
+        // costs, which, unlike the wall clock, hardly moves when other programs load the machine.
+        var cpu = new double[settings.Count];
+        var process = Process.GetCurrentProcess();
         var stats = new RenderStats[settings.Count];
         for (int round = 0; round < Rounds; round++)
             for (int s = 0; s < settings.Count; s++)
@@ -130,6 +134,8 @@ public sealed class RenderRaceBench : IBenchmark
                 settings[s].Apply();
                 for (int i = 0; i < WarmFrames; i++) loop.RunFrame(1.0 / 60.0);
                 long b = GC.GetAllocatedBytesForCurrentThread();
+                process.Refresh();
+                var c0 = process.TotalProcessorTime;
                 for (int i = 0; i < FramesPerRound; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -137,6 +143,8 @@ public sealed class RenderRaceBench : IBenchmark
                     times[s].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
                 bytes[s] += GC.GetAllocatedBytesForCurrentThread() - b;
+                process.Refresh();
+                cpu[s] += (process.TotalProcessorTime - c0).TotalMilliseconds;
                 stats[s] = window.LastFrameStats;
                 if (round == 0 && shots != null && (settings[s].Label.Contains("effects on") || settings[s].Label.StartsWith("exp")))
                 {
@@ -153,7 +161,7 @@ public sealed class RenderRaceBench : IBenchmark
             t.Sort();
             double median = t[t.Count / 2], mean = t.Average();
             var st = stats[s];
-            Console.WriteLine($"{settings[s].Label}: median {median:0.00} ms ({1000 / median:0} FPS), mean {mean:0.00} ms, {st.DrawCalls} draws, " +
+            Console.WriteLine($"{settings[s].Label}: median {median:0.00} ms ({1000 / median:0} FPS), mean {mean:0.00} ms, processor {cpu[s] / t.Count:0.0} ms, {st.DrawCalls} draws, " +
                               $"{st.Triangles} triangles, {st.CulledRenderers} culled, {bytes[s] / t.Count} B/frame (target ≤ 8.3 ms: {(median <= 8.3 ? "met" : "MISSED")})");
         }
     }

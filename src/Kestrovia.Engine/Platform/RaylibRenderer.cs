@@ -34,7 +34,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly Action<Component> collect;
     readonly Comparison<QueuedDraw> farToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
     // Grouped by program so that each is bound once; near to far within one, so hidden pixels fail the depth test early.
-    readonly Comparison<QueuedDraw> byProgram = static (a, b) => a.Program.Kind != b.Program.Kind ? a.Program.Kind.CompareTo(b.Program.Kind) : a.Distance.CompareTo(b.Distance);
+    readonly Comparison<QueuedDraw> byProgram = static (a, b) => a.Program.Order != b.Program.Order ? a.Program.Order.CompareTo(b.Program.Order) : a.Distance.CompareTo(b.Distance);
     MeshProgram? bound;
     uint boundTex0, boundTex1;
     Matrix4x4 viewProj;
@@ -403,7 +403,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 // Sub-meshes beyond the material list reuse the last material rather than disappear.
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null) continue;
-                var program = shaders.For(mat.Shader);
+                var program = shaders.For(mat.Shader, HasTexture(mat));
                 if (program.Kind == ShaderKind.Shadow && !shadows) continue;
                 if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))
                 {
@@ -507,6 +507,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
+
+    /// <summary>Whether a material has a texture to sample: its main texture, or a car body's livery mask.</summary>
+    bool HasTexture(Material mat) =>
+        res.Get(mat.Shader == "carBody" ? mat.GetTexture("_DecalMask") : mat.MainTexture) != null;
 
     void Unbind()
     {

@@ -29,15 +29,8 @@ internal static class RaylibShaderSource
         }
         """;
 
-    // Shared by every lit program: two directional lights, a sky-and-ground ambient, fog and sky reflections.
-    const string LightingHeader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        out vec4 finalColor;
-
+    // What every lit program reads per frame: two directional lights, a sky-and-ground ambient, fog, the grade.
+    const string LightingUniforms = """
         uniform vec3 viewPos;
         uniform vec3 lightDir[2];
         uniform vec3 lightColor[2];
@@ -51,6 +44,10 @@ internal static class RaylibShaderSource
         uniform vec4 grade;      // exposure, contrast, saturation
         uniform vec3 gradeTint;
 
+        """;
+
+    // Shared by every lit program, in the vertex or the fragment stage.
+    const string LightingFunctions = """
         // Colour grading of the camera effects, done here rather than in a full-screen pass: the same affine
         // steps commute with blending, and a software driver pays dearly for every extra pass over the screen.
         vec3 finish(vec3 c)
@@ -113,48 +110,119 @@ internal static class RaylibShaderSource
             return f0 + (1.0 - f0) * k2 * k2 * k;
         }
 
+        """;
+
+    // The fragment stage's inputs and fog, for the programs lit per pixel.
+    const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+
         vec3 applyFog(vec3 c)
         {
-            float d = length(viewPos - fragPosition) * fogDensity;
-            return mix(c, fogColor, 1.0 - exp(-d * d));
+            // Squared distance straight away: the fog curve wants d squared, so no square root per pixel.
+            vec3 d = viewPos - fragPosition;
+            float k = dot(d, d) * fogDensity * fogDensity;
+            return mix(c, fogColor, 1.0 - exp(-k));
         }
 
         """;
 
-    public const string Lit = LightingHeader + """
+    /// <summary>
+    /// The main texture of a material. Every program comes in two builds: with TEXTURED defined for materials
+    /// that have a texture, without for those that do not. Sampling is by far the dearest step of a pixel on a
+    /// software driver, and most surfaces here are coloured by their vertices alone.
+    /// </summary>
+    const string MainTexture = """
+        #ifdef TEXTURED
         uniform sampler2D texture0;
-        uniform vec4 _Color;
+        vec4 mainTexture(vec2 uv) { return texture(texture0, uv); }
+        #else
+        vec4 mainTexture(vec2 uv) { return vec4(1.0); }
+        #endif
+
+        """;
+
+    /// <summary>The build of <paramref name="source"/> with its textures sampled (see <see cref="MainTexture"/>).</summary>
+    public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n");
+
+    /// <summary>
+    /// Plain surfaces (the road, the ground, the scenery, trims) are lit per vertex: they fill most of the screen,
+    /// their normals hardly bend across a triangle, and a software driver pays for every instruction per pixel.
+    /// </summary>
+    public const string LitVertex = "#version 330\n" + LightingUniforms + LightingFunctions + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float depthBias;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec4 albedo = tex * _Color * fragColor;
-            vec3 n = normalize(fragNormal);
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow24(halfTerms(n, v)), 0.12);
-            finalColor = vec4(finish(applyFog(c)), albedo.a);
+            fragLight = diffuseLight(n);
+            fragSpecular = specularLight(pow24(halfTerms(n, v)), 0.12);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z -= depthBias * gl_Position.w;
         }
         """;
 
-    public const string Unlit = LightingHeader + """
-        uniform sampler2D texture0;
+    public const string Lit = "#version 330\n" + LightingUniforms + LightingFunctions + MainTexture + """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        out vec4 finalColor;
         uniform vec4 _Color;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
+            vec3 c = albedo.rgb * fragLight + fragSpecular;
+            vec3 d = viewPos - fragPosition;
+            c = mix(c, fogColor, 1.0 - exp(-dot(d, d) * fogDensity * fogDensity));
+            finalColor = vec4(finish(c), albedo.a);
+        }
+        """;
+
+    public const string Unlit = LightingHeader + MainTexture + """
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 c = mainTexture(fragTexCoord) * _Color * fragColor;
             finalColor = vec4(finish(applyFog(c.rgb)), c.a);
         }
         """;
 
     public const string CarBody = LightingHeader + """
-        uniform sampler2D texture1;
         uniform vec4 _BodyColor;
         uniform vec4 _DecalColor;
+        #ifdef TEXTURED
+        uniform sampler2D texture1;
+        #endif
         void main()
         {
             // The livery mask marks decal pixels by red and alpha together, so an opaque grey mask and a
-            // white mask with transparent gaps both work.
+            // white mask with transparent gaps both work. Without a mask the body is one colour.
+        #ifdef TEXTURED
             vec4 mask = texture(texture1, fragTexCoord);
             float m = clamp(min(mask.r, mask.a), 0.0, 1.0);
+        #else
+            float m = 0.0;
+        #endif
             vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
@@ -168,15 +236,14 @@ internal static class RaylibShaderSource
         }
         """;
 
-    public const string Emissive = LightingHeader + """
-        uniform sampler2D texture0;
+    public const string Emissive = LightingHeader + MainTexture + """
         uniform vec4 _Color;
         uniform vec4 _EmissionColor;
         uniform float _BrakeIntensity;
         uniform float _Emission;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow48(halfTerms(n, v)), 0.3);
@@ -209,8 +276,8 @@ internal static class RaylibShaderSource
         void main()
         {
             vec4 c = _Color * fragColor;
-            float d = length(viewPos - fragPosition) * fogDensity;
-            finalColor = vec4(finish(c.rgb), c.a * exp(-d * d));
+            vec3 d = viewPos - fragPosition;
+            finalColor = vec4(finish(c.rgb), c.a * exp(-dot(d, d) * fogDensity * fogDensity));
         }
         """;
 

@@ -12,6 +12,10 @@ internal enum ShaderKind { Lit, Unlit, CarBody, Emissive, Glass, Shadow }
 internal sealed unsafe class MeshProgram
 {
     public readonly ShaderKind Kind;
+    /// <summary>Whether this build samples the material's texture (see <see cref="RaylibShaderSource.MainTexture"/>).</summary>
+    public readonly bool Textured;
+    /// <summary>Position in the renderer's list: draws are grouped by it, so each program is bound once a view.</summary>
+    public readonly int Order;
     public readonly RShader Shader;
     public RMaterial Material;
     public readonly bool Transparent;
@@ -21,10 +25,12 @@ internal sealed unsafe class MeshProgram
     public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
 
-    public MeshProgram(ShaderKind kind, string fragment)
+    public MeshProgram(ShaderKind kind, int order, bool textured, string fragment, string vertex = RaylibShaderSource.MeshVertex)
     {
         Kind = kind;
-        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.MeshVertex, fragment);
+        Order = order;
+        Textured = textured;
+        Shader = RL.LoadShaderFromMemory(vertex, textured ? RaylibShaderSource.Textured(fragment) : fragment);
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
@@ -106,20 +112,35 @@ internal struct FrameUniforms
 internal sealed class RaylibShaders : IDisposable
 {
     readonly MeshProgram[] programs;
+    // Per kind: the build without textures, then the one with them (the same program where a kind has none).
+    readonly MeshProgram[] plain, textured;
 
     public RaylibShaders()
     {
-        programs = new[]
+        var all = new List<MeshProgram>();
+        plain = new MeshProgram[6];
+        textured = new MeshProgram[6];
+        void Add(ShaderKind kind, string fragment, bool hasTexture, string vertex = RaylibShaderSource.MeshVertex)
         {
-            new MeshProgram(ShaderKind.Lit, RaylibShaderSource.Lit),
-            new MeshProgram(ShaderKind.Unlit, RaylibShaderSource.Unlit),
-            new MeshProgram(ShaderKind.CarBody, RaylibShaderSource.CarBody),
-            new MeshProgram(ShaderKind.Emissive, RaylibShaderSource.Emissive),
-            new MeshProgram(ShaderKind.Glass, RaylibShaderSource.Glass),
-            new MeshProgram(ShaderKind.Shadow, RaylibShaderSource.Shadow),
-        };
+            var p = new MeshProgram(kind, all.Count, false, fragment, vertex);
+            all.Add(p);
+            plain[(int)kind] = textured[(int)kind] = p;
+            if (!hasTexture) return;
+            var t = new MeshProgram(kind, all.Count, true, fragment, vertex);
+            all.Add(t);
+            textured[(int)kind] = t;
+        }
+        // Cars first: they stand in front of the road and the scenery, whose hidden pixels then fail the depth
+        // test before they are shaded.
+        Add(ShaderKind.CarBody, RaylibShaderSource.CarBody, true);
+        Add(ShaderKind.Emissive, RaylibShaderSource.Emissive, true);
+        Add(ShaderKind.Lit, RaylibShaderSource.Lit, true, RaylibShaderSource.LitVertex);
+        Add(ShaderKind.Unlit, RaylibShaderSource.Unlit, true);
+        Add(ShaderKind.Glass, RaylibShaderSource.Glass, false);
+        Add(ShaderKind.Shadow, RaylibShaderSource.Shadow, false);
+        programs = all.ToArray();
         foreach (var p in programs)
-            if (!p.IsValid) Log.Error($"the {p.Kind} shader did not compile; those materials fall back to plain shading");
+            if (!p.IsValid) Log.Error($"the {p.Kind} shader{(p.Textured ? " (textured)" : "")} did not compile; those materials fall back to plain shading");
         BrightPass = RL.LoadShaderFromMemory(null, RaylibShaderSource.BrightPass);
         Blur2D = RL.LoadShaderFromMemory(null, RaylibShaderSource.Blur2D);
         Overlay = RL.LoadShaderFromMemory(null, RaylibShaderSource.Overlay);
@@ -134,16 +155,23 @@ internal sealed class RaylibShaders : IDisposable
     public readonly RShader Composite;
     public readonly RShader Present;
 
-    /// <summary>The program for a shader name; an unknown name draws lit, so that a typo shows rather than vanishes.</summary>
-    public MeshProgram For(string shaderName) => programs[shaderName switch
+    /// <summary>
+    /// The program for a shader name, in its build with or without textures; an unknown name draws lit, so that
+    /// a typo shows rather than vanishes.
+    /// </summary>
+    public MeshProgram For(string shaderName, bool withTexture)
     {
-        "unlit" => 1,
-        "carBody" => 2,
-        "emissive" => 3,
-        "glass" => 4,
-        "shadow" => 5,
-        _ => 0,
-    }];
+        var kind = shaderName switch
+        {
+            "unlit" => ShaderKind.Unlit,
+            "carBody" => ShaderKind.CarBody,
+            "emissive" => ShaderKind.Emissive,
+            "glass" => ShaderKind.Glass,
+            "shadow" => ShaderKind.Shadow,
+            _ => ShaderKind.Lit,
+        };
+        return (withTexture ? textured : plain)[(int)kind];
+    }
 
     public void Dispose()
     {
