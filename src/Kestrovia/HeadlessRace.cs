@@ -22,7 +22,10 @@ public static class HeadlessRace
     /// </summary>
     const double FrameSeconds = 1.0 / 30.0;
 
-    public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds)
+    /// <param name="JitSeconds">Time the race's own thread spent compiling code between the green light and the finish.</param>
+    /// <param name="CpuSeconds">Processor time the whole process used over the same span (steadier than the wall clock on a busy machine).</param>
+    public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds,
+        double JitSeconds = 0, double CpuSeconds = 0)
     {
         public double Speed => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
     }
@@ -107,6 +110,7 @@ public static class HeadlessRace
             RaceResult? result = null;
             var watch = Stopwatch.StartNew();
             double raceStartWall = 0, raceStartSim = 0;
+            TimeSpan raceStartJit = TimeSpan.Zero, raceStartCpu = TimeSpan.Zero;
             bool started = false;
             while (result == null && Time.SceneTime - start < TimeLimitSeconds && !Application.QuitRequested)
             {
@@ -119,10 +123,14 @@ public static class HeadlessRace
                     started = true;
                     raceStartWall = watch.Elapsed.TotalSeconds;
                     raceStartSim = Time.SceneTime;
+                    raceStartJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                    raceStartCpu = Process.GetCurrentProcess().TotalProcessorTime;
                 }
                 result = race?.LastResult;
             }
             watch.Stop();
+            double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - raceStartJit).TotalSeconds;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - raceStartCpu).TotalSeconds;
             if (result == null)
             {
                 error = $"the race did not finish within {TimeLimitSeconds / 60:0} simulated minutes";
@@ -131,7 +139,7 @@ public static class HeadlessRace
             var hub = Stats.Instance;
             double sim = Time.SceneTime - raceStartSim;
             double wall = watch.Elapsed.TotalSeconds - raceStartWall;
-            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall);
+            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall, jit, cpu);
         }
         finally
         {
