@@ -31,6 +31,7 @@ public static class GameRunner
         GameServices.Install(loop);
         try
         {
+            PhysicsWarmup.Run();   // no stall at a race's first collision
             var scene = SceneCatalog.Build(first);
             if (scene == null) return 1;
             loop.SetScene(scene);

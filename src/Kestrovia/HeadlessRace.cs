@@ -100,6 +100,8 @@ public static class HeadlessRace
         RaceScene.Autodrive = autodrive;
         try
         {
+            // Part of loading: the contact code compiles now rather than at the race's first bump.
+            PhysicsWarmup.Run();
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
             // Nothing is drawn without a window: the interface is switched off. The race director still writes
