@@ -31,7 +31,8 @@ public static class GameRunner
         GameServices.Install(loop);
         try
         {
-            PhysicsWarmup.Run();   // no stall at a race's first collision
+            RaceCodeWarmup.Start();   // no stall at a race's green light...
+            PhysicsWarmup.Run();      // ...nor at its first collision
             var scene = SceneCatalog.Build(first);
             if (scene == null) return 1;
             loop.SetScene(scene);

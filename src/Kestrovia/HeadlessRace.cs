@@ -100,10 +100,13 @@ public static class HeadlessRace
         RaceScene.Autodrive = autodrive;
         try
         {
-            // Part of loading: the contact code compiles now rather than at the race's first bump.
+            // Part of loading: the driving code compiles on a worker while the scene builds, the contact code
+            // on a scene of its own, rather than at the green light and the race's first bump.
+            var compiling = RaceCodeWarmup.Start();
             PhysicsWarmup.Run();
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
+            compiling.Wait();
             // Nothing is drawn without a window: the interface is switched off. The race director still writes
             // its result into the (hidden) results panel.
             foreach (var canvas in scene.FindComponents<Canvas>()) canvas.SceneObject.SetActive(false);

@@ -1,0 +1,53 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Kestrovia.Engine;
+using Kestrovia.Game.Race;
+using Kestrovia.Vehicles;
+
+namespace Kestrovia;
+
+/// <summary>
+/// Compiles the code a race runs only once the lights go green (the cars' driving and tyre model, the computer
+/// drivers, the lap and checkpoint logic) on a worker thread while the race scene loads. Without it that code is
+/// compiled on the game's own thread during the first seconds of the race.
+/// </summary>
+internal static class RaceCodeWarmup
+{
+    static readonly Type[] RaceTypes =
+    {
+        typeof(VehicleController), typeof(ComputerDriver), typeof(PlayerDriver), typeof(VehicleWheel),
+        typeof(RaceStats), typeof(CheckPoint), typeof(Laps), typeof(EndPoint), typeof(RacePosition),
+    };
+
+    static Task? running;
+
+    /// <summary>Starts compiling, once per process; the returned task ends when everything is compiled.</summary>
+    public static Task Start() => running ??= Task.Run(CompileAll);
+
+    static void CompileAll()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var root in RaceTypes)
+            foreach (var type in WithNested(root))
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                    {
+                        // That method compiles when first called, as it would have anyway.
+                    }
+                }
+            }
+    }
+
+    static IEnumerable<Type> WithNested(Type type)
+    {
+        yield return type;
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+            foreach (var t in WithNested(nested))
+                yield return t;
+    }
+}
