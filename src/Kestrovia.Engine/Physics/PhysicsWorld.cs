@@ -21,6 +21,9 @@ public sealed class PhysicsWorld : IDisposable
     readonly StaticRayGrid staticRays = new();
     readonly PairSetTrimmer pairTrimmer;
     int staticLayers;   // layers that hold any static scenery
+    int untidyShapes;   // scenery shapes added since the tree was last tidied
+    /// <summary>Scenery shapes that must arrive before the tree is tidied: a track, not a gate or a barrier box.</summary>
+    const int TidyAfterShapes = 256;
     readonly TriggerFilter triggerFilter;
     readonly LayerFilter layerFilter;
     readonly bool[,] ignoredLayerPairs = new bool[32, 32];
@@ -48,6 +51,9 @@ public sealed class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = layerFilter;
         rayPre = RayPre;
         pairTrimmer = new PairSetTrimmer(world.DynamicTree);
+        // The tree is tidied once after scenery arrives (see Step) instead of a little on every step: nearly all of
+        // its leaves are scenery that never moves, and re-sorting them step after step buys nothing.
+        world.DynamicTree.EnableAutomaticOptimization = false;
         onBeginCollide = OnBeginCollide;
     }
 
@@ -197,6 +203,7 @@ public sealed class PhysicsWorld : IDisposable
             staticRays.Add(s, c);
         }
         staticLayers |= 1 << (c.Layer & 31);
+        untidyShapes += shapes.Count;
         c.AttachedRigidbody = null;
         c.Handle = new ColliderShapes(shapes, raw);
     }
@@ -265,6 +272,13 @@ public sealed class PhysicsWorld : IDisposable
         if (disposed || dt <= 0f) return;
         Flush();
         stepDt = dt;
+        if (untidyShapes >= TidyAfterShapes)
+        {
+            // Every leaf reinserted once, in an order of its own (the same for every run): some milliseconds, at load.
+            untidyShapes = 0;
+            var order = new Random(17);
+            world.DynamicTree.Optimize(order.NextDouble, 1, 1f, false);
+        }
         pairTrimmer.Trim();
         foreach (var rb in rigidbodies) rb.Body!.PreStep();
         ChooseSweeps(dt);
