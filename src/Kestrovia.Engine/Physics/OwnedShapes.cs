@@ -1,4 +1,6 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Kestrovia.Engine;
@@ -15,6 +17,34 @@ internal static class ShapeOwner
         SceneryTriangle t => t.Owner,
         OwnedBoxShape b => b.Owner,
         OwnedTransformedShape x => x.Owner,
+        _ => null,
+    };
+
+    /// <summary>The same for a broad-phase proxy, with the proxy as a shape when it is one of ours.</summary>
+    public static Collider? Of(IDynamicTreeProxy proxy, out RigidBodyShape? shape)
+    {
+        switch (proxy)
+        {
+            case SceneryTriangle t: shape = t; return t.Owner;
+            case OwnedTransformedShape x: shape = x; return x.Owner;
+            case OwnedBoxShape b: shape = b; return b.Owner;
+            default: shape = null; return null;
+        }
+    }
+
+    /// <summary>
+    /// The broad phase's first test of a pair: two shapes of one body never collide. The library's own test does
+    /// the same through casts to the shapes' base class; exact-type tests on the shape classes above are quicker.
+    /// </summary>
+    public static bool NotSameBody(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        BodyOf(a) is not { } bodyA || BodyOf(b) is not { } bodyB || bodyA != bodyB;
+
+    static RigidBody? BodyOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        SceneryTriangle t => t.RigidBody,
+        OwnedTransformedShape x => x.RigidBody,
+        OwnedBoxShape b => b.RigidBody,
+        RigidBodyShape s => s.RigidBody,
         _ => null,
     };
 
@@ -52,7 +82,7 @@ internal sealed class SceneryTriangle(TriangleMesh mesh, int index) : TriangleSh
     public void CachePlane()
     {
         HasPlane = false;
-        if (RigidBody is not { MotionType: Jitter2.Dynamics.MotionType.Static }) return;
+        if (RigidBody is not { MotionType: MotionType.Static }) return;
         GetWorldVertices(out var a, out var b, out var c);
         var n = JVector.Cross(b - a, c - a);
         float len = n.Length();

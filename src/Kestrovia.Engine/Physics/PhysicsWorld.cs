@@ -54,6 +54,7 @@ public sealed class PhysicsWorld : IDisposable
         // The tree is tidied once after scenery arrives (see Step) instead of a little on every step: nearly all of
         // its leaves are scenery that never moves, and re-sorting them step after step buys nothing.
         world.DynamicTree.EnableAutomaticOptimization = false;
+        world.DynamicTree.Filter = ShapeOwner.NotSameBody;
         onBeginCollide = OnBeginCollide;
     }
 
@@ -633,14 +634,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            if (ShapeOwner.Of(sa) is not { } a || ShapeOwner.Of(sb) is not { } b) return true;
+            if (ShapeOwner.Of(proxyA, out var sa) is not { } a || ShapeOwner.Of(proxyB, out var sb) is not { } b) return true;
             if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
             if (owner.ignoredLayerPairs[a.Layer & 31, b.Layer & 31]) return false;
             // A body well clear of a scenery triangle's plane cannot touch it this step: neither the contact test
             // nor the swept test could find anything, and a track holds many such pairs under every car.
-            if (sa is TriangleShape ta && sb.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(ta, sb, owner.stepDt);
-            if (sb is TriangleShape tb && sa.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(tb, sa, owner.stepDt);
+            if (sa is SceneryTriangle ta && sb!.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(ta, sb, owner.stepDt);
+            if (sb is SceneryTriangle tb && sa!.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(tb, sa, owner.stepDt);
             return true;
         }
     }
