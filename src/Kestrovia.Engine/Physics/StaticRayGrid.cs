@@ -30,6 +30,13 @@ internal sealed class StaticRayGrid
     }
 
     readonly Dictionary<long, List<Entry>> cells = new();
+    // The same columns as one flat array over the rectangle they cover, built on the first query after scenery
+    // arrives: a wheel's ray then finds its column by index instead of by hashing.
+    List<Entry>?[]? dense;
+    int denseX0, denseZ0, denseWidth, denseDepth;
+    bool denseStale = true;
+    /// <summary>Largest flat array kept (a track of some kilometres a side); a bigger world keeps the table alone.</summary>
+    const long MaxDenseCells = 1 << 22;
     readonly List<Entry> large = new();
     readonly Dictionary<RigidBodyShape, Entry> entries = new(ReferenceEqualityComparer.Instance);
     int stamp;
@@ -66,9 +73,42 @@ internal sealed class StaticRayGrid
             for (int z = z0; z <= z1; z++)
             {
                 if (e.IsTriangle && !TriangleCrossesSquare(e, x * CellSize, z * CellSize)) continue;
-                if (!cells.TryGetValue(Key(x, z), out var list)) cells[Key(x, z)] = list = new List<Entry>(4);
+                if (!cells.TryGetValue(Key(x, z), out var list))
+                {
+                    cells[Key(x, z)] = list = new List<Entry>(4);
+                    denseStale = true;
+                }
                 list.Add(e);
             }
+    }
+
+    List<Entry>? Column(int x, int z)
+    {
+        if (denseStale) BuildDense();
+        if (dense == null) return cells.TryGetValue(Key(x, z), out var found) ? found : null;
+        int dx = x - denseX0, dz = z - denseZ0;
+        if ((uint)dx >= (uint)denseWidth || (uint)dz >= (uint)denseDepth) return null;
+        return dense[dx * denseDepth + dz];
+    }
+
+    void BuildDense()
+    {
+        denseStale = false;
+        dense = null;
+        if (cells.Count == 0) return;
+        int x0 = int.MaxValue, x1 = int.MinValue, z0 = int.MaxValue, z1 = int.MinValue;
+        foreach (var key in cells.Keys)
+        {
+            int x = (int)(key >> 32), z = (int)(uint)key;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+            z0 = Math.Min(z0, z); z1 = Math.Max(z1, z);
+        }
+        long width = (long)x1 - x0 + 1, depth = (long)z1 - z0 + 1;
+        if (width * depth > MaxDenseCells) return;
+        denseX0 = x0; denseZ0 = z0; denseWidth = (int)width; denseDepth = (int)depth;
+        dense = new List<Entry>?[width * depth];
+        foreach (var (key, list) in cells)
+            dense[((int)(key >> 32) - x0) * denseDepth + ((int)(uint)key - z0)] = list;
     }
 
     public void Remove(RigidBodyShape shape)
@@ -97,7 +137,7 @@ internal sealed class StaticRayGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                if (Column(x, z) is not { } list) continue;
                 for (int i = list.Count - 1; i >= 0; i--)
                 {
                     var e = list[i];
@@ -122,7 +162,7 @@ internal sealed class StaticRayGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                if (Column(x, z) is not { } list) continue;
                 for (int i = list.Count - 1; i >= 0; i--)
                 {
                     var e = list[i];
