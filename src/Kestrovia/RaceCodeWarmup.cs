@@ -1,7 +1,9 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Kestrovia.Engine;
+using Kestrovia.Game.Profile;
 using Kestrovia.Game.Race;
+using Kestrovia.Game.Sound;
 using Kestrovia.Vehicles;
 
 namespace Kestrovia;
@@ -13,10 +15,15 @@ namespace Kestrovia;
 /// </summary>
 internal static class RaceCodeWarmup
 {
-    static readonly Type[] RaceTypes =
+    static readonly Type?[] RaceTypes =
     {
         typeof(VehicleController), typeof(ComputerDriver), typeof(PlayerDriver), typeof(VehicleWheel),
         typeof(RaceStats), typeof(CheckPoint), typeof(Laps), typeof(EndPoint), typeof(RacePosition),
+        typeof(PhysicsWorld), typeof(VeltranoController), typeof(Veltrano.Utils),
+        // The profile is saved when the race pays out.
+        typeof(Stats), typeof(OwnedCars), typeof(AtomicFile),
+        typeof(Stats).Assembly.GetType("Kestrovia.Game.Profile.NrbfWriter"),
+        typeof(Stats).Assembly.GetType("Kestrovia.Game.Profile.RecordLayouts"),
     };
 
     static Task? running;
@@ -28,7 +35,7 @@ internal static class RaceCodeWarmup
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var root in RaceTypes)
-            foreach (var type in WithNested(root))
+            foreach (var type in root == null ? Array.Empty<Type>() : WithNested(root))
             {
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(all))
