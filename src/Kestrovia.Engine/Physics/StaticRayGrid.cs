@@ -18,6 +18,8 @@ internal sealed class StaticRayGrid
     const int MaxCellsPerShape = 256;
     /// <summary>A ray crossing more columns than this is left to the tree.</summary>
     public const int MaxCellsPerRay = 16;
+    /// <summary>Padding of a triangle's bounds for the quick test, far above the rounding of a hit at its edge.</summary>
+    const float BoundsPad = 0.01f;
 
     internal sealed class Entry(RigidBodyShape shape, Collider owner)
     {
@@ -25,6 +27,8 @@ internal sealed class StaticRayGrid
         public readonly Collider Owner = owner;
         public bool IsTriangle;
         public Vector3 A, B, C;
+        /// <summary>A triangle's bounds, padded a little: a segment whose bounds miss them cannot hit it.</summary>
+        public Vector3 Min, Max;
         public int Stamp;
         public bool Removed;
     }
@@ -59,6 +63,8 @@ internal sealed class StaticRayGrid
             e.A = a.ToNumerics(); e.B = b.ToNumerics(); e.C = c.ToNumerics();
             min = Vector3.Min(e.A, Vector3.Min(e.B, e.C));
             max = Vector3.Max(e.A, Vector3.Max(e.B, e.C));
+            e.Min = min - new Vector3(BoundsPad);
+            e.Max = max + new Vector3(BoundsPad);
         }
         else
         {
@@ -133,7 +139,9 @@ internal sealed class StaticRayGrid
         if (!handled) return false;
         int mark = ++stamp;
         bool found = false;
-        foreach (var e in large) found |= Test(e, mark, origin, dir, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
+        var segMin = Vector3.Min(origin, end);
+        var segMax = Vector3.Max(origin, end);
+        foreach (var e in large) found |= Test(e, mark, origin, dir, segMin, segMax, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -142,7 +150,7 @@ internal sealed class StaticRayGrid
                 {
                     var e = list[i];
                     if (e.Removed) { list.RemoveAt(i); continue; }
-                    found |= Test(e, mark, origin, dir, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
+                    found |= Test(e, mark, origin, dir, segMin, segMax, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
                 }
             }
         return found;
@@ -175,7 +183,7 @@ internal sealed class StaticRayGrid
         return true;
     }
 
-    static bool Test(Entry e, int mark, Vector3 origin, Vector3 dir, int layerMask,
+    static bool Test(Entry e, int mark, Vector3 origin, Vector3 dir, Vector3 segMin, Vector3 segMax, int layerMask,
         ref float best, ref Vector3 bestNormal, ref Collider? bestOwner, ref RigidBodyShape? bestShape)
     {
         if (e.Stamp == mark) return false;
@@ -186,6 +194,9 @@ internal sealed class StaticRayGrid
         Vector3 n;
         if (e.IsTriangle)
         {
+            // A short ray (a wheel's) passes most triangles of its column well above or beside them.
+            if (segMax.X < e.Min.X || segMin.X > e.Max.X || segMax.Y < e.Min.Y || segMin.Y > e.Max.Y ||
+                segMax.Z < e.Min.Z || segMin.Z > e.Max.Z) return false;
             if (!RayTriangle(origin, dir, e.A, e.B, e.C, out t)) return false;
             n = Vector3.Cross(e.B - e.A, e.C - e.A);
         }
