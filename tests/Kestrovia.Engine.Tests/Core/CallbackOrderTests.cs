@@ -148,4 +148,42 @@ public class CallbackPassTests
             "i.gui", "r.gui",
         }, journal);
     }
+
+    /// <summary>On its second update, makes a recorder and destroys another.</summary>
+    sealed class Churner : Component
+    {
+        public List<string> Journal = null!;
+        public SceneObject? Victim;
+        int updates;
+        protected override void OnUpdate()
+        {
+            Journal.Add("churn.update");
+            if (++updates != 2) return;
+            Scene.CreateObject("late").AddComponent(new Recorder { Journal = Journal, Id = "new" });
+            Scene.Destroy(Victim!);
+        }
+    }
+
+    [Fact]
+    public void ComponentsMadeOrDestroyedDuringAPassJoinOrLeaveTheNextPassesInCreationOrder()
+    {
+        var f = new LoopFixture();
+        var journal = new List<string>();
+        f.Scene.CreateObject("a").AddComponent(new Recorder { Journal = journal, Id = "a" });
+        var victim = f.Scene.CreateObject("b");
+        victim.AddComponent(new Recorder { Journal = journal, Id = "b" });
+        f.Scene.CreateObject("churn").AddComponent(new Churner { Journal = journal, Victim = victim });
+        f.Scene.CreateObject("c").AddComponent(new Recorder { Journal = journal, Id = "c" });
+        f.Loop.RunFrame(0.01);
+        journal.Clear();
+
+        f.Loop.RunFrame(0.01);   // the churner's second update: the new recorder waits, the victim goes at the frame's end
+        Assert.Equal(new[] { "a.physics", "b.physics", "c.physics", "a.update", "b.update", "churn.update", "new.create", "new.enable",
+            "b.disable", "b.destroy", "c.update", "a.late", "c.late", "a.gui", "c.gui" }, journal);
+        journal.Clear();
+
+        f.Loop.RunFrame(0.01);
+        Assert.Equal(new[] { "new.start", "a.physics", "c.physics", "new.physics", "a.update", "churn.update", "c.update", "new.update",
+            "a.late", "c.late", "new.late", "a.gui", "c.gui", "new.gui" }, journal);
+    }
 }
