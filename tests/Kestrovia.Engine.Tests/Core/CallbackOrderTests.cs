@@ -149,7 +149,7 @@ public class CallbackPassTests
         }, journal);
     }
 
-    /// <summary>On its second update, makes a recorder and destroys another.</summary>
+    /// <summary>On its second update makes a recorder; on its third, destroys another.</summary>
     sealed class Churner : Component
     {
         public List<string> Journal = null!;
@@ -158,9 +158,9 @@ public class CallbackPassTests
         protected override void OnUpdate()
         {
             Journal.Add("churn.update");
-            if (++updates != 2) return;
-            Scene.CreateObject("late").AddComponent(new Recorder { Journal = Journal, Id = "new" });
-            Scene.Destroy(Victim!);
+            updates++;
+            if (updates == 2) Scene.CreateObject("late").AddComponent(new Recorder { Journal = Journal, Id = "new" });
+            if (updates == 3) Scene.Destroy(Victim!);
         }
     }
 
@@ -177,13 +177,18 @@ public class CallbackPassTests
         f.Loop.RunFrame(0.01);
         journal.Clear();
 
-        f.Loop.RunFrame(0.01);   // the churner's second update: the new recorder waits, the victim goes at the frame's end
+        f.Loop.RunFrame(0.01);   // made during the update pass: its first passes come next frame
         Assert.Equal(new[] { "a.physics", "b.physics", "c.physics", "a.update", "b.update", "churn.update", "new.create", "new.enable",
-            "b.disable", "b.destroy", "c.update", "a.late", "c.late", "a.gui", "c.gui" }, journal);
+            "c.update", "a.late", "b.late", "c.late", "a.gui", "b.gui", "c.gui" }, journal);
+        journal.Clear();
+
+        f.Loop.RunFrame(0.01);   // destroyed during the update pass: it goes at the frame's end
+        Assert.Equal(new[] { "new.start", "a.physics", "b.physics", "c.physics", "new.physics", "a.update", "b.update", "churn.update",
+            "c.update", "new.update", "a.late", "b.late", "c.late", "new.late", "a.gui", "b.gui", "c.gui", "new.gui", "b.disable", "b.destroy" }, journal);
         journal.Clear();
 
         f.Loop.RunFrame(0.01);
-        Assert.Equal(new[] { "new.start", "a.physics", "c.physics", "new.physics", "a.update", "churn.update", "c.update", "new.update",
+        Assert.Equal(new[] { "a.physics", "c.physics", "new.physics", "a.update", "churn.update", "c.update", "new.update",
             "a.late", "c.late", "new.late", "a.gui", "c.gui", "new.gui" }, journal);
     }
 }
