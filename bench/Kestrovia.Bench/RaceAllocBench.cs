@@ -12,23 +12,25 @@ namespace Kestrovia.Bench;
 /// the HUD and the minimap on. Measured with the clock stopped (the very same picture every frame, as the
 /// render benchmark draws it) and with the race running, each in the chase view and in a view onto the whole
 /// field, and with the HUD switched off for comparison. Garbage every frame means collector pauses at 120 FPS.
-/// Arguments: [track] [types] — types also samples which types the frames allocate (the runtime's
-/// allocation ticks, about one per 100 KB), to find where the bytes come from.
+/// Arguments: [track] [types] [components] — types also samples which types the frames allocate (the runtime's
+/// allocation ticks, about one per 100 KB); components calls each live component's physics step, update and
+/// late update on their own and lists those that allocate: both to find where the bytes come from.
 /// </summary>
 public sealed class RaceAllocBench : IBenchmark
 {
     public string Name => "race-alloc";
     public string Description => "managed bytes per drawn race frame (5 cars, HUD, minimap), clock stopped and running (target ≈ 0 B)";
 
-    const int WarmFrames = 30, Frames = 300;
+    const int WarmFrames = 60, Frames = 1200;
 
     public void Run(string[] args)
     {
         var track = TrackCatalog.Oval;
-        bool types = false;
+        bool types = false, components = false;
         foreach (var a in args)
         {
             if (a == "types") types = true;
+            else if (a == "components") components = true;
             else if (TrackCatalog.Find(a) is { } t) track = t;
         }
         Log.EchoToConsole = false;
@@ -62,11 +64,13 @@ public sealed class RaceAllocBench : IBenchmark
                     foreach (bool withHud in new[] { true, false })
                     {
                         hud.SetActive(withHud);
-                        long bytes = BytesPerFrame(loop);
-                        Console.WriteLine($"{view} view, clock {(running ? "running" : "stopped")}, HUD {(withHud ? "on " : "off")}: {bytes} B/frame");
+                        var (median, mean, max) = BytesPerFrame(loop);
+                        Console.WriteLine($"{view} view, clock {(running ? "running" : "stopped")}, HUD {(withHud ? "on " : "off")}: " +
+                                          $"median {median} B/frame, mean {mean} B/frame, largest frame {max} B");
                     }
                     hud.SetActive(true);
                     if (types) SampleTypes(loop, $"{view} view, clock {(running ? "running" : "stopped")}");
+                    if (components) ByComponent(loop, $"{view} view, clock {(running ? "running" : "stopped")}");
                 }
             }
         }
@@ -80,12 +84,23 @@ public sealed class RaceAllocBench : IBenchmark
         }
     }
 
-    static long BytesPerFrame(GameLoop loop)
+    /// <summary>
+    /// Bytes of each frame on its own: the median is the steady frame, the mean adds what comes now and then
+    /// (the profile's periodic save, a new text on the HUD).
+    /// </summary>
+    static (long Median, long Mean, long Max) BytesPerFrame(GameLoop loop)
     {
         for (int i = 0; i < WarmFrames; i++) loop.RunFrame(1.0 / 60.0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++) loop.RunFrame(1.0 / 60.0);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+        var each = new long[Frames];
+        for (int i = 0; i < Frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loop.RunFrame(1.0 / 60.0);
+            each[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long total = each.Sum();
+        Array.Sort(each);
+        return (each[Frames / 2], total / Frames, each[^1]);
     }
 
     /// <summary>From ahead of the leader, back over the whole field (the chase camera left off).</summary>
@@ -98,6 +113,29 @@ public sealed class RaceAllocBench : IBenchmark
         var centre = cars.Aggregate(Vector3.Zero, (s, c) => s + c.Position) / cars.Count;
         camera.Transform.Position = lead.Position + lead.Forward * 9f + Vector3.UnitY * 3.2f + lead.Right * 2f;
         camera.Transform.LookAt(centre + Vector3.UnitY * 0.6f);
+    }
+
+    /// <summary>Each live component's callbacks one at a time (outside the loop's own passes), bytes per call.</summary>
+    static void ByComponent(GameLoop loop, string label)
+    {
+        const int calls = 50;
+        var scene = loop.Scene!;
+        var found = new List<(string What, long Bytes)>();
+        foreach (var name in new[] { "CallPhysicsStep", "CallUpdate", "CallLateUpdate" })
+        {
+            var method = typeof(Component).GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+            foreach (var c in scene.FindComponents<Component>())
+            {
+                var call = method.CreateDelegate<Action>(c);
+                call();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < calls; i++) call();
+                long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / calls;
+                if (bytes > 0) found.Add(($"{name[4..]} {c.GetType().Name} on '{c.SceneObject.Name}'", bytes));
+            }
+        }
+        Console.WriteLine($"  {label}: components that allocate when called on their own (bytes per call)");
+        foreach (var (what, bytes) in found.OrderByDescending(f => f.Bytes)) Console.WriteLine($"    {bytes,6}  {what}");
     }
 
     static void SampleTypes(GameLoop loop, string label)
