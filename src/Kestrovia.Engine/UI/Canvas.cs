@@ -189,7 +189,7 @@ public sealed class Canvas : Component
         var group = obj.GetComponent<LayoutGroup>();
         if (group != null && group.IsActiveAndEnabled)
         {
-            var placed = group.Arrange(local, children.Select(t => t.SceneObject).ToList());
+            var placed = group.Arrange(local, children);
             for (int i = 0; i < children.Count; i++)
                 Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, placed[i], childClip);
         }

@@ -40,6 +40,8 @@ public class SteadyFrameAllocationTests
         UiFactory.Label(clipped, "inside a clip", UiPlace.Center(400, 40), 24f);
         var badge = UiFactory.Container(clipped, "Row", UiPlace.Center(100, 40));
         UiFactory.Image(badge, UiPlace.Center(20, 20), name: "Badge");
+        var list = UiFactory.List(back, UiPlace.Anchored(UiAnchor.Left, 20, 0, 240, 120));
+        for (int i = 0; i < 5; i++) UiFactory.Button(list, "Room", UiPlace.At(0, 0, 0, 40));
         var pulse = clipped.SceneObject.AddComponent<Animator>();
         pulse.AddState("Pulse", new AnimationClip("Pulse", 1f, loop: true).Scale(0f, 1f, path: "Row/Badge").Scale(0.5f, 1.2f, path: "Row/Badge"));
 
