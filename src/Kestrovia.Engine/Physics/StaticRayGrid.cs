@@ -219,24 +219,21 @@ internal sealed class StaticRayGrid
     internal static bool SegmentMeetsBox(Vector3 o, Vector3 d, float length, Vector3 min, Vector3 max)
     {
         float enter = 0f, leave = length;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (MathF.Abs(da) < 1e-12f)
-            {
-                if (oa < lo || oa > hi) return false;
-                continue;
-            }
-            float t0 = (lo - oa) / da, t1 = (hi - oa) / da;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            leave = MathF.Min(leave, t1);
-            if (enter > leave) return false;
-        }
-        return true;
+        return Slab(o.X, d.X, min.X, max.X, ref enter, ref leave)
+            && Slab(o.Y, d.Y, min.Y, max.Y, ref enter, ref leave)
+            && Slab(o.Z, d.Z, min.Z, max.Z, ref enter, ref leave);
+    }
+
+    /// <summary>Narrows the ray's span inside the box by one axis' pair of faces; false once the span is empty.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Slab(float o, float d, float lo, float hi, ref float enter, ref float leave)
+    {
+        if (MathF.Abs(d) < 1e-12f) return !(o < lo || o > hi);
+        float t0 = (lo - o) / d, t1 = (hi - o) / d;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        enter = MathF.Max(enter, t0);
+        leave = MathF.Min(leave, t1);
+        return !(enter > leave);
     }
 
     /// <summary>
