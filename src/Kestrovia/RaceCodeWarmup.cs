@@ -10,8 +10,8 @@ namespace Kestrovia;
 
 /// <summary>
 /// Compiles the code a race runs only once the lights go green (the cars' driving and tyre model, the computer
-/// drivers, the lap and checkpoint logic) on a worker thread while the race scene loads. Without it that code is
-/// compiled on the game's own thread during the first seconds of the race.
+/// drivers, the lap and checkpoint logic, the physics' sweep tests, the profile save at the finish) on a worker
+/// thread while the race scene loads. Without it that code is compiled on the game's own thread during the race.
 /// </summary>
 internal static class RaceCodeWarmup
 {
@@ -33,6 +33,12 @@ internal static class RaceCodeWarmup
 
     static void CompileAll()
     {
+        try { CompileTypes(); }
+        catch (Exception e) { Log.Warning($"race code warm-up stopped early: {e.Message}"); }
+    }
+
+    static void CompileTypes()
+    {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var root in RaceTypes)
             foreach (var type in root == null ? Array.Empty<Type>() : WithNested(root))
@@ -42,9 +48,10 @@ internal static class RaceCodeWarmup
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
                     try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                    catch (Exception)
                     {
-                        // That method compiles when first called, as it would have anyway.
+                        // Whatever stops one method (a type that will not load, a form the compiler refuses ahead of
+                        // time) only means it compiles when first called, as it would have anyway.
                     }
                 }
             }
