@@ -96,6 +96,20 @@ public sealed class RaceProfileBench : IBenchmark
             int pairs = 0;
             Action<IDynamicTreeProxy, IDynamicTreeProxy> count = (_, _) => pairs++;
             Measure.MedianMicroseconds("  walk over the broad phase's pairs", 2000, () => world.DynamicTree.EnumerateOverlaps(count, false));
+            // What the pairs are: by the two shapes' kinds, and how many of them overlap at all.
+            var kinds = new Dictionary<string, (int pairs, int touching)>();
+            Action<IDynamicTreeProxy, IDynamicTreeProxy> classify = (a, b) =>
+            {
+                string Kind(IDynamicTreeProxy p) => p is Jitter2.Collision.Shapes.RigidBodyShape rs
+                    ? (rs.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static ? "static " : "moving ") + p.GetType().Name : p.GetType().Name;
+                var names = new[] { Kind(a), Kind(b) };
+                Array.Sort(names, StringComparer.Ordinal);
+                string key = names[0] + " / " + names[1];
+                kinds.TryGetValue(key, out var k);
+                kinds[key] = (k.pairs + 1, k.touching);
+            };
+            world.DynamicTree.EnumerateOverlaps(classify, false);
+            foreach (var (key, k) in kinds.OrderByDescending(k => k.Value.pairs)) Console.WriteLine($"    {k.pairs,4} pairs {key}");
             Console.WriteLine($"  pair set {world.DynamicTree.HashSetInfo}, tree: {string.Join(", ", Enum.GetNames<DynamicTree.Timings>().Zip(world.DynamicTree.DebugTimings.ToArray(), (n, t) => $"{n} {t * 1000:0.0} µs"))}");
             Console.WriteLine($"  bodies {world.RigidBodies.Count}, proxies {world.DynamicTree.Proxies.Count}, active proxies {world.DynamicTree.Proxies.Count(p => world.DynamicTree.IsActive(p))}");
         }

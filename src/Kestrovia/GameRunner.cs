@@ -31,6 +31,8 @@ public static class GameRunner
         GameServices.Install(loop);
         try
         {
+            RaceCodeWarmup.Start();   // no stall at a race's green light...
+            PhysicsWarmup.Run();      // ...nor at its first collision
             var scene = SceneCatalog.Build(first);
             if (scene == null) return 1;
             loop.SetScene(scene);

@@ -22,7 +22,10 @@ public static class HeadlessRace
     /// </summary>
     const double FrameSeconds = 1.0 / 30.0;
 
-    public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds)
+    /// <param name="JitSeconds">Time the race's own thread spent compiling code between the green light and the finish.</param>
+    /// <param name="CpuSeconds">Processor time the whole process used over the same span (steadier than the wall clock on a busy machine).</param>
+    public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds,
+        double JitSeconds = 0, double CpuSeconds = 0)
     {
         public double Speed => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
     }
@@ -97,8 +100,13 @@ public static class HeadlessRace
         RaceScene.Autodrive = autodrive;
         try
         {
+            // Part of loading: the driving code compiles on a worker while the scene builds, the contact code
+            // on a scene of its own, rather than at the green light and the race's first bump.
+            var compiling = RaceCodeWarmup.Start();
+            PhysicsWarmup.Run();
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
+            compiling.Wait();
             // Nothing is drawn without a window: the interface is switched off. The race director still writes
             // its result into the (hidden) results panel.
             foreach (var canvas in scene.FindComponents<Canvas>()) canvas.SceneObject.SetActive(false);
@@ -107,6 +115,7 @@ public static class HeadlessRace
             RaceResult? result = null;
             var watch = Stopwatch.StartNew();
             double raceStartWall = 0, raceStartSim = 0;
+            TimeSpan raceStartJit = TimeSpan.Zero, raceStartCpu = TimeSpan.Zero;
             bool started = false;
             while (result == null && Time.SceneTime - start < TimeLimitSeconds && !Application.QuitRequested)
             {
@@ -119,10 +128,14 @@ public static class HeadlessRace
                     started = true;
                     raceStartWall = watch.Elapsed.TotalSeconds;
                     raceStartSim = Time.SceneTime;
+                    raceStartJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                    raceStartCpu = Process.GetCurrentProcess().TotalProcessorTime;
                 }
                 result = race?.LastResult;
             }
             watch.Stop();
+            double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - raceStartJit).TotalSeconds;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - raceStartCpu).TotalSeconds;
             if (result == null)
             {
                 error = $"the race did not finish within {TimeLimitSeconds / 60:0} simulated minutes";
@@ -131,7 +144,7 @@ public static class HeadlessRace
             var hub = Stats.Instance;
             double sim = Time.SceneTime - raceStartSim;
             double wall = watch.Elapsed.TotalSeconds - raceStartWall;
-            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall);
+            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall, jit, cpu);
         }
         finally
         {

@@ -108,4 +108,27 @@ public class RaceHudTests : IDisposable
         Assert.True(Gameplay.IsPaused);
         Assert.True(AudioListener.Pause);
     }
+
+    long BytesOver(int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_race_frame_with_the_clock_stopped_leaves_no_garbage()
+    {
+        // The HUD's gauges, texts and minimap frame are all up while the field is on its way.
+        RunUntilRacing();
+        // The profile's periodic save is not a per-frame cost.
+        Stats.Instance!.savePeriodically = false;
+        Frames(120);
+        Time.TimeScale = 0f;
+        Frames(120);
+        const int frames = 600;
+        long bytes = BytesOver(frames);
+        // Anything allocated every frame would be thousands of bytes; a stray one-off is allowed for.
+        Assert.True(bytes < 1024, $"{bytes} bytes over {frames} frames ({bytes / (double)frames:0.0} per frame)");
+    }
 }

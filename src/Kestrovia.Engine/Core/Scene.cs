@@ -12,6 +12,10 @@ public sealed class Scene
     readonly List<Component> pendingComponentDestroy = new();
     long creationCounter;
     bool componentListDirty;
+    // Per frame pass (update, late update, physics step, interface), the components whose class overrides it, in
+    // creation order. Rebuilt when the component list is reordered or pruned; new components are appended.
+    List<Component>[]? passLists;
+    static readonly Callbacks[] Passes = { Callbacks.Update, Callbacks.LateUpdate, Callbacks.PhysicsStep, Callbacks.Gui };
 
     public Scene(string name)
     {
@@ -47,6 +51,12 @@ public sealed class Scene
         c.CreationOrder = creationCounter++;
         components.Add(c);
         pendingStart.Add(c);
+        if (passLists != null)
+        {
+            var overrides = c.Overrides;
+            for (int p = 0; p < Passes.Length; p++)
+                if ((overrides & Passes[p]) != 0) passLists[p].Add(c);
+        }
     }
 
     public SceneObject? Find(string name)
@@ -78,9 +88,16 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) list.Add(t);
+        FindComponents(list, includeInactive);
         return list;
+    }
+
+    /// <summary>The same, into a list the caller keeps (cleared first): no garbage for code that asks every frame.</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) into.Add(t);
     }
 
     /// <summary>Marks an object and its children for removal at the end of the frame step.</summary>
@@ -133,6 +150,8 @@ public sealed class Scene
         foreach (var o in moving) o.Scene = this;
         old.objects.RemoveAll(set.Contains);
         old.components.RemoveAll(c => set.Contains(c.SceneObject));
+        old.passLists = null;
+        passLists = null;
         old.pendingStart.RemoveAll(c => set.Contains(c.SceneObject));
         objects.InsertRange(0, moving);
         components.InsertRange(0, movedComponents);
@@ -176,25 +195,39 @@ public sealed class Scene
     /// One callback pass over the components that override it. Most of a track's components (renderers, colliders)
     /// have nothing to do in a frame, and a physics step runs several times a frame.
     /// </summary>
-    void ForEachLive(Callbacks pass, Action<Component> call)
+    void ForEachLive(int pass, Action<Component> call)
     {
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        var list = (passLists ??= BuildPassLists())[pass];
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
         {
-            var c = components[i];
-            if ((c.Overrides & pass) != 0 && c.IsActiveAndEnabled && c.Started) call(c);
+            var c = list[i];
+            if (c.IsActiveAndEnabled && c.Started) call(c);
         }
+    }
+
+    List<Component>[] BuildPassLists()
+    {
+        var lists = new List<Component>[Passes.Length];
+        for (int p = 0; p < Passes.Length; p++) lists[p] = new List<Component>();
+        foreach (var c in components)
+        {
+            var overrides = c.Overrides;
+            for (int p = 0; p < Passes.Length; p++)
+                if ((overrides & Passes[p]) != 0) lists[p].Add(c);
+        }
+        return lists;
     }
 
     internal void PhysicsStep(float dt)
     {
-        ForEachLive(Callbacks.PhysicsStep, static c => c.CallPhysicsStep());
+        ForEachLive(2, static c => c.CallPhysicsStep());
         Physics.Step(dt);
     }
 
-    internal void Update() => ForEachLive(Callbacks.Update, static c => c.CallUpdate());
-    internal void LateUpdate() => ForEachLive(Callbacks.LateUpdate, static c => c.CallLateUpdate());
-    internal void Gui() => ForEachLive(Callbacks.Gui, static c => c.CallGui());
+    internal void Update() => ForEachLive(0, static c => c.CallUpdate());
+    internal void LateUpdate() => ForEachLive(1, static c => c.CallLateUpdate());
+    internal void Gui() => ForEachLive(3, static c => c.CallGui());
 
     internal void Focus(bool focused) => ForEachLive(c => c.CallFocus(focused));
 
@@ -219,6 +252,7 @@ public sealed class Scene
         {
             components.RemoveAll(c => c.IsDestroyed);
             componentListDirty = false;
+            passLists = null;
         }
     }
 
@@ -228,6 +262,7 @@ public sealed class Scene
         foreach (var o in objects.ToArray())
             if (o.Transform.Parent == null) DestroyImmediate(o);
         components.Clear();
+        passLists = null;
         Physics.Dispose();
         IsUnloaded = true;
     }

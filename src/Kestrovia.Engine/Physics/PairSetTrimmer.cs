@@ -12,8 +12,8 @@ namespace Kestrovia.Engine;
 /// </summary>
 internal sealed class PairSetTrimmer
 {
-    /// <summary>Smallest table kept: a power of two, room for a crowded start line.</summary>
-    internal const int MinimumSlots = 1024;
+    /// <summary>Smallest table kept: a power of two, room for the pairs of a start line before it must grow.</summary>
+    internal const int MinimumSlots = 256;
 
     readonly DynamicTree tree;
     readonly Action<int>? resize;
@@ -38,13 +38,17 @@ internal sealed class PairSetTrimmer
 
     public bool Active => resize != null;
 
-    /// <summary>Shrinks the table when it holds fewer than an eighth of its slots.</summary>
+    /// <summary>
+    /// Shrinks the table to a quarter full when it is less than a sixteenth full. The gap between the two keeps a
+    /// count that rises and falls around one size from resizing the table back and forth (each time the library
+    /// grows it, it allocates its full-size table first).
+    /// </summary>
     public void Trim()
     {
         if (resize == null) return;
         var (slots, count) = tree.HashSetInfo;
         int target = MinimumSlots;
         while (target < count * 4) target *= 2;
-        if (slots > target * 2) resize(target);
+        if (slots >= target * 4) resize(target);
     }
 }

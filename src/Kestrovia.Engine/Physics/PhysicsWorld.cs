@@ -18,10 +18,12 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<Rigidbody> stepping = new();
     readonly HashSet<Collider> colliders = new();
     readonly HashSet<Collider> pending = new();
-    readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     readonly StaticRayGrid staticRays = new();
     readonly PairSetTrimmer pairTrimmer;
     int staticLayers;   // layers that hold any static scenery
+    int untidyShapes;   // scenery shapes added since the tree was last tidied
+    /// <summary>Scenery shapes that must arrive before the tree is tidied: a track, not a gate or a barrier box.</summary>
+    const int TidyAfterShapes = 256;
     readonly TriggerFilter triggerFilter;
     readonly LayerFilter layerFilter;
     readonly bool[,] ignoredLayerPairs = new bool[32, 32];
@@ -49,6 +51,10 @@ public sealed class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = layerFilter;
         rayPre = RayPre;
         pairTrimmer = new PairSetTrimmer(world.DynamicTree);
+        // The tree is tidied once after scenery arrives (see Step) instead of a little on every step: nearly all of
+        // its leaves are scenery that never moves, and re-sorting them step after step buys nothing.
+        world.DynamicTree.EnableAutomaticOptimization = false;
+        world.DynamicTree.Filter = ShapeOwner.NotSameBody;
         onBeginCollide = OnBeginCollide;
     }
 
@@ -158,7 +164,7 @@ public sealed class PhysicsWorld : IDisposable
         Matrix4x4.Invert(rb.Transform.WorldMatrix, out var inv);
         var rel = c.Transform.WorldMatrix * inv;
         var shapes = BuildShapes(c, rel, -rb.CenterOfMass, dynamic: true);
-        foreach (var s in shapes) { body.Raw.AddShape(s, MassInertiaUpdateMode.Preserve); shapeOwners[s] = c; }
+        foreach (var s in shapes) { body.Raw.AddShape(s, MassInertiaUpdateMode.Preserve); ShapeOwner.Set(s, c); }
         c.AttachedRigidbody = rb;
         c.Handle = new ColliderShapes(shapes, null);
         body.Raw.Friction = c.Friction;
@@ -190,13 +196,15 @@ public sealed class PhysicsWorld : IDisposable
         raw.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in shapes)
         {
-            shapeOwners[s] = c;
+            ShapeOwner.Set(s, c);
+            if (s is SceneryTriangle tri) tri.CachePlane();
             // Scenery never moves: off the list of proxies the broad phase refreshes every step, or a track's
             // thousands of road triangles would cost a millisecond a step.
             if (world.DynamicTree.IsActive(s)) world.DynamicTree.DeactivateProxy(s);
             staticRays.Add(s, c);
         }
         staticLayers |= 1 << (c.Layer & 31);
+        untidyShapes += shapes.Count;
         c.AttachedRigidbody = null;
         c.Handle = new ColliderShapes(shapes, raw);
     }
@@ -211,10 +219,9 @@ public sealed class PhysicsWorld : IDisposable
                 Matrix4x4.Decompose(pose, out var scale, out var rot, out var pos);
                 var size = Vector3.Abs(box.Size * scale);
                 size = Vector3.Max(size, new Vector3(1e-3f));
-                var shape = new BoxShape(size.ToJitter());
                 var centre = Vector3.Transform(box.Center * scale, rot) + pos + shift;
-                if (centre.LengthSquared() < 1e-12f && rot.IsIdentity) list.Add(shape);
-                else list.Add(new TransformedShape(shape, centre.ToJitter(), JMatrix.CreateFromQuaternion(rot.ToJitter())));
+                if (centre.LengthSquared() < 1e-12f && rot.IsIdentity) list.Add(new OwnedBoxShape(size.ToJitter()));
+                else list.Add(new OwnedTransformedShape(new BoxShape(size.ToJitter()), centre.ToJitter(), JMatrix.CreateFromQuaternion(rot.ToJitter())));
                 break;
             }
             case MeshCollider mc when mc.Mesh != null:
@@ -233,7 +240,7 @@ public sealed class PhysicsWorld : IDisposable
                     }
                 if (tris.Count == 0) break;
                 var mesh = new TriangleMesh(tris.ToArray());
-                list.AddRange(TriangleShape.CreateAllShapes(mesh));
+                for (int i = 0; i < mesh.Indices.Length; i++) list.Add(new SceneryTriangle(mesh, i));
                 break;
             }
         }
@@ -243,7 +250,7 @@ public sealed class PhysicsWorld : IDisposable
     void Detach(Collider c)
     {
         if (c.Handle is not ColliderShapes cs) return;
-        foreach (var s in cs.Shapes) shapeOwners.Remove(s);
+        foreach (var s in cs.Shapes) ShapeOwner.Set(s, null);
         if (cs.StaticBody != null) foreach (var s in cs.Shapes) staticRays.Remove(s);
         if (!disposed)
         {
@@ -266,6 +273,13 @@ public sealed class PhysicsWorld : IDisposable
         if (disposed || dt <= 0f) return;
         Flush();
         stepDt = dt;
+        if (untidyShapes >= TidyAfterShapes)
+        {
+            // Every leaf reinserted once, in an order of its own (the same for every run): some milliseconds, at load.
+            untidyShapes = 0;
+            var order = new Random(17);
+            world.DynamicTree.Optimize(order.NextDouble, 1, 1f, false);
+        }
         pairTrimmer.Trim();
         foreach (var rb in rigidbodies) rb.Body!.PreStep();
         ChooseSweeps(dt);
@@ -313,7 +327,7 @@ public sealed class PhysicsWorld : IDisposable
         var raw = rb.Body!.Raw;
         foreach (var s in raw.Shapes)
         {
-            if (!shapeOwners.TryGetValue(s, out var c) || c.IsTrigger) continue;
+            if (ShapeOwner.Of(s) is not { IsTrigger: false } c) continue;
             Reach(s, dt, out var min, out var max);
             if (!staticRays.Near(min, max, nearby)) return true;
             foreach (var e in nearby)
@@ -330,7 +344,7 @@ public sealed class PhysicsWorld : IDisposable
                 if (orb == rb || orb.Body == null) continue;
                 foreach (var os in orb.Body.Raw.Shapes)
                 {
-                    if (!shapeOwners.TryGetValue(os, out var oc) || oc.IsTrigger || ignoredLayerPairs[c.Layer & 31, oc.Layer & 31]) continue;
+                    if (ShapeOwner.Of(os) is not { IsTrigger: false } oc || ignoredLayerPairs[c.Layer & 31, oc.Layer & 31]) continue;
                     Reach(os, dt, out var omin, out var omax);
                     if (Overlap(min, max, omin, omax)) return true;
                 }
@@ -470,7 +484,7 @@ public sealed class PhysicsWorld : IDisposable
         if (body.Tag is Collider c) return c;
         if (body.Tag is Rigidbody rb)
             foreach (var s in body.Shapes)
-                if (shapeOwners.TryGetValue(s, out var owner) && !owner.IsTrigger) return owner;
+                if (ShapeOwner.Of(s) is { IsTrigger: false } owner) return owner;
         return null;
     }
 
@@ -521,7 +535,7 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>The collider of a shape that queries on this mask may find: a solid one on one of its layers.</summary>
     bool TryQueryable(RigidBodyShape s, int layerMask, out Collider c) =>
-        shapeOwners.TryGetValue(s, out c!) && !c.IsTrigger && (layerMask & (1 << (c.Layer & 31))) != 0;
+        (c = ShapeOwner.Of(s)!) != null && !c.IsTrigger && (layerMask & (1 << (c.Layer & 31))) != 0;
 
     /// <summary>
     /// Whether a ray of at most <paramref name="radius"/> from <paramref name="point"/> could hit anything on the
@@ -572,7 +586,7 @@ public sealed class PhysicsWorld : IDisposable
         bool found = world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, rayPre, null,
             out var proxy, out var normal, out var lambda);
         rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape, out var owner)) return false;
+        if (!found || proxy is not RigidBodyShape shape || ShapeOwner.Of(shape) is not { } owner) return false;
         if (lambda > maxDistance) return false;
         hit = MakeHit(origin, dir, lambda, normal.ToNumerics(), owner);
         return true;
@@ -580,7 +594,7 @@ public sealed class PhysicsWorld : IDisposable
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape, out var c)) return false;
+        if (proxy is not RigidBodyShape shape || ShapeOwner.Of(shape) is not { } c) return false;
         if (c.IsTrigger || (rayMask & (1 << (c.Layer & 31))) == 0) return false;
         return rayIgnore == null || c.AttachedRigidbody != rayIgnore;
     }
@@ -594,7 +608,6 @@ public sealed class PhysicsWorld : IDisposable
         rigidbodies.Clear();
         colliders.Clear();
         pending.Clear();
-        shapeOwners.Clear();
         world.Dispose();
     }
 
@@ -605,8 +618,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            owner.shapeOwners.TryGetValue(shapeA, out var a);
-            owner.shapeOwners.TryGetValue(shapeB, out var b);
+            var a = ShapeOwner.Of(shapeA);
+            var b = ShapeOwner.Of(shapeB);
             if (a == null || b == null) return true;
             // Checked here too: the broad phase filters a pair only when it first forms.
             if (owner.ignoredLayerPairs[a.Layer & 31, b.Layer & 31]) return false;
@@ -621,14 +634,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            if (!owner.shapeOwners.TryGetValue(sa, out var a) || !owner.shapeOwners.TryGetValue(sb, out var b)) return true;
+            if (ShapeOwner.Of(proxyA, out var sa) is not { } a || ShapeOwner.Of(proxyB, out var sb) is not { } b) return true;
             if (a.AttachedRigidbody != null && a.AttachedRigidbody == b.AttachedRigidbody) return false;
             if (owner.ignoredLayerPairs[a.Layer & 31, b.Layer & 31]) return false;
             // A body well clear of a scenery triangle's plane cannot touch it this step: neither the contact test
             // nor the swept test could find anything, and a track holds many such pairs under every car.
-            if (sa is TriangleShape ta && sb.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(ta, sb, owner.stepDt);
-            if (sb is TriangleShape tb && sa.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(tb, sa, owner.stepDt);
+            if (sa is SceneryTriangle ta && sb!.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(ta, sb, owner.stepDt);
+            if (sb is SceneryTriangle tb && sa!.RigidBody.MotionType != MotionType.Static) return !ClearOfPlane(tb, sa, owner.stepDt);
             return true;
         }
     }
@@ -643,11 +655,20 @@ public sealed class PhysicsWorld : IDisposable
     internal static bool ClearOfPlane(TriangleShape triangle, RigidBodyShape moving, float dt)
     {
         if (triangle.RigidBody.MotionType != MotionType.Static) return false;
-        triangle.GetWorldVertices(out var a, out var b, out var c);
-        var n = JVector.Cross(b - a, c - a);
-        float len = n.Length();
-        if (!(len > 1e-9f)) return false;
-        n *= 1f / len;
+        JVector a, n;
+        if (triangle is SceneryTriangle { HasPlane: true } scenery)
+        {
+            a = scenery.PlanePoint;
+            n = scenery.PlaneNormal;
+        }
+        else
+        {
+            triangle.GetWorldVertices(out a, out var b, out var c);
+            n = JVector.Cross(b - a, c - a);
+            float len = n.Length();
+            if (!(len > 1e-9f)) return false;
+            n *= 1f / len;
+        }
         // The shape's nearest and farthest points along the normal, from its support in the body's frame.
         ref var data = ref moving.RigidBody.Data;
         var local = JVector.ConjugatedTransform(n, data.Orientation);

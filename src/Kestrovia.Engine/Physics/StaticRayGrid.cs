@@ -18,6 +18,8 @@ internal sealed class StaticRayGrid
     const int MaxCellsPerShape = 256;
     /// <summary>A ray crossing more columns than this is left to the tree.</summary>
     public const int MaxCellsPerRay = 16;
+    /// <summary>Padding of a triangle's bounds for the quick test, far above the rounding of a hit at its edge.</summary>
+    const float BoundsPad = 0.01f;
 
     internal sealed class Entry(RigidBodyShape shape, Collider owner)
     {
@@ -25,11 +27,20 @@ internal sealed class StaticRayGrid
         public readonly Collider Owner = owner;
         public bool IsTriangle;
         public Vector3 A, B, C;
+        /// <summary>A triangle's bounds, padded a little: a segment whose bounds miss them cannot hit it.</summary>
+        public Vector3 Min, Max;
         public int Stamp;
         public bool Removed;
     }
 
     readonly Dictionary<long, List<Entry>> cells = new();
+    // The same columns as one flat array over the rectangle they cover, built on the first query after scenery
+    // arrives: a wheel's ray then finds its column by index instead of by hashing.
+    List<Entry>?[]? dense;
+    int denseX0, denseZ0, denseWidth, denseDepth;
+    bool denseStale = true;
+    /// <summary>Largest flat array kept (a track of some kilometres a side); a bigger world keeps the table alone.</summary>
+    const long MaxDenseCells = 1 << 22;
     readonly List<Entry> large = new();
     readonly Dictionary<RigidBodyShape, Entry> entries = new(ReferenceEqualityComparer.Instance);
     int stamp;
@@ -52,6 +63,8 @@ internal sealed class StaticRayGrid
             e.A = a.ToNumerics(); e.B = b.ToNumerics(); e.C = c.ToNumerics();
             min = Vector3.Min(e.A, Vector3.Min(e.B, e.C));
             max = Vector3.Max(e.A, Vector3.Max(e.B, e.C));
+            e.Min = min - new Vector3(BoundsPad);
+            e.Max = max + new Vector3(BoundsPad);
         }
         else
         {
@@ -66,9 +79,42 @@ internal sealed class StaticRayGrid
             for (int z = z0; z <= z1; z++)
             {
                 if (e.IsTriangle && !TriangleCrossesSquare(e, x * CellSize, z * CellSize)) continue;
-                if (!cells.TryGetValue(Key(x, z), out var list)) cells[Key(x, z)] = list = new List<Entry>(4);
+                if (!cells.TryGetValue(Key(x, z), out var list))
+                {
+                    cells[Key(x, z)] = list = new List<Entry>(4);
+                    denseStale = true;
+                }
                 list.Add(e);
             }
+    }
+
+    List<Entry>? Column(int x, int z)
+    {
+        if (denseStale) BuildDense();
+        if (dense == null) return cells.TryGetValue(Key(x, z), out var found) ? found : null;
+        int dx = x - denseX0, dz = z - denseZ0;
+        if ((uint)dx >= (uint)denseWidth || (uint)dz >= (uint)denseDepth) return null;
+        return dense[dx * denseDepth + dz];
+    }
+
+    void BuildDense()
+    {
+        denseStale = false;
+        dense = null;
+        if (cells.Count == 0) return;
+        int x0 = int.MaxValue, x1 = int.MinValue, z0 = int.MaxValue, z1 = int.MinValue;
+        foreach (var key in cells.Keys)
+        {
+            int x = (int)(key >> 32), z = (int)(uint)key;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+            z0 = Math.Min(z0, z); z1 = Math.Max(z1, z);
+        }
+        long width = (long)x1 - x0 + 1, depth = (long)z1 - z0 + 1;
+        if (width * depth > MaxDenseCells) return;
+        denseX0 = x0; denseZ0 = z0; denseWidth = (int)width; denseDepth = (int)depth;
+        dense = new List<Entry>?[width * depth];
+        foreach (var (key, list) in cells)
+            dense[((int)(key >> 32) - x0) * denseDepth + ((int)(uint)key - z0)] = list;
     }
 
     public void Remove(RigidBodyShape shape)
@@ -93,16 +139,18 @@ internal sealed class StaticRayGrid
         if (!handled) return false;
         int mark = ++stamp;
         bool found = false;
-        foreach (var e in large) found |= Test(e, mark, origin, dir, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
+        var segMin = Vector3.Min(origin, end);
+        var segMax = Vector3.Max(origin, end);
+        foreach (var e in large) found |= Test(e, mark, origin, dir, segMin, segMax, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                if (Column(x, z) is not { } list) continue;
                 for (int i = list.Count - 1; i >= 0; i--)
                 {
                     var e = list[i];
                     if (e.Removed) { list.RemoveAt(i); continue; }
-                    found |= Test(e, mark, origin, dir, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
+                    found |= Test(e, mark, origin, dir, segMin, segMax, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
                 }
             }
         return found;
@@ -122,7 +170,7 @@ internal sealed class StaticRayGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                if (Column(x, z) is not { } list) continue;
                 for (int i = list.Count - 1; i >= 0; i--)
                 {
                     var e = list[i];
@@ -135,7 +183,7 @@ internal sealed class StaticRayGrid
         return true;
     }
 
-    static bool Test(Entry e, int mark, Vector3 origin, Vector3 dir, int layerMask,
+    static bool Test(Entry e, int mark, Vector3 origin, Vector3 dir, Vector3 segMin, Vector3 segMax, int layerMask,
         ref float best, ref Vector3 bestNormal, ref Collider? bestOwner, ref RigidBodyShape? bestShape)
     {
         if (e.Stamp == mark) return false;
@@ -146,6 +194,9 @@ internal sealed class StaticRayGrid
         Vector3 n;
         if (e.IsTriangle)
         {
+            // A short ray (a wheel's) passes most triangles of its column well above or beside them.
+            if (segMax.X < e.Min.X || segMin.X > e.Max.X || segMax.Y < e.Min.Y || segMin.Y > e.Max.Y ||
+                segMax.Z < e.Min.Z || segMin.Z > e.Max.Z) return false;
             if (!RayTriangle(origin, dir, e.A, e.B, e.C, out t)) return false;
             n = Vector3.Cross(e.B - e.A, e.C - e.A);
         }
@@ -168,24 +219,21 @@ internal sealed class StaticRayGrid
     internal static bool SegmentMeetsBox(Vector3 o, Vector3 d, float length, Vector3 min, Vector3 max)
     {
         float enter = 0f, leave = length;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (MathF.Abs(da) < 1e-12f)
-            {
-                if (oa < lo || oa > hi) return false;
-                continue;
-            }
-            float t0 = (lo - oa) / da, t1 = (hi - oa) / da;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            leave = MathF.Min(leave, t1);
-            if (enter > leave) return false;
-        }
-        return true;
+        return Slab(o.X, d.X, min.X, max.X, ref enter, ref leave)
+            && Slab(o.Y, d.Y, min.Y, max.Y, ref enter, ref leave)
+            && Slab(o.Z, d.Z, min.Z, max.Z, ref enter, ref leave);
+    }
+
+    /// <summary>Narrows the ray's span inside the box by one axis' pair of faces; false once the span is empty.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Slab(float o, float d, float lo, float hi, ref float enter, ref float leave)
+    {
+        if (MathF.Abs(d) < 1e-12f) return !(o < lo || o > hi);
+        float t0 = (lo - o) / d, t1 = (hi - o) / d;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        enter = MathF.Max(enter, t0);
+        leave = MathF.Min(leave, t1);
+        return !(enter > leave);
     }
 
     /// <summary>

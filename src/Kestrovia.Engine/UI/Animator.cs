@@ -228,10 +228,15 @@ public sealed class Animator : Component
                     (target.GetComponent<WidgetGroup>() ?? target.AddComponent<WidgetGroup>()).alpha = v.X;
                     break;
                 case AnimProperty.Offset:
-                    foreach (var w in target.GetComponents<Widget>()) w.offset = new Vector2(v.X, v.Y);
-                    break;
                 case AnimProperty.Scale:
-                    foreach (var w in target.GetComponents<Widget>()) w.scale = new Vector2(v.X, v.Y);
+                    // Every frame of every playing clip: straight over the components, no list.
+                    var components = target.Components;
+                    for (int i = 0; i < components.Count; i++)
+                    {
+                        if (components[i] is not Widget w || w.IsDestroyed) continue;
+                        if (track.Property == AnimProperty.Offset) w.offset = new Vector2(v.X, v.Y);
+                        else w.scale = new Vector2(v.X, v.Y);
+                    }
                     break;
                 case AnimProperty.Color:
                     var c = new Color(v.X, v.Y, v.Z, v.W);
@@ -245,12 +250,25 @@ public sealed class Animator : Component
     SceneObject? Resolve(string path)
     {
         if (string.IsNullOrEmpty(path)) return SceneObject;
-        var t = Transform;
-        foreach (var part in path.Split('/'))
+        // Walked one name at a time without splitting the path: this runs for every track every frame.
+        Transform? t = Transform;
+        var rest = path.AsSpan();
+        while (true)
         {
-            t = t.Find(part);
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            t = Child(t, part);
             if (t == null) return null;
+            if (slash < 0) return t.SceneObject;
+            rest = rest[(slash + 1)..];
         }
-        return t.SceneObject;
+    }
+
+    static Transform? Child(Transform parent, ReadOnlySpan<char> name)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (name.SequenceEqual(children[i].SceneObject.Name)) return children[i];
+        return null;
     }
 }

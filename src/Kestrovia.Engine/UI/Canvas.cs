@@ -129,9 +129,12 @@ public sealed class Canvas : Component
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
         if (obj != SceneObject && obj.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return; // draws itself
 
-        foreach (var c in obj.Components)
+        // Indexed loops throughout: this runs for every object of every canvas each frame, and a foreach over the
+        // read-only list would box its enumerator each time.
+        var components = obj.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
-            if (c is WidgetGroup g && g.IsActiveAndEnabled)
+            if (components[ci] is WidgetGroup g && g.IsActiveAndEnabled)
             {
                 alpha *= MathUtil.Clamp01(g.alpha);
                 interactable &= g.interactable;
@@ -142,9 +145,9 @@ public sealed class Canvas : Component
         Widget? owner = null;
         UiRect local = parentLocal;
         Frame childFrame = frame;
-        foreach (var c in obj.Components)
+        for (int ci = 0; ci < components.Count; ci++)
         {
-            if (c is not Widget w || w.IsDestroyed) continue;
+            if (components[ci] is not Widget w || w.IsDestroyed) continue;
             var r = arranged ?? w.Resolve(parentLocal);
             var pivotAt = r.Position + w.pivot * r.Size;
             var own = new Frame(w.scale, pivotAt * (Vector2.One - w.scale) + w.offset);
@@ -171,8 +174,8 @@ public sealed class Canvas : Component
             }
         }
 
-        foreach (var c in obj.Components)
-            if (c is Selectable { dimChildrenWhenDisabled: true } sel && sel.IsActiveAndEnabled && !sel.IsInteractable)
+        for (int ci = 0; ci < components.Count; ci++)
+            if (components[ci] is Selectable { dimChildrenWhenDisabled: true } sel && sel.IsActiveAndEnabled && !sel.IsInteractable)
             {
                 alpha *= MathUtil.Clamp01(sel.disabledColor.A);
                 break;
@@ -186,7 +189,7 @@ public sealed class Canvas : Component
         var group = obj.GetComponent<LayoutGroup>();
         if (group != null && group.IsActiveAndEnabled)
         {
-            var placed = group.Arrange(local, children.Select(t => t.SceneObject).ToList());
+            var placed = group.Arrange(local, children);
             for (int i = 0; i < children.Count; i++)
                 Visit(children[i].SceneObject, local, childFrame, alpha, interactable, blocks, placed[i], childClip);
         }
@@ -197,8 +200,8 @@ public sealed class Canvas : Component
         }
 
         if (clip) ops.Add(new DrawOp(owner!, OpKind.PopClip));
-        foreach (var c in obj.Components)
-            if (c is Widget w && w.IsActiveAndEnabled) ops.Add(new DrawOp(w, OpKind.After));
+        for (int ci = 0; ci < components.Count; ci++)
+            if (components[ci] is Widget w && w.IsActiveAndEnabled) ops.Add(new DrawOp(w, OpKind.After));
     }
 
     static UiRect Intersect(UiRect? a, UiRect b)

@@ -43,10 +43,18 @@ public sealed class LayoutGroup : Component
         scroll = Math.Clamp(scroll, 0f, MaxScroll);
     }
 
-    /// <summary>Rectangles in the parent's frame for each child; null for children that take no place.</summary>
-    internal UiRect?[] Arrange(UiRect area, List<SceneObject> children)
+    // Laid out every frame: the rectangles go into the same list each time.
+    readonly List<UiRect?> placed = new();
+
+    /// <summary>
+    /// Rectangles in the parent's frame for each child; null for children that take no place. The list is this
+    /// group's own and is refilled by the next call.
+    /// </summary>
+    internal List<UiRect?> Arrange(UiRect area, IReadOnlyList<Transform> children)
     {
-        var result = new UiRect?[children.Count];
+        var result = placed;
+        result.Clear();
+        for (int i = 0; i < children.Count; i++) result.Add(null);
         lastArea = area;
         bool horizontal = direction == LayoutDirection.Horizontal;
         ViewLength = horizontal ? area.Width : area.Height;
@@ -58,7 +66,7 @@ public sealed class LayoutGroup : Component
         int n = 0;
         for (int i = 0; i < children.Count; i++)
         {
-            var obj = children[i];
+            var obj = children[i].SceneObject;
             if (!obj.ActiveSelf || obj.IsDestroyed) continue;
             var w = obj.GetComponent<Widget>();
             if (w == null) continue;
@@ -97,7 +105,7 @@ public sealed class LayoutGroup : Component
 
         scroll = Math.Clamp(float.IsNaN(scroll) ? 0f : scroll, 0f, MaxScroll);
         if (scrollable && scroll > 0f)
-            for (int i = 0; i < result.Length; i++)
+            for (int i = 0; i < result.Count; i++)
                 if (result[i] is { } r)
                     result[i] = horizontal ? r with { X = r.X - scroll } : r with { Y = r.Y - scroll };
         return result;

@@ -105,9 +105,8 @@ public static class UiSystem
 
     static void Collect(Scene s)
     {
-        canvases.Clear();
         // A canvas inside another one draws on its own, in its own sort order.
-        canvases.AddRange(s.FindComponents<Canvas>());
+        s.FindComponents(canvases);
         canvases.Sort((a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.Order.CompareTo(b.Order));
     }
 
@@ -153,8 +152,9 @@ public static class UiSystem
     {
         for (var t = w.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
-                if (comp is Selectable s && s.IsActiveAndEnabled) return s;
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Selectable s && s.IsActiveAndEnabled) return s;
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
         return null;
@@ -184,7 +184,11 @@ public static class UiSystem
             else if (up && pressInPopup)
             {
                 pressInPopup = false;
-                if (item >= 0) Guard(open, () => open.Choose(item));
+                if (item >= 0)
+                {
+                    try { open.Choose(item); }
+                    catch (Exception e) { Fault(open, e); }
+                }
             }
             Hovered = null;
             return;
@@ -206,19 +210,25 @@ public static class UiSystem
             FocusVisible = false;
             Pressed = target;
             SetFocus(target != null && target.KeepsFocusOnPointer ? target : null);
-            if (target != null) Guard(target, () => target.OnPointerDown(Local(target, mouse)));
+            if (target != null)
+            {
+                try { target.OnPointerDown(Local(target, mouse)); }
+                catch (Exception e) { Fault(target, e); }
+            }
         }
         else if (Pressed != null && Input.GetMouseButton(MouseButton.Left))
         {
             var pr = Pressed;
-            Guard(pr, () => pr.OnDrag(Local(pr, mouse)));
+            try { pr.OnDrag(Local(pr, mouse)); }
+            catch (Exception e) { Fault(pr, e); }
         }
         if (up && Pressed != null)
         {
             PointerOverUi = true;
             var pr = Pressed;
             Pressed = null;
-            Guard(pr, () => pr.OnPointerUp(Local(pr, mouse)));
+            try { pr.OnPointerUp(Local(pr, mouse)); }
+            catch (Exception e) { Fault(pr, e); }
             if (target == pr && pr.IsInteractable) Guard(pr, pr.OnClick);
         }
     }
@@ -310,7 +320,11 @@ public static class UiSystem
         {
             FocusVisible = true;
             if (move.Y != 0) open.MoveHighlight((int)move.Y);
-            if (submit) { int i = open.HighlightedIndex; Guard(open, () => open.Choose(i)); }
+            if (submit)
+            {
+                try { open.Choose(open.HighlightedIndex); }
+                catch (Exception e) { Fault(open, e); }
+            }
             else if (cancel) open.Hide();
             return;
         }
@@ -321,7 +335,8 @@ public static class UiSystem
             {
                 var f = Focused;
                 bool used = false;
-                Guard(f, () => used = f.OnMoveHorizontal((int)move.X));
+                try { used = f.OnMoveHorizontal((int)move.X); }
+                catch (Exception e) { Fault(f, e); }
                 if (used) { FocusVisible = true; return; }
             }
             Navigate(move);
@@ -430,11 +445,16 @@ public static class UiSystem
             foreach (var op in c.ops)
             {
                 var w = op.Widget;
+                // Guarded in place rather than through Guard: a closure per widget per frame is garbage every frame.
                 switch (op.Kind)
                 {
-                    case Canvas.OpKind.Draw: Guard(w, () => w.Draw(draw)); break;
+                    case Canvas.OpKind.Draw:
+                        try { w.Draw(draw); }
+                        catch (Exception e) { Fault(w, e); }
+                        break;
                     case Canvas.OpKind.After:
-                        Guard(w, () => w.DrawAfterChildren(draw));
+                        try { w.DrawAfterChildren(draw); }
+                        catch (Exception e) { Fault(w, e); }
                         if (w == Focused && FocusVisible) DrawFocus(draw, Focused);
                         break;
                     case Canvas.OpKind.PushClip: draw.PushClip(w.ScreenRect.X, w.ScreenRect.Y, w.ScreenRect.Width, w.ScreenRect.Height); break;
@@ -442,7 +462,11 @@ public static class UiSystem
                 }
             }
         }
-        if (OpenDropdown is { } open) Guard(open, () => open.DrawPopup(draw));
+        if (OpenDropdown is { } open)
+        {
+            try { open.DrawPopup(draw); }
+            catch (Exception e) { Fault(open, e); }
+        }
     }
 
     static void DrawFocus(IDraw2D draw, Selectable s)
@@ -459,9 +483,11 @@ public static class UiSystem
     static void Guard(Widget w, Action action)
     {
         try { action(); }
-        catch (Exception e)
-        {
-            if (faulted.Add(w)) Log.Error($"{w.GetType().Name} on '{w.SceneObject?.Name}': {e}");
-        }
+        catch (Exception e) { Fault(w, e); }
+    }
+
+    static void Fault(Widget w, Exception e)
+    {
+        if (faulted.Add(w)) Log.Error($"{w.GetType().Name} on '{w.SceneObject?.Name}': {e}");
     }
 }

@@ -20,13 +20,26 @@ public class RaceProgressDisplay : Component
         if (mine == null) return 0;
         float progress = mine.Progress;
         int ahead = 0;
-        foreach (var car in race.Players)
+        // Indexed: asked every frame, and a foreach over the read-only list would box its enumerator.
+        var players = race.Players;
+        for (int i = 0; i < players.Count; i++)
         {
+            var car = players[i];
             if (car == player || car.IsDestroyed) continue;
             var theirs = car.SceneObject.GetComponent<RacePosition>();
             if (theirs != null && theirs.Progress > progress) ahead++;
         }
         return 1 + ahead;
+    }
+
+    // The speed changes nearly every frame at race pace: each reading's text is built once and kept.
+    static readonly string?[] speedTexts = new string?[1000];
+
+    static string SpeedText(int shown, float kmh)
+    {
+        if (shown >= 0 && shown < speedTexts.Length)
+            return speedTexts[shown] ??= shown.ToString(CultureInfo.InvariantCulture) + " km/h";
+        return kmh.ToString("0", CultureInfo.InvariantCulture) + " km/h";
     }
 
     // The values on show: each text is only built again when its value changes, not every frame.
@@ -77,7 +90,7 @@ public class RaceProgressDisplay : Component
             if (shown != shownSpeed)
             {
                 shownSpeed = shown;
-                speedTxt.text = kmh.ToString("0", inv) + " km/h";
+                speedTxt.text = SpeedText(shown, kmh);
             }
         }
     }

@@ -148,4 +148,47 @@ public class CallbackPassTests
             "i.gui", "r.gui",
         }, journal);
     }
+
+    /// <summary>On its second update makes a recorder; on its third, destroys another.</summary>
+    sealed class Churner : Component
+    {
+        public List<string> Journal = null!;
+        public SceneObject? Victim;
+        int updates;
+        protected override void OnUpdate()
+        {
+            Journal.Add("churn.update");
+            updates++;
+            if (updates == 2) Scene.CreateObject("late").AddComponent(new Recorder { Journal = Journal, Id = "new" });
+            if (updates == 3) Scene.Destroy(Victim!);
+        }
+    }
+
+    [Fact]
+    public void ComponentsMadeOrDestroyedDuringAPassJoinOrLeaveTheNextPassesInCreationOrder()
+    {
+        var f = new LoopFixture();
+        var journal = new List<string>();
+        f.Scene.CreateObject("a").AddComponent(new Recorder { Journal = journal, Id = "a" });
+        var victim = f.Scene.CreateObject("b");
+        victim.AddComponent(new Recorder { Journal = journal, Id = "b" });
+        f.Scene.CreateObject("churn").AddComponent(new Churner { Journal = journal, Victim = victim });
+        f.Scene.CreateObject("c").AddComponent(new Recorder { Journal = journal, Id = "c" });
+        f.Loop.RunFrame(0.01);
+        journal.Clear();
+
+        f.Loop.RunFrame(0.01);   // made during the update pass: its first passes come next frame
+        Assert.Equal(new[] { "a.physics", "b.physics", "c.physics", "a.update", "b.update", "churn.update", "new.create", "new.enable",
+            "c.update", "a.late", "b.late", "c.late", "a.gui", "b.gui", "c.gui" }, journal);
+        journal.Clear();
+
+        f.Loop.RunFrame(0.01);   // destroyed during the update pass: it goes at the frame's end
+        Assert.Equal(new[] { "new.start", "a.physics", "b.physics", "c.physics", "new.physics", "a.update", "b.update", "churn.update",
+            "c.update", "new.update", "a.late", "b.late", "c.late", "new.late", "a.gui", "b.gui", "c.gui", "new.gui", "b.disable", "b.destroy" }, journal);
+        journal.Clear();
+
+        f.Loop.RunFrame(0.01);
+        Assert.Equal(new[] { "a.physics", "c.physics", "new.physics", "a.update", "churn.update", "c.update", "new.update",
+            "a.late", "c.late", "new.late", "a.gui", "c.gui", "new.gui" }, journal);
+    }
 }

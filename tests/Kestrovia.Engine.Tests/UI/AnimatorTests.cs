@@ -193,3 +193,29 @@ public class AnimatorTests
         Assert.Contains(Log.Recent, l => l.Contains("Nowhere"));
     }
 }
+
+public class AnimatorPathTests
+{
+    [Fact]
+    public void A_track_path_reaches_a_grandchild_by_name_and_a_wrong_path_drives_nothing()
+    {
+        var ui = new UiHarness();
+        var root = UiFactory.Container(ui.Canvas, "Root", UiPlace.Center(300, 300));
+        var row = UiFactory.Container(root, "Row", UiPlace.Center(200, 100));
+        // A sibling whose name starts the same must not be taken for "Row".
+        var rowish = UiFactory.Container(root, "Rows", UiPlace.Center(200, 100));
+        var badge = UiFactory.Image(row, UiPlace.Center(20, 20), name: "Badge");
+        var other = UiFactory.Image(rowish, UiPlace.Center(20, 20), name: "Badge");
+        var anim = root.SceneObject.AddComponent<Animator>();
+        anim.AddState("Pose", new AnimationClip("Pose", 1f)
+            .Scale(0f, 2f, path: "Row/Badge")
+            .Offset(0f, new Vector2(5f, 7f), path: "Row/Badge")
+            .Scale(0f, 3f, path: "Row/Missing")
+            .Scale(0f, 4f, path: "Row/Badge/Deeper"));
+        ui.Frame(3);
+        Assert.Equal(new Vector2(2f), badge.scale);
+        Assert.Equal(new Vector2(5f, 7f), badge.offset);
+        Assert.Equal(Vector2.One, other.scale);
+        Assert.Equal(Vector2.One, row.scale);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Kestrovia.Engine;
+using Kestrovia.Game.Profile;
+using Kestrovia.Game.Race;
+using Kestrovia.Game.Sound;
+using Kestrovia.Vehicles;
+
+namespace Kestrovia;
+
+/// <summary>
+/// Compiles the code a race runs only once the lights go green (the cars' driving and tyre model, the computer
+/// drivers, the lap and checkpoint logic, the physics' sweep tests, the profile save at the finish) on a worker
+/// thread while the race scene loads. Without it that code is compiled on the game's own thread during the race.
+/// </summary>
+internal static class RaceCodeWarmup
+{
+    static readonly Type?[] RaceTypes =
+    {
+        typeof(VehicleController), typeof(ComputerDriver), typeof(PlayerDriver), typeof(VehicleWheel),
+        typeof(RaceStats), typeof(CheckPoint), typeof(Laps), typeof(EndPoint), typeof(RacePosition),
+        typeof(PhysicsWorld), typeof(VeltranoController), typeof(Veltrano.Utils),
+        // The profile is saved when the race pays out.
+        typeof(Stats), typeof(OwnedCars), typeof(AtomicFile),
+        typeof(Stats).Assembly.GetType("Kestrovia.Game.Profile.NrbfWriter"),
+        typeof(Stats).Assembly.GetType("Kestrovia.Game.Profile.RecordLayouts"),
+    };
+
+    static Task? running;
+
+    /// <summary>Starts compiling, once per process; the returned task ends when everything is compiled.</summary>
+    public static Task Start() => running ??= Task.Run(CompileAll);
+
+    static void CompileAll()
+    {
+        try { CompileTypes(); }
+        catch (Exception e) { Log.Warning($"race code warm-up stopped early: {e.Message}"); }
+    }
+
+    static void CompileTypes()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var root in RaceTypes)
+            foreach (var type in root == null ? Array.Empty<Type>() : WithNested(root))
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                    catch (Exception)
+                    {
+                        // Whatever stops one method (a type that will not load, a form the compiler refuses ahead of
+                        // time) only means it compiles when first called, as it would have anyway.
+                    }
+                }
+            }
+    }
+
+    static IEnumerable<Type> WithNested(Type type)
+    {
+        yield return type;
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+            foreach (var t in WithNested(nested))
+                yield return t;
+    }
+}
