@@ -119,6 +119,19 @@ public sealed class RenderRaceBench : IBenchmark
         }
     }
 
+    /// <summary>The calling thread's processor time (Linux; NaN elsewhere), in ticks of the kernel's clock.</summary>
+    static double ThreadProcessorMs()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name.
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+        }
+        catch (Exception) { return double.NaN; }
+    }
+
     static void Time(GameLoop loop, RaylibPlatform window, List<Setting> settings, string? shots, string view)
     {
         var times = settings.Select(_ => new List<double>()).ToArray();
@@ -126,6 +139,7 @@ public sealed class RenderRaceBench : IBenchmark
         // Processor time of the whole process (the driver's raster threads included) per frame: the work a frame
         // costs, which, unlike the wall clock, hardly moves when other programs load the machine.
         var cpu = new double[settings.Count];
+        var own = new double[settings.Count];
         var process = Process.GetCurrentProcess();
         var stats = new RenderStats[settings.Count];
         for (int round = 0; round < Rounds; round++)
@@ -136,6 +150,7 @@ public sealed class RenderRaceBench : IBenchmark
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 process.Refresh();
                 var c0 = process.TotalProcessorTime;
+                double t0wn = ThreadProcessorMs();
                 for (int i = 0; i < FramesPerRound; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -145,6 +160,7 @@ public sealed class RenderRaceBench : IBenchmark
                 bytes[s] += GC.GetAllocatedBytesForCurrentThread() - b;
                 process.Refresh();
                 cpu[s] += (process.TotalProcessorTime - c0).TotalMilliseconds;
+                own[s] += ThreadProcessorMs() - t0wn;
                 stats[s] = window.LastFrameStats;
                 if (round == 0 && shots != null && (settings[s].Label.Contains("effects on") || settings[s].Label.StartsWith("exp")))
                 {
@@ -161,7 +177,7 @@ public sealed class RenderRaceBench : IBenchmark
             t.Sort();
             double median = t[t.Count / 2], mean = t.Average();
             var st = stats[s];
-            Console.WriteLine($"{settings[s].Label}: median {median:0.00} ms ({1000 / median:0} FPS), mean {mean:0.00} ms, processor {cpu[s] / t.Count:0.0} ms, {st.DrawCalls} draws, " +
+            Console.WriteLine($"{settings[s].Label}: median {median:0.00} ms ({1000 / median:0} FPS), mean {mean:0.00} ms, processor {cpu[s] / t.Count:0.0} ms (this thread {own[s] / t.Count:0.0}), {st.DrawCalls} draws, " +
                               $"{st.Triangles} triangles, {st.CulledRenderers} culled, {bytes[s] / t.Count} B/frame (target ≤ 8.3 ms: {(median <= 8.3 ? "met" : "MISSED")})");
         }
     }

@@ -108,6 +108,26 @@ public class RaceTrackTests
         Assert.NotNull(t.Finish.GetComponent<EndPoint>());
     }
 
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Every_stretch_has_a_cheaper_far_mesh_over_the_same_ground(string name)
+    {
+        var t = Layout(name);
+        var stretches = t.Finish.Scene.FindComponents<MeshRenderer>(includeInactive: true).Where(r => r.SceneObject.Name.StartsWith("Track ")).ToList();
+        Assert.True(stretches.Count > 3);
+        foreach (var r in stretches)
+        {
+            Assert.NotNull(r.FarMesh);
+            Assert.True(r.FarMesh!.TriangleCount * 2 < r.Mesh!.TriangleCount, r.SceneObject.Name);
+            // The stand-in covers the stretch it replaces: a far mesh of another stretch would leave a gap.
+            var (near, far) = (Box(r.Mesh), Box(r.FarMesh));
+            Assert.True(Vector3.Distance(near.min, far.min) < 10f && Vector3.Distance(near.max, far.max) < 10f, r.SceneObject.Name);
+        }
+    }
+
+    static (Vector3 min, Vector3 max) Box(Mesh m) =>
+        (m.Vertices.Aggregate(new Vector3(float.MaxValue), Vector3.Min), m.Vertices.Aggregate(new Vector3(float.MinValue), Vector3.Max));
+
     [Fact]
     public void Meshes_fit_sixteen_bit_indices()
     {

@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     int drawCalls, triangles, culled, views;
 
     // Camera-effect uniforms.
-    readonly int brightThreshold, brightTexel, blur2DTexel, compTexel, compSmooth, overlayGlow, overlayVignette, presentGlowTexture, presentGlow, presentVignette;
+    readonly int brightThreshold, brightTexel, blur2DTexel, compTexel, compSmooth, overlayGlow, overlayVignette;
 
     struct QueuedDraw
     {
@@ -83,9 +83,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         compSmooth = RL.GetShaderLocation(c, "smoothEdges");
         overlayGlow = RL.GetShaderLocation(shaders.Overlay, "glowIntensity");
         overlayVignette = RL.GetShaderLocation(shaders.Overlay, "vignette");
-        presentGlowTexture = RL.GetShaderLocation(shaders.Present, "glowTexture");
-        presentGlow = RL.GetShaderLocation(shaders.Present, "glowIntensity");
-        presentVignette = RL.GetShaderLocation(shaders.Present, "vignette");
     }
 
     public RenderStats LastStats { get; private set; }
@@ -250,11 +247,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void Present(PostProcessing p, RRect src, RRect dst, int screenW, int screenH)
     {
         bool glow = Glow(p, sceneTarget, screenW, screenH);
-        var s = shaders.Present;
+        bool exact = sceneTarget.Texture.Width == screenW && sceneTarget.Texture.Height == screenH;
+        var pass = exact ? shaders.PresentExact : shaders.Present;
+        var s = pass.Shader;
         RL.BeginShaderMode(s);
-        RL.SetShaderValue(s, presentGlow, glow ? p.glowIntensity : 0f, UniformType.Float);
-        RL.SetShaderValue(s, presentVignette, Math.Clamp(p.vignette, 0f, 1f), UniformType.Float);
-        RL.SetShaderValueTexture(s, presentGlowTexture, glow ? blurTarget.Texture : res.White);
+        RL.SetShaderValue(s, pass.Glow, glow ? p.glowIntensity : 0f, UniformType.Float);
+        RL.SetShaderValue(s, pass.Vignette, Math.Clamp(p.vignette, 0f, 1f), UniformType.Float);
+        RL.SetShaderValueTexture(s, pass.GlowTexture, glow ? blurTarget.Texture : res.White);
         RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndShaderMode();
     }
@@ -369,6 +368,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         ExtractPlanes(viewProj);
 
+        float fogLimit = FogLimit(frame.FogDensity);
         transparent.Clear();
         bool shadows = settings.Shadows && !cam.Simple;
         // Objects smaller than this on screen are skipped: far wheels and bolts cost a draw call each for nothing.
@@ -387,7 +387,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var world = r.Transform.WorldMatrix;
             var centre = Vector3.Transform(gm.Centre, world);
             float radius = gm.Radius * MaxScale(world);
+            if (r.FarMesh != null && !cam.Simple && WhollyBeyond(centre, radius, camPos, r.FarDistance) && res.Get(r.FarMesh) is { } far)
+            {
+                gm = far;
+                centre = Vector3.Transform(gm.Centre, world);
+                radius = gm.Radius * MaxScale(world);
+            }
             if (!SphereVisible(centre, radius)) { culled++; continue; }
+            // Wholly inside the fog, where a surface is indistinguishable from the fog colour: not worth a draw.
+            if (WhollyBeyond(centre, radius, camPos, fogLimit)) { culled++; continue; }
             if (cam.Orthographic)
             {
                 if (radius * pixelsPerUnit < minPixels) { culled++; continue; }
@@ -613,6 +621,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             0, 0, (f + n) / (n - f), -1,
             0, 0, 2f * f * n / (n - f), 0);
     }
+
+    /// <summary>
+    /// The distance beyond which the fog hides a surface: it keeps exp(-(d × density)²) of the colour, less than
+    /// half a percent past this point. Infinite without fog.
+    /// </summary>
+    internal static float FogLimit(float fogDensity) => fogDensity > 0f ? 2.3f / fogDensity : float.PositiveInfinity; // 2.3 ≈ √ln 200
+
+    /// <summary>Whether every point of a bounding sphere lies farther than <paramref name="distance"/> from the eye.</summary>
+    internal static bool WhollyBeyond(Vector3 centre, float radius, Vector3 eye, float distance) =>
+        !float.IsPositiveInfinity(distance) && Vector3.Distance(centre, eye) - radius > distance;
 
     void ExtractPlanes(Matrix4x4 m)
     {

@@ -148,53 +148,15 @@ internal static class RaylibShaderSource
     /// <summary>The build of <paramref name="source"/> with its textures sampled (see <see cref="MainTexture"/>).</summary>
     public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n");
 
-    /// <summary>
-    /// Plain surfaces (the road, the ground, the scenery, trims) are lit per vertex: they fill most of the screen,
-    /// their normals hardly bend across a triangle, and a software driver pays for every instruction per pixel.
-    /// </summary>
-    public const string LitVertex = "#version 330\n" + LightingUniforms + LightingFunctions + """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform float depthBias;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        out vec3 fragSpecular;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 v = normalize(viewPos - fragPosition);
-            fragLight = diffuseLight(n);
-            fragSpecular = specularLight(pow24(halfTerms(n, v)), 0.12);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            gl_Position.z -= depthBias * gl_Position.w;
-        }
-        """;
-
-    public const string Lit = "#version 330\n" + LightingUniforms + LightingFunctions + MainTexture + """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragSpecular;
-        out vec4 finalColor;
+    public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;
         void main()
         {
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
-            vec3 c = albedo.rgb * fragLight + fragSpecular;
-            vec3 d = viewPos - fragPosition;
-            c = mix(c, fogColor, 1.0 - exp(-dot(d, d) * fogDensity * fogDensity));
-            finalColor = vec4(finish(c), albedo.a);
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow24(halfTerms(n, v)), 0.12);
+            finalColor = vec4(finish(applyFog(c)), albedo.a);
         }
         """;
 
@@ -395,8 +357,9 @@ internal static class RaylibShaderSource
         """;
 
     /// <summary>
-    /// The scaled view onto the window with the glow and vignette in the same pass: the picture the overlay
-    /// gives over the plain copy, for one full-screen pass instead of two.
+    /// The view onto the window with the glow and vignette in the same pass: the picture the overlay gives over
+    /// the plain copy, for one full-screen pass instead of two. With EXACT defined the view has the window's size
+    /// and each pixel fetches its own texel, which costs a fraction of a filtered sample on a software driver.
     /// </summary>
     public const string Present = """
         #version 330
@@ -411,9 +374,15 @@ internal static class RaylibShaderSource
         {
             vec2 p = fragTexCoord - 0.5;
             float v = 1.0 - vignette * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
+        #ifdef EXACT
+            vec3 c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
+        #else
             vec3 c = texture(texture0, fragTexCoord).rgb;
+        #endif
             vec3 g = glowIntensity > 0.0 ? texture(glowTexture, fragTexCoord).rgb * glowIntensity : vec3(0.0);
             finalColor = vec4((c + g) * v, 1.0);
         }
         """;
+
+    public static readonly string PresentExact = Present.Replace("#version 330\n", "#version 330\n#define EXACT\n");
 }

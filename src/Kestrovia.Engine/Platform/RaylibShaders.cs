@@ -25,12 +25,12 @@ internal sealed unsafe class MeshProgram
     public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
 
-    public MeshProgram(ShaderKind kind, int order, bool textured, string fragment, string vertex = RaylibShaderSource.MeshVertex)
+    public MeshProgram(ShaderKind kind, int order, bool textured, string fragment)
     {
         Kind = kind;
         Order = order;
         Textured = textured;
-        Shader = RL.LoadShaderFromMemory(vertex, textured ? RaylibShaderSource.Textured(fragment) : fragment);
+        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.MeshVertex, textured ? RaylibShaderSource.Textured(fragment) : fragment);
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
@@ -108,6 +108,21 @@ internal struct FrameUniforms
     public Vector3 GradeTint;
 }
 
+/// <summary>The pass that copies the view onto the window with the glow and vignette, and its uniforms.</summary>
+internal sealed class PresentProgram
+{
+    public readonly RShader Shader;
+    public readonly int GlowTexture, Glow, Vignette;
+
+    public PresentProgram(string fragment)
+    {
+        Shader = RL.LoadShaderFromMemory(null, fragment);
+        GlowTexture = RL.GetShaderLocation(Shader, "glowTexture");
+        Glow = RL.GetShaderLocation(Shader, "glowIntensity");
+        Vignette = RL.GetShaderLocation(Shader, "vignette");
+    }
+}
+
 /// <summary>All programs of the renderer, picked by the material's shader name.</summary>
 internal sealed class RaylibShaders : IDisposable
 {
@@ -120,13 +135,13 @@ internal sealed class RaylibShaders : IDisposable
         var all = new List<MeshProgram>();
         plain = new MeshProgram[6];
         textured = new MeshProgram[6];
-        void Add(ShaderKind kind, string fragment, bool hasTexture, string vertex = RaylibShaderSource.MeshVertex)
+        void Add(ShaderKind kind, string fragment, bool hasTexture)
         {
-            var p = new MeshProgram(kind, all.Count, false, fragment, vertex);
+            var p = new MeshProgram(kind, all.Count, false, fragment);
             all.Add(p);
             plain[(int)kind] = textured[(int)kind] = p;
             if (!hasTexture) return;
-            var t = new MeshProgram(kind, all.Count, true, fragment, vertex);
+            var t = new MeshProgram(kind, all.Count, true, fragment);
             all.Add(t);
             textured[(int)kind] = t;
         }
@@ -134,7 +149,7 @@ internal sealed class RaylibShaders : IDisposable
         // test before they are shaded.
         Add(ShaderKind.CarBody, RaylibShaderSource.CarBody, true);
         Add(ShaderKind.Emissive, RaylibShaderSource.Emissive, true);
-        Add(ShaderKind.Lit, RaylibShaderSource.Lit, true, RaylibShaderSource.LitVertex);
+        Add(ShaderKind.Lit, RaylibShaderSource.Lit, true);
         Add(ShaderKind.Unlit, RaylibShaderSource.Unlit, true);
         Add(ShaderKind.Glass, RaylibShaderSource.Glass, false);
         Add(ShaderKind.Shadow, RaylibShaderSource.Shadow, false);
@@ -145,7 +160,8 @@ internal sealed class RaylibShaders : IDisposable
         Blur2D = RL.LoadShaderFromMemory(null, RaylibShaderSource.Blur2D);
         Overlay = RL.LoadShaderFromMemory(null, RaylibShaderSource.Overlay);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
-        Present = RL.LoadShaderFromMemory(null, RaylibShaderSource.Present);
+        Present = new PresentProgram(RaylibShaderSource.Present);
+        PresentExact = new PresentProgram(RaylibShaderSource.PresentExact);
     }
 
     public MeshProgram[] All => programs;
@@ -153,7 +169,9 @@ internal sealed class RaylibShaders : IDisposable
     public readonly RShader Blur2D;
     public readonly RShader Overlay;
     public readonly RShader Composite;
-    public readonly RShader Present;
+    public readonly PresentProgram Present;
+    /// <summary>The present pass for a view drawn at the window's own size.</summary>
+    public readonly PresentProgram PresentExact;
 
     /// <summary>
     /// The program for a shader name, in its build with or without textures; an unknown name draws lit, so that
@@ -180,6 +198,7 @@ internal sealed class RaylibShaders : IDisposable
         RL.UnloadShader(Blur2D);
         RL.UnloadShader(Overlay);
         RL.UnloadShader(Composite);
-        RL.UnloadShader(Present);
+        RL.UnloadShader(Present.Shader);
+        RL.UnloadShader(PresentExact.Shader);
     }
 }

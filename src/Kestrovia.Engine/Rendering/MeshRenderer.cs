@@ -9,6 +9,13 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public bool CastShadows = true;
 
+    /// <summary>
+    /// A cheaper stand-in for <see cref="Mesh"/>, drawn instead when every part of the mesh is farther than
+    /// <see cref="FarDistance"/> from the camera: detail that would cover a pixel or less costs no triangles.
+    /// </summary>
+    public Mesh? FarMesh;
+    public float FarDistance = float.PositiveInfinity;
+
     /// <summary>The material assets as assigned; changing one of these changes every renderer that shares it.</summary>
     public Material[] SharedMaterials
     {

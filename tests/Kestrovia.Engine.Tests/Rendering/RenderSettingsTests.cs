@@ -87,3 +87,31 @@ public class ViewProjectionTests
         Assert.Equal(1f, Ndc(cam, new Vector3(1920f / 1080f, 0, 1), 1920, 1080).X, 3);
     }
 }
+
+public class DistanceCullingTests
+{
+    [Theory]
+    // centre distance, radius, limit, beyond
+    [InlineData(300f, 90f, 150f, true)]     // nearest point at 210 m
+    [InlineData(200f, 90f, 150f, false)]    // nearest point at 110 m: part of it is still close
+    [InlineData(150f, 0f, 150f, false)]     // exactly at the limit is not beyond it
+    [InlineData(1e6f, 1f, float.PositiveInfinity, false)]
+    public void A_sphere_is_beyond_a_distance_only_when_its_nearest_point_is(float distance, float radius, float limit, bool beyond)
+    {
+        var eye = new Vector3(3f, 2f, -7f);
+        var centre = eye + Vector3.Normalize(new Vector3(1f, 0.2f, 2f)) * distance;
+        Assert.Equal(beyond, RaylibRenderer.WhollyBeyond(centre, radius, eye, limit));
+    }
+
+    [Theory]
+    [InlineData(0.0012f)]
+    [InlineData(0.0022f)]
+    public void Fog_hides_what_lies_past_its_limit_and_shows_what_is_well_inside(float density)
+    {
+        float limit = RaylibRenderer.FogLimit(density);
+        static float Shown(float d, float k) => MathF.Exp(-(d * k) * (d * k));
+        Assert.True(Shown(limit, density) < 0.006f, "a culled surface would still show through the fog");
+        Assert.True(Shown(limit * 0.5f, density) > 0.2f, "the limit is needlessly close");
+        Assert.True(float.IsPositiveInfinity(RaylibRenderer.FogLimit(0f)));
+    }
+}

@@ -15,7 +15,11 @@ public static class TrackBuilder
     const float WallThickness = 0.6f;
     const float SampleSpacing = 3f;
     /// <summary>Track samples per mesh piece: pieces small enough to be left out when off screen.</summary>
-    const int ChunkSamples = 120;
+    const int ChunkSamples = 60;
+    /// <summary>Beyond this distance (metres) a stretch of track is drawn with its cheaper far mesh.</summary>
+    const float FarDetailDistance = 150f;
+    /// <summary>Track samples per collider piece: larger pieces are fewer entries in the physics broad phase.</summary>
+    const int ColliderChunkSamples = 120;
 
     static readonly Color32 White = new(235, 235, 235);
     static readonly Color32 KerbRed = new(200, 30, 30);
@@ -73,56 +77,102 @@ public static class TrackBuilder
 
     // ---- the road ----
 
+    /// <summary>
+    /// Everything the track itself shows, stretch by stretch: run-off, kerbs, asphalt, markings, both walls and the
+    /// embankments in one mesh per stretch, so that a stretch is one draw and stretches off screen are left out.
+    /// </summary>
     static void BuildSurface(Scene scene, SceneObject root, TrackSpline spline, TrackDefinition def)
     {
         var theme = def.Theme;
-        float half = def.RoadWidth / 2f, kerb = half + def.KerbWidth, edge = Edge(def);
-        var surface = new MeshWriter("road");
-        var marks = new MeshWriter("markings");
+        float half = def.RoadWidth / 2f, kerb = half + def.KerbWidth, edge = Edge(def), outer = edge + WallThickness;
+        var track = new MeshWriter("track");
         var asphalt = theme.Asphalt.ToColor32();
         var runOff = theme.RunOff.ToColor32();
+        var barrier = theme.Barrier.ToColor32();
+        var stripe = theme.BarrierStripe.ToColor32();
+        var ground = Shade(theme.Ground.ToColor32(), 0.85f);
         var frames = spline.Frames;
         int n = frames.Count;
         for (int k = 0; k < n; k++)
         {
-            if (k > 0 && k % ChunkSamples == 0) { surface.Cut(); marks.Cut(); }
+            if (k > 0 && k % ChunkSamples == 0) track.Cut();
             var a = frames[k];
             var b = frames[(k + 1) % n];
             // Subtle bands across the asphalt make speed readable.
             var tarmac = (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
-            Strip(surface, a, b, -edge, 0f, -kerb, 0f, runOff);
+            Strip(track, a, b, -edge, 0f, -kerb, 0f, runOff);
             var kerbColour = (k / 2) % 2 == 0 ? KerbRed : White;
-            Strip(surface, a, b, -kerb, 0.04f, -half, 0.04f, kerbColour);
-            Strip(surface, a, b, -half, 0f, half, 0f, tarmac);
-            Strip(surface, a, b, half, 0.04f, kerb, 0.04f, kerbColour);
-            Strip(surface, a, b, kerb, 0f, edge, 0f, runOff);
+            Strip(track, a, b, -kerb, 0.04f, -half, 0.04f, kerbColour);
+            Strip(track, a, b, -half, 0f, half, 0f, tarmac);
+            Strip(track, a, b, half, 0.04f, kerb, 0.04f, kerbColour);
+            Strip(track, a, b, kerb, 0f, edge, 0f, runOff);
 
-            // Solid edge lines, a dashed centre line, and the chequered finish line.
-            Strip(marks, a, b, -half + 0.35f, 0.02f, -half + 0.65f, 0.02f, White);
-            Strip(marks, a, b, half - 0.65f, 0.02f, half - 0.35f, 0.02f, White);
-            if (k % 4 == 0) Strip(marks, a, b, -0.15f, 0.02f, 0.15f, 0.02f, White);
+            // Solid edge lines and a dashed centre line.
+            Strip(track, a, b, -half + 0.35f, 0.02f, -half + 0.65f, 0.02f, White);
+            Strip(track, a, b, half - 0.65f, 0.02f, half - 0.35f, 0.02f, White);
+            if (k % 4 == 0) Strip(track, a, b, -0.15f, 0.02f, 0.15f, 0.02f, White);
+
+            var colour = (k / 3) % 2 == 0 ? barrier : stripe;
+            // Right wall: inner face, top, outer face.
+            Strip(track, a, b, edge, 0f, edge, WallHeight, colour);
+            Strip(track, a, b, edge, WallHeight, outer, WallHeight, colour);
+            Strip(track, a, b, outer, WallHeight, outer, 0f, Shade(colour, 0.8f));
+            // Left wall, mirrored.
+            Strip(track, a, b, -edge, WallHeight, -edge, 0f, colour);
+            Strip(track, a, b, -outer, WallHeight, -edge, WallHeight, colour);
+            Strip(track, a, b, -outer, 0f, -outer, WallHeight, Shade(colour, 0.8f));
+
+            // Raised road: an embankment from the foot of each wall down to the ground.
+            Embankment(track, a, b, outer, ground);
+            Embankment(track, a, b, -outer, ground);
         }
-        FinishLine(marks, spline, def);
-        var surfaceMat = Lit("track surface");
-        var meshes = surface.Finish();
-        for (int i = 0; i < meshes.Count; i++) Piece(scene, root, $"Road {i}", meshes[i], surfaceMat);
+        // Seen from afar, a stretch keeps its colours and shape at half the samples, without the markings and
+        // the walls' tops and backs.
+        var far = new MeshWriter("track far");
+        for (int k = 0; k < n; k += 2)
+        {
+            if (k > 0 && k % ChunkSamples == 0) far.Cut();
+            var a = frames[k];
+            var b = frames[Math.Min(k + 2, n) % n];
+            var tarmac = (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
+            var kerbColour = (k / 2) % 2 == 0 ? KerbRed : White;
+            var colour = (k / 3) % 2 == 0 ? barrier : stripe;
+            Strip(far, a, b, -edge, 0f, -kerb, 0f, runOff);
+            Strip(far, a, b, -kerb, 0.04f, -half, 0.04f, kerbColour);
+            Strip(far, a, b, -half, 0f, half, 0f, tarmac);
+            Strip(far, a, b, half, 0.04f, kerb, 0.04f, kerbColour);
+            Strip(far, a, b, kerb, 0f, edge, 0f, runOff);
+            Strip(far, a, b, edge, 0f, edge, WallHeight, colour);
+            Strip(far, a, b, -edge, WallHeight, -edge, 0f, colour);
+            Embankment(far, a, b, outer, ground);
+            Embankment(far, a, b, -outer, ground);
+        }
+        var material = Lit("track");
+        var meshes = track.Finish();
+        var farMeshes = far.Finish();
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var piece = Piece(scene, root, $"Track {i}", meshes[i], material).GetComponent<MeshRenderer>()!;
+            if (i < farMeshes.Count && meshes.Count == farMeshes.Count) { piece.FarMesh = farMeshes[i]; piece.FarDistance = FarDetailDistance; }
+        }
+        var line = new MeshWriter("finish line");
+        FinishLine(line, spline, def);
+        foreach (var m in line.Finish()) Piece(scene, root, "Finish line", m, material);
 
         // The wheels ride on a coarser copy of the surface: one quad from barrier to barrier every few samples.
         // Fewer, larger triangles keep the broad phase's list of pairs under each car short.
-        var ground = new MeshWriter("road collider");
+        var collider = new MeshWriter("road collider");
         const int every = 2;
         for (int k = 0; k < n; k += every)
         {
-            if (k > 0 && k % ChunkSamples == 0) ground.Cut();
+            if (k > 0 && k % ColliderChunkSamples == 0) collider.Cut();
             var a = frames[k];
             var b = frames[Math.Min(k + every, n) % n];
-            Strip(ground, a, b, -edge - 0.5f, 0f, edge + 0.5f, 0f, White);
+            Strip(collider, a, b, -edge - 0.5f, 0f, edge + 0.5f, 0f, White);
         }
         var colliders = scene.CreateObject("Road colliders", root.Transform);
-        foreach (var m in ground.Finish())
+        foreach (var m in collider.Finish())
             scene.CreateObject("Road collider", colliders.Transform).AddComponent(new MeshCollider { Mesh = m, Layer = PhysicsLayers.Ground, Friction = 1f });
-        var markMat = Lit("road markings");
-        foreach (var m in marks.Finish()) Piece(scene, root, "Markings", m, markMat);
     }
 
     static void FinishLine(MeshWriter marks, TrackSpline spline, TrackDefinition def)
@@ -152,39 +202,9 @@ public static class TrackBuilder
 
     static void BuildBarriers(Scene scene, SceneObject root, TrackSpline spline, TrackDefinition def)
     {
-        var theme = def.Theme;
-        float edge = Edge(def), outer = edge + WallThickness;
-        var walls = new MeshWriter("barriers");
-        var banks = new MeshWriter("embankment");
+        float edge = Edge(def);
         var frames = spline.Frames;
         int n = frames.Count;
-        var barrier = theme.Barrier.ToColor32();
-        var stripe = theme.BarrierStripe.ToColor32();
-        var ground = Shade(theme.Ground.ToColor32(), 0.85f);
-        for (int k = 0; k < n; k++)
-        {
-            if (k > 0 && k % ChunkSamples == 0) { walls.Cut(); banks.Cut(); }
-            var a = frames[k];
-            var b = frames[(k + 1) % n];
-            var colour = (k / 3) % 2 == 0 ? barrier : stripe;
-            // Right wall: inner face, top, outer face.
-            Strip(walls, a, b, edge, 0f, edge, WallHeight, colour);
-            Strip(walls, a, b, edge, WallHeight, outer, WallHeight, colour);
-            Strip(walls, a, b, outer, WallHeight, outer, 0f, Shade(colour, 0.8f));
-            // Left wall, mirrored.
-            Strip(walls, a, b, -edge, WallHeight, -edge, 0f, colour);
-            Strip(walls, a, b, -outer, WallHeight, -edge, WallHeight, colour);
-            Strip(walls, a, b, -outer, 0f, -outer, WallHeight, Shade(colour, 0.8f));
-
-            // Raised road: an embankment from the foot of each wall down to the ground.
-            Embankment(banks, a, b, outer, ground);
-            Embankment(banks, a, b, -outer, ground);
-        }
-        var mat = Lit("barriers");
-        foreach (var m in walls.Finish()) Piece(scene, root, "Barriers", m, mat);
-        var bankMat = Lit("embankment");
-        foreach (var m in banks.Finish()) Piece(scene, root, "Embankment", m, bankMat);
-
         // Colliders: one mesh per stretch of track holding both walls as long boxes, one per run of samples that
         // stays nearly straight. A few large static pieces cost the physics far less than hundreds of small ones.
         var holder = scene.CreateObject("Barrier colliders", root.Transform);
@@ -197,7 +217,7 @@ public static class TrackBuilder
             while (end < start + 5 && end < n && Vector3.Dot(frames[end].Forward, dir0) > 0.9985f) end++;
             foreach (float side in new[] { -1f, 1f })
                 WallBox(boxes, frames[start], frames[end % n], side * (edge + WallThickness / 2f));
-            if (end / ChunkSamples != start / ChunkSamples) boxes.Cut();
+            if (end / ColliderChunkSamples != start / ColliderChunkSamples) boxes.Cut();
             start = end;
         }
         foreach (var m in boxes.Finish())

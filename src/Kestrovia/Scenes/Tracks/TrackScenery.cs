@@ -6,10 +6,22 @@ namespace Kestrovia.Scenes.Tracks;
 /// <summary>The dressing beyond the barriers: stands and light towers, forests, or desert rock and cactus.</summary>
 public static class TrackScenery
 {
+    /// <summary>Side of a square cell of scattered scenery, in metres.</summary>
+    const float SceneryCell = 250f;
+
     public static void Build(Scene scene, SceneObject root, TrackSpline spline, TrackDefinition def, Vector3 min, Vector3 max)
     {
         var rng = new Random(def.Seed);
-        var w = new MeshWriter("scenery");
+        var w = new MeshWriter("stands");
+        // Scattered pieces go into square cells, one mesh each, so that the cells behind the camera or lost in
+        // the fog are left out of a frame.
+        var cells = new Dictionary<(int, int), MeshWriter>();
+        MeshWriter Cell(Vector3 p)
+        {
+            var key = ((int)MathF.Floor(p.X / SceneryCell), (int)MathF.Floor(p.Z / SceneryCell));
+            if (!cells.TryGetValue(key, out var cell)) cells[key] = cell = new MeshWriter("scenery");
+            return cell;
+        }
         float clear = def.RoadWidth / 2f + def.KerbWidth + def.RunOffWidth + 8f;
         var theme = def.Theme;
 
@@ -28,26 +40,28 @@ public static class TrackScenery
             if (d < clear + (near.Y > 2f ? near.Y * 1.5f : 0f)) continue;
             p.Y = TrackBuilder.GroundLevel;
             float scale = 0.8f + (float)rng.NextDouble() * 0.7f;
+            var c = Cell(p);
             switch (theme.Scenery)
             {
-                case SceneryStyle.Forest: if (rng.NextDouble() < 0.85) Fir(w, p, scale, rng); else Rock(w, p, scale, rng, new Color32(120, 118, 110)); break;
+                case SceneryStyle.Forest: if (rng.NextDouble() < 0.85) Fir(c, p, scale, rng); else Rock(c, p, scale, rng, new Color32(120, 118, 110)); break;
                 case SceneryStyle.Desert:
                     double r = rng.NextDouble();
-                    if (r < 0.55) Cactus(w, p, scale, rng);
-                    else if (r < 0.93) Rock(w, p, scale * 1.6f, rng, new Color32(170, 100, 60));
-                    else Mesa(w, p, scale, rng);
+                    if (r < 0.55) Cactus(c, p, scale, rng);
+                    else if (r < 0.93) Rock(c, p, scale * 1.6f, rng, new Color32(170, 100, 60));
+                    else Mesa(c, p, scale, rng);
                     break;
-                default: if (rng.NextDouble() < 0.7) Broadleaf(w, p, scale, rng); else Billboard(w, p, rng); break;
+                default: if (rng.NextDouble() < 0.7) Broadleaf(c, p, scale, rng); else Billboard(c, p, rng); break;
             }
             placed++;
         }
 
         var mat = new Material("lit", "scenery") { Color = Color.White };
-        foreach (var m in w.Finish())
-        {
-            var obj = scene.CreateObject("Scenery", root.Transform);
-            MeshRenderer.Attach(obj, m, mat).CastShadows = false;
-        }
+        foreach (var writer in cells.Values.Prepend(w))
+            foreach (var m in writer.Finish())
+            {
+                var obj = scene.CreateObject("Scenery", root.Transform);
+                MeshRenderer.Attach(obj, m, mat).CastShadows = false;
+            }
     }
 
     static Color32 Vary(Color32 c, Random rng, float amount = 0.15f)
