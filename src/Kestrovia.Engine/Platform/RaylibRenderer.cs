@@ -282,8 +282,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 from = halfTarget;
             }
             int fw = from.Texture.Width, fh = from.Texture.Height;
+            // The blur writes at half the bright pass's size: a blurred picture has no detail to lose, and the
+            // 25 taps per pixel cost a quarter as much.
+            int bw = Math.Max(1, gw / 2), bh = Math.Max(1, gh / 2);
             EnsureTarget(ref glowTarget, gw, gh);
-            EnsureTarget(ref blurTarget, gw, gh);
+            EnsureTarget(ref blurTarget, bw, bh);
             var small = new RRect(0, 0, gw, gh);
             var smallSrc = new RRect(0, 0, gw, -gh);
             RL.BeginTextureMode(glowTarget);
@@ -298,7 +301,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.BeginTextureMode(blurTarget);
             RL.BeginShaderMode(shaders.Blur2D);
             RL.SetShaderValue(shaders.Blur2D, blur2DTexel, new Vector2(1.5f / gw, 1.5f / gh), UniformType.Vec2);
-            RL.DrawTexturePro(glowTarget.Texture, smallSrc, small, Vector2.Zero, 0f, white);
+            RL.DrawTexturePro(glowTarget.Texture, smallSrc, new RRect(0, 0, bw, bh), Vector2.Zero, 0f, white);
             RL.EndShaderMode();
             RL.EndTextureMode();
         }
