@@ -17,6 +17,12 @@ public sealed class RaylibPlatform : IPlatform
     bool focused;
     bool inFrame;
     bool disposed;
+    // A finished frame waits for its swap until the next one starts drawing: in between, the next frame's game
+    // logic runs while the driver is still turning this one into pixels (a software driver does that on threads
+    // of its own). The picture appears no later than it would otherwise.
+    bool swapPending;
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double lastFrameStart = -1;
 
     RaylibPlatform(WindowOptions options)
     {
@@ -92,11 +98,26 @@ public sealed class RaylibPlatform : IPlatform
             focused = now;
             GameLoop.Current?.NotifyFocus(now);
         }
-        return RL.GetFrameTime();
+        // The frame cap: the next frame starts no sooner than its share of a second after the last one did.
+        int cap = Options.TargetFps;
+        if (cap > 0 && lastFrameStart >= 0)
+        {
+            double wait = 1.0 / cap - (clock.Elapsed.TotalSeconds - lastFrameStart);
+            if (wait > 0) RL.WaitTime(wait);
+        }
+        double start = clock.Elapsed.TotalSeconds;
+        double delta = lastFrameStart < 0 ? 0.0 : start - lastFrameStart;
+        lastFrameStart = start;
+        return delta;
     }
 
     public void BeginFrame(Scene? scene)
     {
+        if (swapPending)
+        {
+            RL.SwapScreenBuffer();
+            swapPending = false;
+        }
         RL.BeginDrawing();
         inFrame = true;
         try
@@ -122,7 +143,12 @@ public sealed class RaylibPlatform : IPlatform
     public void EndFrame()
     {
         draw2D.ResetClip();
-        RL.EndDrawing();
+        // What raylib's end of frame does, with the swap left for the start of the next frame: hand the frame to
+        // the driver now, and read the input the next frame's logic will see.
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Run();
+        RL.PollInputEvents();
+        swapPending = true;
         inFrame = false;
     }
 
@@ -157,5 +183,31 @@ public sealed class RaylibPlatform : IPlatform
         resources.Dispose();
         RL.CloseWindow();
         windowOpen = false;
+    }
+}
+
+/// <summary>
+/// glFlush, found in the system's OpenGL library at first use: it sends the commands queued so far to the driver
+/// without waiting for them. Where it cannot be found the swap does the same a little later.
+/// </summary>
+internal static unsafe class GlFlush
+{
+    static readonly delegate* unmanaged<void> flush = Find();
+
+    public static void Run()
+    {
+        if (flush != null) flush();
+    }
+
+    static delegate* unmanaged<void> Find()
+    {
+        string[] libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var name in libraries)
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var address))
+                return (delegate* unmanaged<void>)address;
+        return null;
     }
 }
