@@ -33,54 +33,27 @@ public sealed class RaceAllocBench : IBenchmark
             else if (a == "components") components = true;
             else if (TrackCatalog.Find(a) is { } t) track = t;
         }
-        Log.EchoToConsole = false;
-        if (!RaylibPlatform.TryCreate(new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0, VSync = false }, out var window, out var error))
+        using var race = BenchRaceWindow.Open(track, 420);
+        if (race == null) return;
+        var loop = race.Loop;
+        var hud = race.Named("Race HUD");
+        foreach (string view in new[] { "chase", "field" })
         {
-            Console.WriteLine($"skipped: {error}");
-            return;
-        }
-        string dir = Path.Combine(Path.GetTempPath(), "kestrovia-bench-" + Guid.NewGuid().ToString("N"));
-        DataDirectory.Path = dir;
-        DataDirectory.Ensure();
-        var loop = new GameLoop(window!);
-        GameServices.Install(loop);
-        RaceScene.Autodrive = true;
-        try
-        {
-            loop.SetScene(RaceScene.Build(track with { Opponents = 4 }));
-            // Countdown, spawning and the start: the field is away.
-            for (int i = 0; i < 420; i++) loop.RunFrame(1.0 / 60.0);
-            var scene = loop.Scene!;
-            var hud = scene.Objects.First(o => o.Name == "Race HUD");
-            var camera = scene.Objects.First(o => o.Name == "Main camera");
-            var chase = camera.GetComponent<ChaseCamera>()!;
-
-            foreach (string view in new[] { "chase", "field" })
+            if (view == "field") race.LookOverField();
+            foreach (bool running in new[] { false, true })
             {
-                if (view == "field") LookOverField(scene, camera, chase);
-                foreach (bool running in new[] { false, true })
+                Engine.Time.TimeScale = running ? 1f : 0f;
+                foreach (bool withHud in new[] { true, false })
                 {
-                    Engine.Time.TimeScale = running ? 1f : 0f;
-                    foreach (bool withHud in new[] { true, false })
-                    {
-                        hud.SetActive(withHud);
-                        var (median, mean, max) = BytesPerFrame(loop);
-                        Console.WriteLine($"{view} view, clock {(running ? "running" : "stopped")}, HUD {(withHud ? "on " : "off")}: " +
-                                          $"median {median} B/frame, mean {mean} B/frame, largest frame {max} B");
-                    }
-                    hud.SetActive(true);
-                    if (types) SampleTypes(loop, $"{view} view, clock {(running ? "running" : "stopped")}");
-                    if (components) ByComponent(loop, $"{view} view, clock {(running ? "running" : "stopped")}");
+                    hud.SetActive(withHud);
+                    var (median, mean, max) = BytesPerFrame(loop);
+                    Console.WriteLine($"{view} view, clock {(running ? "running" : "stopped")}, HUD {(withHud ? "on " : "off")}: " +
+                                      $"median {median} B/frame, mean {mean} B/frame, largest frame {max} B");
                 }
+                hud.SetActive(true);
+                if (types) SampleTypes(loop, $"{view} view, clock {(running ? "running" : "stopped")}");
+                if (components) ByComponent(loop, $"{view} view, clock {(running ? "running" : "stopped")}");
             }
-        }
-        finally
-        {
-            Engine.Time.TimeScale = 1f;
-            RaceScene.Autodrive = false;
-            loop.Shutdown();
-            window!.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -101,18 +74,6 @@ public sealed class RaceAllocBench : IBenchmark
         long total = each.Sum();
         Array.Sort(each);
         return (each[Frames / 2], total / Frames, each[^1]);
-    }
-
-    /// <summary>From ahead of the leader, back over the whole field (the chase camera left off).</summary>
-    static void LookOverField(Scene scene, SceneObject camera, ChaseCamera chase)
-    {
-        chase.Enabled = false;
-        var cars = scene.Objects.Where(o => o.Tag is "Player" or "AI" && o.Transform.Parent == null).Select(o => o.Transform).ToList();
-        if (cars.Count == 0) return;
-        var lead = cars.OrderByDescending(c => Vector3.Dot(c.Position, cars[0].Forward)).First();
-        var centre = cars.Aggregate(Vector3.Zero, (s, c) => s + c.Position) / cars.Count;
-        camera.Transform.Position = lead.Position + lead.Forward * 9f + Vector3.UnitY * 3.2f + lead.Right * 2f;
-        camera.Transform.LookAt(centre + Vector3.UnitY * 0.6f);
     }
 
     /// <summary>Each live component's callbacks one at a time (outside the loop's own passes), bytes per call.</summary>

@@ -41,29 +41,16 @@ public sealed class RenderRaceBench : IBenchmark
             else if (TrackCatalog.Find(args[i]) is { } t) track = t;
         }
         var fiveCars = track with { Opponents = 4 };
-        Log.EchoToConsole = false;
-
-        if (!RaylibPlatform.TryCreate(new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0, VSync = false }, out var window, out var error))
-        {
-            Console.WriteLine($"skipped: {error}");
-            return;
-        }
-        string dir = Path.Combine(Path.GetTempPath(), "kestrovia-bench-" + Guid.NewGuid().ToString("N"));
-        DataDirectory.Path = dir;
-        DataDirectory.Ensure();
-        var loop = new GameLoop(window!);
-        GameServices.Install(loop);
-        RaceScene.Autodrive = true;
+        using var race = BenchRaceWindow.Open(fiveCars, startFrames);
+        if (race == null) return;
+        var loop = race.Loop;
+        var window = race.Window;
         int savedLevel = Quality.Level;
         try
         {
-            loop.SetScene(RaceScene.Build(fiveCars));
-            // Countdown, spawning and the start: the field is just away and bunched together.
-            for (int i = 0; i < startFrames; i++) loop.RunFrame(1.0 / 60.0);
             Engine.Time.TimeScale = 0f;
-            var scene = loop.Scene!;
-            var effects = scene.Objects.First(o => o.Name == "Camera effects");
-            SceneObject Named(string name) => scene.Objects.First(o => o.Name == name);
+            var effects = race.Named("Camera effects");
+            SceneObject Named(string name) => race.Named(name);
 
             var settings = new List<Setting>();
             int high = Quality.Names.Count - 2;
@@ -88,34 +75,16 @@ public sealed class RenderRaceBench : IBenchmark
                 }, () => effects.GetComponent<PostProcessing>()!.glowIntensity = new PostProcessing().glowIntensity));
             }
 
-            var camera = Named("Main camera");
-            var chase = camera.GetComponent<ChaseCamera>()!;
             foreach (string view in new[] { "chase", "field" })
             {
-                if (view == "field")
-                {
-                    // From ahead of the leader, back over the whole field.
-                    chase.Enabled = false;
-                    var cars = scene.Objects.Where(o => o.Tag is "Player" or "AI" && o.Transform.Parent == null).Select(o => o.Transform).ToList();
-                    var lead = cars.OrderByDescending(c => Vector3.Dot(c.Position, cars[0].Forward)).First();
-                    var centre = cars.Aggregate(Vector3.Zero, (s, c) => s + c.Position) / Math.Max(1, cars.Count);
-                    var eye = lead.Position + lead.Forward * 9f + Vector3.UnitY * 3.2f + lead.Right * 2f;
-                    camera.Transform.Position = eye;
-                    camera.Transform.LookAt(centre + Vector3.UnitY * 0.6f);
-                    Console.WriteLine($"-- field view: {cars.Count} cars");
-                }
+                if (view == "field") race.LookOverField();
                 else Console.WriteLine("-- chase view");
                 Time(loop, window!, settings, shots, view);
             }
         }
         finally
         {
-            Engine.Time.TimeScale = 1f;
             Quality.SetLevel(savedLevel);
-            RaceScene.Autodrive = false;
-            loop.Shutdown();
-            window!.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
