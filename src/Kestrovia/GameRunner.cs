@@ -15,6 +15,9 @@ public static class GameRunner
             return 2;
         }
 
+        if (options.Server || options.Connect != null)
+            Console.Error.WriteLine("kestrovia: online play is not part of this build yet; starting the game on its own");
+
         Application.ResetQuit();
         if (options.Headless && options.Race != null)
         {
