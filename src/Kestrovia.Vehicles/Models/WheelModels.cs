@@ -40,23 +40,29 @@ public static class WheelModels
         var list = new List<Prefab>();
         foreach (var d in designs)
         {
-            var mesh = BuildMesh(d);
+            var mesh = BuildMesh(d, 28);
+            // A few metres off, a wheel is a small disc: a third of the segments draw the same picture.
+            var far = BuildMesh(d, 10);
             var rim = new Material("lit", d.Name + " rim");
             rim.SetColor("_Color", d.Rim);
             list.Add(new Prefab(d.Name, scene =>
             {
                 var obj = scene.CreateObject(d.Name);
-                MeshRenderer.Attach(obj, mesh, tyre, rim);
+                var renderer = MeshRenderer.Attach(obj, mesh, tyre, rim);
+                renderer.FarMesh = far;
+                renderer.FarDistance = FarDetailDistance;
                 return obj;
             }));
         }
         return list;
     }
 
-    static Mesh BuildMesh(Design d)
+    /// <summary>Beyond this distance (metres) from the camera a wheel is drawn with its coarser mesh.</summary>
+    const float FarDetailDistance = 30f;
+
+    static Mesh BuildMesh(Design d, int seg)
     {
         var m = new ModelMesh();
-        const int seg = 28;
         // Tyre: tread, both sidewalls, and a dark disc behind the spokes.
         m.CylinderX(0, -HalfWidth, HalfWidth, ModelRadius, seg, Vector3.Zero, caps: false);
         m.RingX(0, -HalfWidth, RimRadius, ModelRadius, seg);

@@ -262,7 +262,7 @@ public static class TrackBuilder
         var c = theme.Ground.ToColor32();
         float x0 = min.X - pad, x1 = max.X + pad, z0 = min.Z - pad, z1 = max.Z + pad;
         // A grid of tiles with a little variation, so that the ground is not one flat colour.
-        const int tiles = 24;
+        const int tiles = 16;
         float tw = (x1 - x0) / tiles, td = (z1 - z0) / tiles;
         var rng = new Random(7);
         for (int i = 0; i < tiles; i++)
