@@ -133,8 +133,8 @@ internal sealed class RaylibShaders : IDisposable
     public RaylibShaders()
     {
         var all = new List<MeshProgram>();
-        plain = new MeshProgram[6];
-        textured = new MeshProgram[6];
+        plain = new MeshProgram[Enum.GetValues<ShaderKind>().Length];
+        textured = new MeshProgram[Enum.GetValues<ShaderKind>().Length];
         void Add(ShaderKind kind, string fragment, bool hasTexture)
         {
             var p = new MeshProgram(kind, all.Count, false, fragment);
