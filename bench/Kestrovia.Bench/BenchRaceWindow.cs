@@ -22,6 +22,8 @@ public sealed class BenchRaceWindow : IDisposable
         Loop = new GameLoop(window);
         GameServices.Install(Loop);
         RaceScene.Autodrive = true;
+        // The same grid and opponents every run, so that two builds draw the same picture.
+        GameRandom.Seed(1);
         Loop.SetScene(RaceScene.Build(track with { Opponents = 4 }));
         // Countdown, spawning and the start: the field is just away.
         Frames(startFrames);

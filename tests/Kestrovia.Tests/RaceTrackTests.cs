@@ -110,7 +110,7 @@ public class RaceTrackTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void Every_stretch_has_a_cheaper_far_mesh_over_the_same_ground(string name)
+    public void Every_stretch_has_cheaper_far_and_distant_meshes_over_the_same_ground(string name)
     {
         var t = Layout(name);
         var stretches = t.Finish.Scene.FindComponents<MeshRenderer>(includeInactive: true).Where(r => r.SceneObject.Name.StartsWith("Track ")).ToList();
@@ -118,10 +118,17 @@ public class RaceTrackTests
         foreach (var r in stretches)
         {
             Assert.NotNull(r.FarMesh);
+            Assert.NotNull(r.DistantMesh);
             Assert.True(r.FarMesh!.TriangleCount * 2 < r.Mesh!.TriangleCount, r.SceneObject.Name);
-            // The stand-in covers the stretch it replaces: a far mesh of another stretch would leave a gap.
-            var (near, far) = (Box(r.Mesh), Box(r.FarMesh));
-            Assert.True(Vector3.Distance(near.min, far.min) < 10f && Vector3.Distance(near.max, far.max) < 10f, r.SceneObject.Name);
+            Assert.True(r.DistantMesh!.TriangleCount * 2 < r.FarMesh.TriangleCount, r.SceneObject.Name);
+            Assert.True(r.FarDistance < r.DistantDistance, r.SceneObject.Name);
+            // Each stand-in covers the stretch it replaces: a mesh of another stretch would leave a gap.
+            var near = Box(r.Mesh);
+            foreach (var standIn in new[] { r.FarMesh, r.DistantMesh })
+            {
+                var far = Box(standIn);
+                Assert.True(Vector3.Distance(near.min, far.min) < 10f && Vector3.Distance(near.max, far.max) < 10f, r.SceneObject.Name);
+            }
         }
     }
 

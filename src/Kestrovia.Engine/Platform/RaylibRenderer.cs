@@ -23,6 +23,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
     // One step of "_DepthBias" in normalised depth: a few hundred depth-buffer steps.
     const float DepthBiasStep = 2e-5f;
+    /// <summary>Triangles handed to the driver at a time in the opaque pass (see where it is used).</summary>
+    const int FlushTriangles = 4000;
 
     readonly RaylibResources res;
     readonly RaylibShaders shaders;
@@ -390,7 +392,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var world = r.Transform.WorldMatrix;
             var centre = Vector3.Transform(gm.Centre, world);
             float radius = gm.Radius * MaxScale(world);
-            if (r.FarMesh != null && !cam.Simple && WhollyBeyond(centre, radius, camPos, r.FarDistance) && res.Get(r.FarMesh) is { } far)
+            if (!cam.Simple && StandIn(r, centre, radius, camPos) is { } standIn && res.Get(standIn) is { } far)
             {
                 gm = far;
                 centre = Vector3.Transform(gm.Centre, world);
@@ -435,7 +437,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         this.viewProj = viewProj;
         opaque.Sort(byProgram);
-        foreach (var d in opaque) Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix);
+        int flushedAt = 0;
+        foreach (var d in opaque)
+        {
+            Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix);
+            // A software driver starts drawing a batch only once it is handed over: passing on every few thousand
+            // triangles lets its threads fill pixels while this thread still sorts the rest into screen tiles.
+            if (triangles - flushedAt >= FlushTriangles) { GlFlush.Run(); flushedAt = triangles; }
+        }
         opaque.Clear();
         Unbind();
         // The sky goes in after the opaque scene, only where nothing was drawn: behind the depth test it costs
@@ -630,6 +639,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// half a percent past this point. Infinite without fog.
     /// </summary>
     internal static float FogLimit(float fogDensity) => fogDensity > 0f ? 2.3f / fogDensity : float.PositiveInfinity; // 2.3 ≈ √ln 200
+
+    /// <summary>The coarser mesh a renderer offers for a bounding sphere this far from the eye, or null for its own.</summary>
+    internal static Mesh? StandIn(MeshRenderer r, Vector3 centre, float radius, Vector3 eye)
+    {
+        if (r.DistantMesh != null && WhollyBeyond(centre, radius, eye, r.DistantDistance)) return r.DistantMesh;
+        if (r.FarMesh != null && WhollyBeyond(centre, radius, eye, r.FarDistance)) return r.FarMesh;
+        return null;
+    }
 
     /// <summary>Whether every point of a bounding sphere lies farther than <paramref name="distance"/> from the eye.</summary>
     internal static bool WhollyBeyond(Vector3 centre, float radius, Vector3 eye, float distance) =>

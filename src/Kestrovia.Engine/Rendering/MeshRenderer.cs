@@ -16,6 +16,10 @@ public sealed class MeshRenderer : Component
     public Mesh? FarMesh;
     public float FarDistance = float.PositiveInfinity;
 
+    /// <summary>A coarser stand-in still, drawn instead of both once every part is farther than <see cref="DistantDistance"/>.</summary>
+    public Mesh? DistantMesh;
+    public float DistantDistance = float.PositiveInfinity;
+
     /// <summary>The material assets as assigned; changing one of these changes every renderer that shares it.</summary>
     public Material[] SharedMaterials
     {

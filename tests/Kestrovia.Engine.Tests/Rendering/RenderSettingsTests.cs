@@ -104,6 +104,27 @@ public class DistanceCullingTests
     }
 
     [Theory]
+    // nearest point of the sphere (m), which mesh is drawn
+    [InlineData(100f, "near")]
+    [InlineData(200f, "far")]
+    [InlineData(500f, "distant")]
+    public void The_coarsest_stand_in_whose_distance_is_passed_is_drawn(float nearest, string expected)
+    {
+        var scene = new Scene("lods");
+        var r = MeshRenderer.Attach(scene.CreateObject("stretch"), new Mesh { Name = "near" });
+        r.FarMesh = new Mesh { Name = "far" };
+        r.FarDistance = 150f;
+        r.DistantMesh = new Mesh { Name = "distant" };
+        r.DistantDistance = 400f;
+        var centre = new Vector3(0f, 0f, nearest + 50f);
+        Assert.Equal(expected, (RaylibRenderer.StandIn(r, centre, 50f, Vector3.Zero) ?? r.Mesh!).Name);
+
+        // Without a far mesh, the distant one still takes over at its own distance.
+        r.FarMesh = null;
+        Assert.Equal(expected == "distant" ? "distant" : "near", (RaylibRenderer.StandIn(r, centre, 50f, Vector3.Zero) ?? r.Mesh!).Name);
+    }
+
+    [Theory]
     [InlineData(0.0012f)]
     [InlineData(0.0022f)]
     public void Fog_hides_what_lies_past_its_limit_and_shows_what_is_well_inside(float density)

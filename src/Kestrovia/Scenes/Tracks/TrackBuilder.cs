@@ -18,6 +18,8 @@ public static class TrackBuilder
     const int ChunkSamples = 60;
     /// <summary>Beyond this distance (metres) a stretch of track is drawn with its cheaper far mesh.</summary>
     const float FarDetailDistance = 150f;
+    /// <summary>Beyond this distance a stretch is drawn as its distant outline: road, run-off, walls, embankments.</summary>
+    const float DistantDetailDistance = 350f;
     /// <summary>Track samples per collider piece: larger pieces are fewer entries in the physics broad phase.</summary>
     const int ColliderChunkSamples = 120;
 
@@ -147,13 +149,37 @@ public static class TrackBuilder
             Embankment(far, a, b, outer, ground);
             Embankment(far, a, b, -outer, ground);
         }
+        // Farther still, a few hundred metres off, the kerbs are under a pixel wide and the samples could be
+        // four times as far apart: asphalt, run-off, the walls' inner faces and the embankments.
+        var distant = new MeshWriter("track distant");
+        for (int k = 0; k < n; k += 4)
+        {
+            if (k > 0 && k % ChunkSamples == 0) distant.Cut();
+            var a = frames[k];
+            var b = frames[Math.Min(k + 4, n) % n];
+            var tarmac = (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
+            var colour = (k / 3) % 2 == 0 ? barrier : stripe;
+            Strip(distant, a, b, -edge, 0f, -half, 0f, runOff);
+            Strip(distant, a, b, -half, 0f, half, 0f, tarmac);
+            Strip(distant, a, b, half, 0f, edge, 0f, runOff);
+            Strip(distant, a, b, edge, 0f, edge, WallHeight, colour);
+            Strip(distant, a, b, -edge, WallHeight, -edge, 0f, colour);
+            Embankment(distant, a, b, outer, ground);
+            Embankment(distant, a, b, -outer, ground);
+        }
         var material = Lit("track");
         var meshes = track.Finish();
         var farMeshes = far.Finish();
+        var distantMeshes = distant.Finish();
+        bool standIns = farMeshes.Count == meshes.Count && distantMeshes.Count == meshes.Count;
         for (int i = 0; i < meshes.Count; i++)
         {
             var piece = Piece(scene, root, $"Track {i}", meshes[i], material).GetComponent<MeshRenderer>()!;
-            if (i < farMeshes.Count && meshes.Count == farMeshes.Count) { piece.FarMesh = farMeshes[i]; piece.FarDistance = FarDetailDistance; }
+            if (!standIns) continue;
+            piece.FarMesh = farMeshes[i];
+            piece.FarDistance = FarDetailDistance;
+            piece.DistantMesh = distantMeshes[i];
+            piece.DistantDistance = DistantDetailDistance;
         }
         var line = new MeshWriter("finish line");
         FinishLine(line, spline, def);
