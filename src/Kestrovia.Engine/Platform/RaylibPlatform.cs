@@ -29,7 +29,7 @@ public sealed class RaylibPlatform : IPlatform
         Options = options;
         resources = new RaylibResources();
         shaders = new RaylibShaders();
-        renderer = new RaylibRenderer(resources, shaders, options.Msaa);
+        renderer = new RaylibRenderer(resources, shaders);
         draw2D = new RaylibDraw2D(resources);
         focused = RL.IsWindowFocused();
     }

@@ -44,12 +44,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     PostProcessing? post;
     FrameUniforms frame = new() { LightDir = new Vector3[2], LightColor = new Vector3[2] };
     RenderSettings settings;
-    RRenderTexture sceneTarget, glowTarget, blurTarget, halfTarget;
-    readonly bool windowMultisampled;
+    RRenderTexture sceneTarget;
     int drawCalls, triangles, culled, views;
 
     // Camera-effect uniforms.
-    readonly int brightThreshold, brightTexel, blur2DTexel, compTexel, compSmooth, overlayGlow, overlayVignette;
+    readonly int compTexel, compSmooth;
+    // The vignette of the main view being drawn (0 for other views).
+    float vignette;
+    // The lit lamps of the main view, which glow when the camera effects do.
+    readonly List<QueuedDraw> lamps = new(32);
+    PostProcessing? glowing;
+    readonly Texture2D glowDisc = GlowDisc();
+    /// <summary>A halo's radius against its lamp's, and its least size on screen (pixels at 720 rows).</summary>
+    const float GlowSpread = 3f, GlowMinPixels = 7f;
 
     struct QueuedDraw
     {
@@ -61,11 +68,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public float Distance;
     }
 
-    public RaylibRenderer(RaylibResources resources, RaylibShaders shaderSet, bool multisampledWindow)
+    public RaylibRenderer(RaylibResources resources, RaylibShaders shaderSet)
     {
         res = resources;
         shaders = shaderSet;
-        windowMultisampled = multisampledWindow;
         collect = c =>
         {
             switch (c)
@@ -76,15 +82,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case PostProcessing p: post ??= p; break;
             }
         };
-        var b = shaders.BrightPass;
-        brightThreshold = RL.GetShaderLocation(b, "threshold");
-        brightTexel = RL.GetShaderLocation(b, "texel");
         var c = shaders.Composite;
-        blur2DTexel = RL.GetShaderLocation(shaders.Blur2D, "texel");
         compTexel = RL.GetShaderLocation(c, "texel");
         compSmooth = RL.GetShaderLocation(c, "smoothEdges");
-        overlayGlow = RL.GetShaderLocation(shaders.Overlay, "glowIntensity");
-        overlayVignette = RL.GetShaderLocation(shaders.Overlay, "vignette");
     }
 
     public RenderStats LastStats { get; private set; }
@@ -136,16 +136,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         float scale = Math.Clamp(settings.ResolutionScale, 0.25f, 1f);
         bool smooth = settings.SmoothEdges && scale >= 0.999f;
+        bool direct = scale >= 0.999f && !smooth;
+        glowing = post != null && settings.Glow && post.glowIntensity > 0f ? post : null;
         SetGrade(post);
-        // With camera effects the view goes through a target of its own even at full size: the glow reads it
-        // directly and the present pass adds glow and vignette while copying, instead of a copy of the window
-        // plus a blended pass over it.
-        bool effects = post != null && !windowMultisampled;
-        if (scale >= 0.999f && !smooth && !effects)
+        if (direct)
         {
             RenderView(main, scene, screenW, screenH);
             SetGrade(null);
-            if (post != null) Overlay(post, null, screenW, screenH);
         }
         else
         {
@@ -158,18 +155,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Targets come back upside down: a negative source height turns them the right way up.
             var src = new RRect(0, 0, w, -h);
             var dst = new RRect(0, 0, screenW, screenH);
-            if (smooth)
-            {
-                Composite(src, dst, w, h);
-                if (post != null) Overlay(post, sceneTarget, screenW, screenH);
-            }
-            else if (post != null) Present(post, src, dst, screenW, screenH);
-            else
-            {
-                RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-                if (post != null) Overlay(post, sceneTarget, screenW, screenH);
-            }
+            if (smooth) Composite(src, dst, w, h);
+            else RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         }
+        glowing = null;
         Finish();
     }
 
@@ -178,6 +167,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         frame.Grade = p == null ? new Vector4(1f, 1f, 1f, 0f) : new Vector4(Math.Max(0f, p.exposure), Math.Max(0f, p.contrast), Math.Max(0f, p.saturation), 0f);
         frame.GradeTint = p == null ? Vector3.One : V3(p.tint);
+        vignette = p == null ? 0f : Math.Clamp(p.vignette, 0f, 1f);
     }
 
     /// <summary>The grading of the mesh shaders, for colours the 2D batch draws (the sky).</summary>
@@ -221,93 +211,92 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlFuncAdd = 0x8006;
 
     /// <summary>
-    /// Glow and vignette over the finished 3D view. The glow starts from the view at half size: the scaled target
-    /// when there is one, otherwise a copy of the window's picture.
+    /// A halo around every lit lamp of the view: a soft disc facing the camera, added onto the picture behind the
+    /// depth test, so that whatever stands in front of a lamp hides its glow too. Only lamps glow, not every bright
+    /// surface: a glow worked out over the whole picture costs a software driver more than the rest of the effects
+    /// together, while a few halos cost next to nothing.
     /// </summary>
-    void Overlay(PostProcessing p, RRenderTexture? source, int screenW, int screenH)
+    void DrawLampGlow(PostProcessing p, Camera cam, Vector3 camPos, float pixelsPerUnit, int h)
     {
-        bool glow = Glow(p, source, screenW, screenH);
-        float vignette = Math.Clamp(p.vignette, 0f, 1f);
-        if (!glow && vignette <= 0f) return;
-
-        var white = new RColor(255, 255, 255, 255);
-        var o = shaders.Overlay;
-        // dst × src.alpha + src: the view darkened by the vignette, plus the glow.
-        Rlgl.SetBlendFactors(GlOne, GlSrcAlpha, GlFuncAdd);
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        RL.BeginShaderMode(o);
-        RL.SetShaderValue(o, overlayGlow, glow ? p.glowIntensity : 0f, UniformType.Float);
-        RL.SetShaderValue(o, overlayVignette, vignette, UniformType.Float);
-        var tex = glow ? blurTarget.Texture : res.White;
-        RL.DrawTexturePro(tex, glow ? new RRect(0, 0, tex.Width, -tex.Height) : new RRect(0, 0, 1, 1),
-            new RRect(0, 0, screenW, screenH), Vector2.Zero, 0f, white);
-        RL.EndShaderMode();
-        RL.EndBlendMode();
-    }
-
-    /// <summary>The scaled view onto the window, glowing and vignetted in the same pass.</summary>
-    void Present(PostProcessing p, RRect src, RRect dst, int screenW, int screenH)
-    {
-        bool glow = Glow(p, sceneTarget, screenW, screenH);
-        bool exact = sceneTarget.Texture.Width == screenW && sceneTarget.Texture.Height == screenH;
-        var pass = exact ? shaders.PresentExact : shaders.Present;
-        var s = pass.Shader;
-        RL.BeginShaderMode(s);
-        RL.SetShaderValue(s, pass.Glow, glow ? p.glowIntensity : 0f, UniformType.Float);
-        RL.SetShaderValue(s, pass.Vignette, Math.Clamp(p.vignette, 0f, 1f), UniformType.Float);
-        RL.SetShaderValueTexture(s, pass.GlowTexture, glow ? blurTarget.Texture : res.White);
-        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-        RL.EndShaderMode();
-    }
-
-    /// <summary>Fills the blur target from the view (bright parts, blurred); false when there is no glow to show.</summary>
-    bool Glow(PostProcessing p, RRenderTexture? source, int screenW, int screenH)
-    {
-        var white = new RColor(255, 255, 255, 255);
-        // A multisampled window cannot be copied at another size; it goes without the glow.
-        bool glow = settings.Glow && p.glowIntensity > 0f && (source != null || !windowMultisampled);
-        if (glow)
+        var camFwd = cam.Transform.Forward;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        float threshold = Math.Clamp(p.glowThreshold, 0f, 4f);
+        float minWorldPerDepth = GlowMinPixels * h / 720f / Math.Max(pixelsPerUnit, 1e-3f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rlgl.SetTexture(res.Get(glowDisc).Id);
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        foreach (var lamp in lamps)
         {
-            int div = Math.Max(1, settings.GlowDownscale);
-            int gw = Math.Max(1, screenW / div), gh = Math.Max(1, screenH / div);
-            RRenderTexture from;
-            if (source is { } s) from = s;
-            else
+            var mat = lamp.Material;
+            var e = V3(mat.HasColor("_EmissionColor") ? mat.GetColor("_EmissionColor") : mat.GetColor("_Color"))
+                    * Math.Max(mat.GetFloat("_BrakeIntensity") + mat.GetFloat("_Emission"), 0f);
+            float peak = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+            float strength = SmoothStep(threshold, threshold + 0.25f, peak) * Math.Clamp(p.glowIntensity, 0f, 4f);
+            if (strength <= 0f) continue;
+            var hue = e / Math.Max(peak, 1f);
+            var world = lamp.Renderer.Transform.WorldMatrix;
+            float scale = MaxScale(world);
+            foreach (var spot in res.Spots(lamp.Mesh, lamp.Part))
             {
-                int hw = Math.Max(1, screenW / 2), hh = Math.Max(1, screenH / 2);
-                EnsureTarget(ref halfTarget, hw, hh);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-                Rlgl.BindFramebuffer(GlDrawFramebuffer, halfTarget.Id);
-                rlBlitFramebuffer(0, 0, screenW, screenH, 0, 0, hw, hh, GlColorBufferBit);
-                Rlgl.BindFramebuffer(GlFramebuffer, 0);
-                from = halfTarget;
+                var centre = Vector3.Transform(spot.Centre, world);
+                float depth = Vector3.Dot(centre - camPos, camFwd);
+                if (depth <= cam.Near) continue;
+                float d = Vector3.Distance(centre, camPos);
+                float fog = MathF.Exp(-(d * frame.FogDensity) * (d * frame.FogDensity));
+                float a = Math.Clamp(strength * fog, 0f, 1f);
+                if (a * 255f < 1f) continue;
+                float lampRadius = spot.Radius * scale;
+                float r = Math.Max(lampRadius * GlowSpread, minWorldPerDepth * depth);
+                // Drawn a little in front of the lamp, so that its own housing does not cut the halo.
+                var at = centre + (camPos - centre) / Math.Max(d, 1e-3f) * Math.Min(lampRadius * 2f, d * 0.5f);
+                Rlgl.Color4ub((byte)(hue.X * 255f), (byte)(hue.Y * 255f), (byte)(hue.Z * 255f), (byte)(a * 255f));
+                Corner(at, -right, up, r, 0f, 0f);
+                Corner(at, -right, -up, r, 0f, 1f);
+                Corner(at, right, -up, r, 1f, 1f);
+                Corner(at, right, up, r, 1f, 0f);
             }
-            int fw = from.Texture.Width, fh = from.Texture.Height;
-            // The blur writes at half the bright pass's size: a blurred picture has no detail to lose, and the
-            // 25 taps per pixel cost a quarter as much.
-            int bw = Math.Max(1, gw / 2), bh = Math.Max(1, gh / 2);
-            EnsureTarget(ref glowTarget, gw, gh);
-            EnsureTarget(ref blurTarget, bw, bh);
-            var small = new RRect(0, 0, gw, gh);
-            var smallSrc = new RRect(0, 0, gw, -gh);
-            RL.BeginTextureMode(glowTarget);
-            RL.BeginShaderMode(shaders.BrightPass);
-            RL.SetShaderValue(shaders.BrightPass, brightThreshold, p.glowThreshold, UniformType.Float);
-            RL.SetShaderValue(shaders.BrightPass, brightTexel, new Vector2(0.5f * fw / gw / fw, 0.5f * fh / gh / fh), UniformType.Vec2);
-            RL.DrawTexturePro(from.Texture, new RRect(0, 0, fw, -fh), small, Vector2.Zero, 0f, white);
-            RL.EndShaderMode();
-            RL.EndTextureMode();
-
-            // Blurred across and down at once, into the target the final pass reads.
-            RL.BeginTextureMode(blurTarget);
-            RL.BeginShaderMode(shaders.Blur2D);
-            RL.SetShaderValue(shaders.Blur2D, blur2DTexel, new Vector2(1.5f / gw, 1.5f / gh), UniformType.Vec2);
-            RL.DrawTexturePro(glowTarget.Texture, smallSrc, new RRect(0, 0, bw, bh), Vector2.Zero, 0f, white);
-            RL.EndShaderMode();
-            RL.EndTextureMode();
         }
-        return glow;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        RL.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Corner(Vector3 at, Vector3 side, Vector3 up, float r, float u, float v)
+    {
+        var p = at + (side + up) * r;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    static float SmoothStep(float edge0, float edge1, float x)
+    {
+        float t = Math.Clamp((x - edge0) / Math.Max(edge1 - edge0, 1e-6f), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>A white disc whose cover falls off smoothly from the middle to nothing at the rim.</summary>
+    static Texture2D GlowDisc()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size, "lamp glow") { Repeat = false };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r2 = Math.Min(1f, dx * dx + dy * dy);
+                // A bright core and a long soft tail, both gone at the rim.
+                float a = (0.35f * MathF.Exp(-r2 * 18f) + 0.65f * MathF.Exp(-r2 * 4.5f)) * (1f - r2);
+                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)Math.Clamp(a * 255f + 0.5f, 0f, 255f)));
+            }
+        t.Apply();
+        return t;
     }
 
     void PrepareLights(SceneLighting lighting)
@@ -354,9 +343,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var proj = ProjectionMatrix(cam, w, h);
         var viewProj = view * proj;
 
-        bool sky = settings.SkyGradient && !cam.Simple && cam.TargetTexture == null;
+        // The sky goes in late (see below) for its gradient, or for the vignette over a flat sky.
+        bool sky = !cam.Simple && cam.TargetTexture == null && (settings.SkyGradient || vignette > 0f);
         if (cam.Simple || cam.TargetTexture != null) RL.ClearBackground(ToRl(cam.ClearColor));
-        else if (!sky) RL.ClearBackground(ToRl(Graded(Color.Lerp(lighting.SkyHorizon, lighting.SkyTop, 0.35f))));
+        else if (!settings.SkyGradient) RL.ClearBackground(ToRl(Graded(FlatSky(lighting))));
         else RL.ClearBackground(ToRl(Graded(lighting.SkyHorizon)));
         bool lateSky = sky;
 
@@ -364,6 +354,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         frame.FogDensity = settings.Fog && !cam.Simple ? Math.Max(0f, lighting.FogDensity) : 0f;
         frame.Specular = settings.Specular && !cam.Simple;
         frame.Reflections = settings.Reflections && !cam.Simple;
+        // Only the main view is vignetted: a camera drawing into a picture (the minimap) keeps its corners.
+        float viewVignette = cam.TargetTexture == null ? vignette : 0f;
+        frame.Vignette = new Vector3(viewVignette, 1f / Math.Max(1, w), 1f / Math.Max(1, h));
         foreach (var p in shaders.All) p.SetFrame(frame);
 
         RL.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
@@ -374,6 +367,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ExtractPlanes(viewProj);
 
         float fogLimit = FogLimit(frame.FogDensity);
+        bool lampsWanted = glowing != null && cam.TargetTexture == null && !cam.Simple;
+        lamps.Clear();
         transparent.Clear();
         bool shadows = settings.Shadows && !cam.Simple;
         // Objects smaller than this on screen are skipped: far wheels and bolts cost a draw call each for nothing.
@@ -432,6 +427,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Renderer = r, Material = mat, Program = program, Mesh = gm, Part = s,
                     Distance = Vector3.DistanceSquared(centre, camPos),
                 });
+                if (lampsWanted && program.Kind == ShaderKind.Emissive && mat.GetFloat("_BrakeIntensity") + mat.GetFloat("_Emission") > 0f)
+                    lamps.Add(opaque[^1]);
             }
         }
 
@@ -454,12 +451,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             transparent.Sort(farToNear);
             // Translucent surfaces test against the depth buffer but never write it, so those behind still show.
+            // Glass, drawn far to near, does write it: the lamps' halos come after, and a car's own headlights
+            // must not glow through its rear window.
             Rlgl.DisableDepthMask();
-            foreach (var t in transparent) Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix);
+            foreach (var t in transparent)
+            {
+                if (t.Program.Kind == ShaderKind.Glass) Rlgl.EnableDepthMask();
+                Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix);
+                if (t.Program.Kind == ShaderKind.Glass) Rlgl.DisableDepthMask();
+            }
             Rlgl.EnableDepthMask();
             transparent.Clear();
         }
         Unbind();
+        if (lampsWanted && lamps.Count > 0) DrawLampGlow(glowing!, cam, camPos, pixelsPerUnit, h);
+        lamps.Clear();
 
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
@@ -550,9 +556,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     void DrawSky(SceneLighting lighting, Camera cam, Vector3 camPos, Matrix4x4 viewProj, int w, int h, Matrix4x4 proj, Matrix4x4 view)
     {
-        var top = ToRl(Graded(lighting.SkyTop));
-        var horizon = ToRl(Graded(lighting.SkyHorizon));
-        var ground = ToRl(Graded(Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f)));
+        bool gradient = settings.SkyGradient;
+        var flat = ToRl(Graded(FlatSky(lighting)));
+        var top = gradient ? ToRl(Graded(lighting.SkyTop)) : flat;
+        var horizon = gradient ? ToRl(Graded(lighting.SkyHorizon)) : flat;
+        var ground = gradient ? ToRl(Graded(Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f))) : flat;
         float horizonY = HorizonY(cam, camPos, viewProj, h);
         int hy = (int)Math.Clamp(horizonY, -h, 2f * h);
         int span = (int)(h * 0.9f);
@@ -563,6 +571,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        RL.BeginShaderMode(shaders.VertexColour);
+        RL.SetShaderValue(shaders.VertexColour, shaders.VertexColourVignette, frame.Vignette, UniformType.Vec3);
         Rlgl.SetTexture(res.White.Id);
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         if (y0 > 0) Band(0, y0, top, top, h);
@@ -571,12 +581,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
+
+    /// <summary>The one colour of the sky where the quality level leaves out its gradient.</summary>
+    static Color FlatSky(SceneLighting lighting) => Color.Lerp(lighting.SkyHorizon, lighting.SkyTop, 0.35f);
 
     /// <summary>A full-width band between rows y0 and y1 (top down) on the far plane, shaded from one colour to the other.</summary>
     static void Band(int y0, int y1, RColor upper, RColor lower, int h)
@@ -695,9 +709,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
-        if (glowTarget.Id != 0) RL.UnloadRenderTexture(glowTarget);
-        if (blurTarget.Id != 0) RL.UnloadRenderTexture(blurTarget);
-        if (halfTarget.Id != 0) RL.UnloadRenderTexture(halfTarget);
-        sceneTarget = glowTarget = blurTarget = halfTarget = default;
+        sceneTarget = default;
     }
 }

@@ -17,6 +17,9 @@ internal sealed class GpuMesh
     public Vector3 Centre;
     public float Radius;
     public long LastUsedFrame;
+    /// <summary>The separate lamps of each part, found when first asked for (see <see cref="LampSpots"/>).</summary>
+    public LampSpot[]?[]? Spots;
+    public int SpotsVersion = -1;
 }
 
 internal sealed class GpuTexture
@@ -75,6 +78,18 @@ internal sealed unsafe class RaylibResources : IDisposable
     public int TextureCount => textures.Count;
 
     // ---- meshes ----
+
+    /// <summary>The separate lamps in one part of an uploaded mesh, worked out once per version of the mesh.</summary>
+    public LampSpot[] Spots(GpuMesh gm, int part)
+    {
+        if (gm.Spots == null || gm.SpotsVersion != gm.Version || gm.Spots.Length != gm.Parts.Length)
+        {
+            gm.Spots = new LampSpot[]?[gm.Parts.Length];
+            gm.SpotsVersion = gm.Version;
+        }
+        if ((uint)part >= (uint)gm.Spots.Length) return Array.Empty<LampSpot>();
+        return gm.Spots[part] ??= LampSpots.Find(gm.Source, part);
+    }
 
     public GpuMesh? Get(Mesh mesh)
     {

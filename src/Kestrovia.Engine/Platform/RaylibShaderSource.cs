@@ -43,19 +43,30 @@ internal static class RaylibShaderSource
         uniform float reflectionsOn;
         uniform vec4 grade;      // exposure, contrast, saturation
         uniform vec3 gradeTint;
+        uniform vec3 vignetteParams; // strength, 1 / view width, 1 / view height
 
         """;
 
-    // Shared by every lit program, in the vertex or the fragment stage.
-    const string LightingFunctions = """
-        // Colour grading of the camera effects, done here rather than in a full-screen pass: the same affine
-        // steps commute with blending, and a software driver pays dearly for every extra pass over the screen.
+    // The camera effects' darkened corners, in every program that draws into the main view (the sky's too).
+    const string VignetteFunction = """
+        float vignetteAt()
+        {
+            vec2 p = gl_FragCoord.xy * vignetteParams.yz - 0.5;
+            return 1.0 - vignetteParams.x * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
+        }
+
+        """;
+
+    // Shared by every program of the 3D view, in the fragment stage.
+    const string LightingFunctions = VignetteFunction + """
+        // Colour grading and vignette of the camera effects, done here rather than in a full-screen pass: the
+        // same affine steps commute with blending, and a software driver pays dearly for every pass over the screen.
         vec3 finish(vec3 c)
         {
             c *= grade.x;
             c = (c - 0.5) * grade.y + 0.5;
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            return mix(vec3(l), c, grade.z) * gradeTint;
+            return mix(vec3(l), c, grade.z) * gradeTint * vignetteAt();
         }
 
         vec3 ambientLight(vec3 n)
@@ -243,56 +254,7 @@ internal static class RaylibShaderSource
         }
         """;
 
-    // ---- camera effects: drawn as full-screen textured quads through the 2D batch ----
-
-    public const string BrightPass = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform float threshold;
-        uniform vec2 texel;
-        void main()
-        {
-            // Four taps: the downscale averages instead of skipping pixels, which keeps the glow from shimmering.
-            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-0.5, -0.5)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2( 0.5, -0.5)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(-0.5,  0.5)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2( 0.5,  0.5)).rgb;
-            c *= 0.25;
-            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            float k = smoothstep(threshold, threshold + 0.25, luma);
-            finalColor = vec4(c * k, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// The same blur across and down in one pass: the five taps each way multiplied out. Each pass costs a
-    /// switch of target that a software driver pays for dearly, so one pass of 25 taps beats two of five.
-    /// </summary>
-    public const string Blur2D = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        const float offsets[5] = float[](-3.230769, -1.384615, 0.0, 1.384615, 3.230769);
-        const float weights[5] = float[](0.070270, 0.316216, 0.227027, 0.316216, 0.070270);
-        void main()
-        {
-            vec3 c = vec3(0.0);
-            for (int j = 0; j < 5; j++)
-            {
-                vec3 row = vec3(0.0);
-                for (int i = 0; i < 5; i++)
-                    row += texture(texture0, fragTexCoord + texel * vec2(offsets[i], offsets[j])).rgb * weights[i];
-                c += row * weights[j];
-            }
-            finalColor = vec4(c, 1.0);
-        }
-        """;
+    // ---- drawn through the 2D batch ----
 
     /// <summary>The scaled or smoothed view onto the window.</summary>
     public const string Composite = """
@@ -336,53 +298,19 @@ internal static class RaylibShaderSource
         """;
 
     /// <summary>
-    /// Glow and vignette in one pass over the finished view, blended as dst × alpha + src: the source carries
-    /// the glow already darkened by the vignette, the alpha the vignette itself.
+    /// Colour from the vertices alone, darkened towards the corners like the rest of the view: the sky's bands and
+    /// the glow's grid, neither of which needs a texture.
     /// </summary>
-    public const string Overlay = """
-        #version 330
+    public const string VertexColour = "#version 330\n" + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform float glowIntensity;
-        uniform float vignette;
+        uniform vec3 vignetteParams;
+
+        """ + VignetteFunction + """
         void main()
         {
-            vec2 p = fragTexCoord - 0.5;
-            float v = 1.0 - vignette * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
-            vec3 g = glowIntensity > 0.0 ? texture(texture0, fragTexCoord).rgb * glowIntensity : vec3(0.0);
-            finalColor = vec4(g * v, v);
+            finalColor = vec4(fragColor.rgb * vignetteAt(), fragColor.a);
         }
         """;
-
-    /// <summary>
-    /// The view onto the window with the glow and vignette in the same pass: the picture the overlay gives over
-    /// the plain copy, for one full-screen pass instead of two. With EXACT defined the view has the window's size
-    /// and each pixel fetches its own texel, which costs a fraction of a filtered sample on a software driver.
-    /// </summary>
-    public const string Present = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform sampler2D glowTexture;
-        uniform float glowIntensity;
-        uniform float vignette;
-        void main()
-        {
-            vec2 p = fragTexCoord - 0.5;
-            float v = 1.0 - vignette * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
-        #ifdef EXACT
-            vec3 c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
-        #else
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-        #endif
-            vec3 g = glowIntensity > 0.0 ? texture(glowTexture, fragTexCoord).rgb * glowIntensity : vec3(0.0);
-            finalColor = vec4((c + g) * v, 1.0);
-        }
-        """;
-
-    public static readonly string PresentExact = Present.Replace("#version 330\n", "#version 330\n#define EXACT\n");
 }

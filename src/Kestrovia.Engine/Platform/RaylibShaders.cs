@@ -20,7 +20,7 @@ internal sealed unsafe class MeshProgram
     public RMaterial Material;
     public readonly bool Transparent;
     // Per frame.
-    readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint;
+    readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint, vignette;
     // Per draw.
     public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
@@ -36,7 +36,7 @@ internal sealed unsafe class MeshProgram
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
-        grade = L("grade"); gradeTint = L("gradeTint");
+        grade = L("grade"); gradeTint = L("gradeTint"); vignette = L("vignetteParams");
         Color = L("_Color"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
         EmissionColor = L("_EmissionColor"); BrakeIntensity = L("_BrakeIntensity"); Emission = L("_Emission");
         Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
@@ -67,6 +67,7 @@ internal sealed unsafe class MeshProgram
         SetFloat(reflectionsOn, f.Reflections ? 1f : 0f);
         if (grade >= 0) RL.SetShaderValue(Shader, grade, f.Grade, UniformType.Vec4);
         SetVec3(gradeTint, f.GradeTint);
+        SetVec3(vignette, f.Vignette);
     }
 
     public void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Vec3); }
@@ -106,21 +107,8 @@ internal struct FrameUniforms
     /// <summary>Exposure, contrast, saturation of the camera effects; (1, 1, 1) leaves colours alone.</summary>
     public Vector4 Grade;
     public Vector3 GradeTint;
-}
-
-/// <summary>The pass that copies the view onto the window with the glow and vignette, and its uniforms.</summary>
-internal sealed class PresentProgram
-{
-    public readonly RShader Shader;
-    public readonly int GlowTexture, Glow, Vignette;
-
-    public PresentProgram(string fragment)
-    {
-        Shader = RL.LoadShaderFromMemory(null, fragment);
-        GlowTexture = RL.GetShaderLocation(Shader, "glowTexture");
-        Glow = RL.GetShaderLocation(Shader, "glowIntensity");
-        Vignette = RL.GetShaderLocation(Shader, "vignette");
-    }
+    /// <summary>The vignette's strength (0 for none) and the reciprocal width and height of the view.</summary>
+    public Vector3 Vignette;
 }
 
 /// <summary>All programs of the renderer, picked by the material's shader name.</summary>
@@ -156,22 +144,15 @@ internal sealed class RaylibShaders : IDisposable
         programs = all.ToArray();
         foreach (var p in programs)
             if (!p.IsValid) Log.Error($"the {p.Kind} shader{(p.Textured ? " (textured)" : "")} did not compile; those materials fall back to plain shading");
-        BrightPass = RL.LoadShaderFromMemory(null, RaylibShaderSource.BrightPass);
-        Blur2D = RL.LoadShaderFromMemory(null, RaylibShaderSource.Blur2D);
-        Overlay = RL.LoadShaderFromMemory(null, RaylibShaderSource.Overlay);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
-        Present = new PresentProgram(RaylibShaderSource.Present);
-        PresentExact = new PresentProgram(RaylibShaderSource.PresentExact);
+        VertexColour = RL.LoadShaderFromMemory(null, RaylibShaderSource.VertexColour);
+        VertexColourVignette = RL.GetShaderLocation(VertexColour, "vignetteParams");
     }
 
     public MeshProgram[] All => programs;
-    public readonly RShader BrightPass;
-    public readonly RShader Blur2D;
-    public readonly RShader Overlay;
     public readonly RShader Composite;
-    public readonly PresentProgram Present;
-    /// <summary>The present pass for a view drawn at the window's own size.</summary>
-    public readonly PresentProgram PresentExact;
+    public readonly RShader VertexColour;
+    public readonly int VertexColourVignette;
 
     /// <summary>
     /// The program for a shader name, in its build with or without textures; an unknown name draws lit, so that
@@ -194,11 +175,7 @@ internal sealed class RaylibShaders : IDisposable
     public void Dispose()
     {
         foreach (var p in programs) p.Unload();
-        RL.UnloadShader(BrightPass);
-        RL.UnloadShader(Blur2D);
-        RL.UnloadShader(Overlay);
         RL.UnloadShader(Composite);
-        RL.UnloadShader(Present.Shader);
-        RL.UnloadShader(PresentExact.Shader);
+        RL.UnloadShader(VertexColour);
     }
 }

@@ -1,7 +1,7 @@
 namespace Kestrovia.Engine;
 
 /// <summary>
-/// Camera effects for the main view while this component is live: a soft glow around bright areas, colour grading
+/// Camera effects for the main view while this component is live: a soft glow around lit lamps, colour grading
 /// and a vignette. The settings menu switches the effects by showing or hiding the object that holds it.
 /// </summary>
 public sealed class PostProcessing : Component
@@ -14,9 +14,9 @@ public sealed class PostProcessing : Component
     public float saturation = 1.12f;
     /// <summary>How much the corners darken, 0 to 1.</summary>
     public float vignette = 0.32f;
-    /// <summary>Strength of the glow added around bright pixels.</summary>
+    /// <summary>Strength of the glow added around lit lamps.</summary>
     public float glowIntensity = 0.55f;
-    /// <summary>Brightness above which a pixel starts to glow, 0 to 1.</summary>
+    /// <summary>A lamp's brightest emitted channel above which it starts to glow (fully a quarter above it).</summary>
     public float glowThreshold = 0.75f;
     /// <summary>A tint multiplied into the final picture.</summary>
     public Color tint = Color.White;

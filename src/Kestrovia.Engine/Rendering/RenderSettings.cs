@@ -3,12 +3,13 @@ namespace Kestrovia.Engine;
 /// <summary>
 /// What a quality level changes in the 3D view. The list of level names is the game's; levels are spread over four
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
-///   Low:    3D view at 70 % of the window, upscaled; flat sky; no fog, specular, reflections, shadows or glow.
-///   Medium: 85 % resolution; gradient sky, fog, specular highlights, soft shadows, glow at a quarter resolution.
+///   Low:    3D view at 70 % of the window, upscaled; flat sky; no fog, specular, reflections, shadows or lamp glow.
+///   Medium: 85 % resolution; gradient sky, fog, specular highlights, soft shadows, a glow around lit lamps.
 ///   High:   full resolution straight to the window; sky reflections on paint and glass.
-///   Ultra:  as High, plus a post pass that smooths jagged edges and the glow worked out at half resolution.
-/// Window MSAA (chosen when the window opens) applies where the view draws straight to the window (High without
-/// camera effects); on a software driver it costs more than the rest of the frame, so it is off by default.
+///   Ultra:  as High, plus a post pass that smooths jagged edges.
+/// The camera effects' grading and vignette are worked into the view's own shaders at every level.
+/// Window MSAA (chosen when the window opens) applies where the view draws straight to the window (High); on a
+/// software driver it costs more than the rest of the frame, so it is off by default.
 /// </summary>
 public readonly record struct RenderSettings(
     float ResolutionScale,
@@ -18,13 +19,12 @@ public readonly record struct RenderSettings(
     bool Reflections,
     bool Shadows,
     bool Glow,
-    int GlowDownscale,
     bool SmoothEdges)
 {
-    public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, 4, false);
-    public static readonly RenderSettings Medium = new(0.85f, true, true, true, false, true, true, 4, false);
-    public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, 4, false);
-    public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, 2, true);
+    public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, false);
+    public static readonly RenderSettings Medium = new(0.85f, true, true, true, false, true, true, false);
+    public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false);
+    public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true);
 
     /// <summary>The settings for level <paramref name="level"/> of <paramref name="levelCount"/> levels.</summary>
     public static RenderSettings ForLevel(int level, int levelCount)

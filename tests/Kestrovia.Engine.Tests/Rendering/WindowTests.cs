@@ -119,6 +119,52 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void ALitLampGlowsWithTheCameraEffectsAndNotBehindAWall()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovia-window-" + Guid.NewGuid().ToString("N"));
+        int savedLevel = Quality.Level;
+        Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0 }, out var platform, out var error), error);
+        try
+        {
+            var loop = new GameLoop(platform!);
+            var (scene, _, _, cam) = SmallScene();
+            var effects = scene.CreateObject("Camera Effects");
+            effects.AddComponent<PostProcessing>();
+            // A small lamp on the view's centre line, 2.5 m from the camera, in front of the box.
+            var lamp = scene.CreateObject("Lamp");
+            lamp.Transform.Position = cam.Transform.Position + cam.Transform.Forward * 2.5f;
+            var light = new Material("emissive", "lamp") { Color = Color.White };
+            light.SetColor("_EmissionColor", Color.White);
+            light.SetFloat("_Emission", 2f);
+            MeshRenderer.Attach(lamp, MeshBuilder.Box(new Vector3(0.1f, 0.1f, 0.1f)), light);
+            loop.SetScene(scene);
+            Quality.SetLevel(2);
+
+            // Just beside the lamp, inside its halo.
+            const float beside = 0.5f + 22f / 1280f;
+            effects.SetActive(false);
+            var plain = Capture(loop, platform!, dir, "lamp plain").At(beside, 0.5f);
+            effects.SetActive(true);
+            var glowing = Capture(loop, platform!, dir, "lamp glowing").At(beside, 0.5f);
+            Assert.True(glowing.G > plain.G + 0.1f, $"no glow around the lamp: {plain} without effects, {glowing} with");
+
+            // A wall between the camera and the lamp hides the halo with the lamp.
+            var wall = scene.CreateObject("Wall");
+            wall.Transform.Position = cam.Transform.Position + cam.Transform.Forward * 1.5f;
+            wall.Transform.Rotation = cam.Transform.Rotation;
+            MeshRenderer.Attach(wall, MeshBuilder.Box(new Vector3(3f, 3f, 0.05f)), new Material("unlit", "wall") { Color = new Color(0.1f, 0.1f, 0.1f) });
+            var hidden = Capture(loop, platform!, dir, "lamp hidden").At(beside, 0.5f);
+            Assert.True(hidden.G < 0.2f, $"the halo shows through the wall: {hidden}");
+        }
+        finally
+        {
+            Quality.SetLevel(savedLevel);
+            platform?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [DisplayFact]
     public void AHiddenWindowRendersALitSceneWithItsLabel()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestrovia-window-" + Guid.NewGuid().ToString("N"));
