@@ -4,11 +4,13 @@ namespace Kestrovia.Engine;
 /// What a quality level changes in the 3D view. The list of level names is the game's; levels are spread over four
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
 ///   Low:    3D view at 70 % of the window, upscaled; flat sky; no fog, specular, reflections, shadows or lamp glow.
-///   Medium: 85 % resolution; gradient sky, fog, specular highlights, soft shadows, a glow around lit lamps.
-///   High:   full resolution straight to the window; sky reflections on paint and glass.
+///   Medium: full resolution straight to the window; gradient sky, fog, specular highlights, soft shadows, a glow
+///           around lit lamps. (On a software driver the copy that a scaled view needs costs more than the pixels
+///           it saves, so only Low, the fallback for machines short of pixel rate, scales.)
+///   High:   as Medium, plus sky reflections on paint and glass.
 ///   Ultra:  as High, plus a post pass that smooths jagged edges.
 /// The camera effects' grading and vignette are worked into the view's own shaders at every level.
-/// Window MSAA (chosen when the window opens) applies where the view draws straight to the window (High); on a
+/// Window MSAA (chosen when the window opens) applies where the view draws straight to the window; on a
 /// software driver it costs more than the rest of the frame, so it is off by default.
 /// </summary>
 public readonly record struct RenderSettings(
@@ -22,7 +24,7 @@ public readonly record struct RenderSettings(
     bool SmoothEdges)
 {
     public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, false);
-    public static readonly RenderSettings Medium = new(0.85f, true, true, true, false, true, true, false);
+    public static readonly RenderSettings Medium = new(1f, true, true, true, false, true, true, false);
     public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false);
     public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true);
 
