@@ -269,13 +269,18 @@ internal static class RaylibShaderSource
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         // Edge smoothing after the picture is made: blur along the edge where the contrast says there is one.
+        // The view is smoothed at the window's own size, so each pixel's neighbours are whole texels: fetched
+        // directly, which costs a fraction of a filtered sample on a software driver.
+        vec3 texelAt(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
+
         vec3 smoothed(vec2 uv)
         {
-            vec3 m = texture(texture0, uv).rgb;
-            float lnw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float lne = luma(texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb);
-            float lsw = luma(texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb);
-            float lse = luma(texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb);
+            ivec2 p = ivec2(gl_FragCoord.xy), last = textureSize(texture0, 0) - 1;
+            vec3 m = texelAt(p, last);
+            float lnw = luma(texelAt(p + ivec2(-1, -1), last));
+            float lne = luma(texelAt(p + ivec2( 1, -1), last));
+            float lsw = luma(texelAt(p + ivec2(-1,  1), last));
+            float lse = luma(texelAt(p + ivec2( 1,  1), last));
             float lm = luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));

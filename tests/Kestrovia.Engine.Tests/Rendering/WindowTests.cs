@@ -196,6 +196,10 @@ public class WindowTests
             AssertLooksRight(withEffects, "camera effects at full size");
             // The vignette darkens the corners against the same view without effects.
             Assert.True(withEffects.At(0.01f, 0.99f).G < direct.At(0.01f, 0.99f).G - 0.05f, "no vignette");
+            // The top level smooths edges in a pass that fetches the view's texels by window position.
+            Quality.SetLevel(Quality.Names.Count - 1);
+            AssertLooksRight(Capture(loop, platform!, dir, "smoothed"), "edge smoothing");
+            Quality.SetLevel(2);
             effects.SetActive(false);
 
             // A mirrored copy still shows its outside.
