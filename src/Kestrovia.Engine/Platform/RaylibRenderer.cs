@@ -55,8 +55,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly List<QueuedDraw> lamps = new(32);
     PostProcessing? glowing;
     readonly Texture2D glowDisc = GlowDisc();
-    /// <summary>A halo's radius against its lamp's, and its least size on screen (pixels at 720 rows).</summary>
-    const float GlowSpread = 3f, GlowMinPixels = 7f;
+    /// <summary>A halo's radius against its lamp's, the most it reaches past a large lamp (metres), and its least
+    /// size on screen (pixels at 720 rows).</summary>
+    const float GlowSpread = 3f, GlowMaxFringe = 0.6f, GlowMinPixels = 7f;
 
     struct QueuedDraw
     {
@@ -250,7 +251,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 float a = Math.Clamp(strength * fog, 0f, 1f);
                 if (a * 255f < 1f) continue;
                 float lampRadius = spot.Radius * scale;
-                float r = Math.Max(lampRadius * GlowSpread, minWorldPerDepth * depth);
+                // A small lamp's halo is a few times its size; a large one (a lit panel) only gets a fringe.
+                float r = Math.Max(lampRadius + Math.Min(lampRadius * (GlowSpread - 1f), GlowMaxFringe), minWorldPerDepth * depth);
                 // Drawn a little in front of the lamp, so that its own housing does not cut the halo.
                 var at = centre + (camPos - centre) / Math.Max(d, 1e-3f) * Math.Min(lampRadius * 2f, d * 0.5f);
                 Rlgl.Color4ub((byte)(hue.X * 255f), (byte)(hue.Y * 255f), (byte)(hue.Z * 255f), (byte)(a * 255f));
@@ -536,7 +538,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Whether a material has a texture to sample: its main texture, or a car body's livery mask.</summary>
     bool HasTexture(Material mat) =>
-        res.Get(mat.Shader == "carBody" ? mat.GetTexture("_DecalMask") : mat.MainTexture) != null;
+        res.Get(RaylibShaders.KindOf(mat.Shader) == ShaderKind.CarBody ? mat.GetTexture("_DecalMask") : mat.MainTexture) != null;
 
     void Unbind()
     {

@@ -158,19 +158,18 @@ internal sealed class RaylibShaders : IDisposable
     /// The program for a shader name, in its build with or without textures; an unknown name draws lit, so that
     /// a typo shows rather than vanishes.
     /// </summary>
-    public MeshProgram For(string shaderName, bool withTexture)
+    public MeshProgram For(string shaderName, bool withTexture) => (withTexture ? textured : plain)[(int)KindOf(shaderName)];
+
+    /// <summary>The kind of program a material's shader name asks for; an unknown name is lit.</summary>
+    public static ShaderKind KindOf(string shaderName) => shaderName switch
     {
-        var kind = shaderName switch
-        {
-            "unlit" => ShaderKind.Unlit,
-            "carBody" => ShaderKind.CarBody,
-            "emissive" => ShaderKind.Emissive,
-            "glass" => ShaderKind.Glass,
-            "shadow" => ShaderKind.Shadow,
-            _ => ShaderKind.Lit,
-        };
-        return (withTexture ? textured : plain)[(int)kind];
-    }
+        "unlit" => ShaderKind.Unlit,
+        "carBody" => ShaderKind.CarBody,
+        "emissive" => ShaderKind.Emissive,
+        "glass" => ShaderKind.Glass,
+        "shadow" => ShaderKind.Shadow,
+        _ => ShaderKind.Lit,
+    };
 
     public void Dispose()
     {
