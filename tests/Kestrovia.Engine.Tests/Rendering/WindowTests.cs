@@ -118,15 +118,29 @@ public class WindowTests
         Assert.True(s.NearWhite(0.02f, 0.02f, 0.4f, 0.15f) > 200, $"{what}: the label is missing");
     }
 
-    [DisplayFact]
-    public void ALitLampGlowsWithTheCameraEffectsAndNotBehindAWall()
+    /// <summary>Runs <paramref name="test"/> in a hidden 1280×720 window with a loop and a scratch folder, then closes it.</summary>
+    static void InHiddenWindow(Action<GameLoop, RaylibPlatform, string> test)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestrovia-window-" + Guid.NewGuid().ToString("N"));
         int savedLevel = Quality.Level;
         Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0 }, out var platform, out var error), error);
         try
         {
-            var loop = new GameLoop(platform!);
+            test(new GameLoop(platform!), platform!, dir);
+        }
+        finally
+        {
+            Quality.SetLevel(savedLevel);
+            platform?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [DisplayFact]
+    public void ALitLampGlowsWithTheCameraEffectsAndNotBehindAWall()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
             var (scene, _, _, cam) = SmallScene();
             var effects = scene.CreateObject("Camera Effects");
             effects.AddComponent<PostProcessing>();
@@ -143,9 +157,9 @@ public class WindowTests
             // Just beside the lamp, inside its halo.
             const float beside = 0.5f + 22f / 1280f;
             effects.SetActive(false);
-            var plain = Capture(loop, platform!, dir, "lamp plain").At(beside, 0.5f);
+            var plain = Capture(loop, platform, dir, "lamp plain").At(beside, 0.5f);
             effects.SetActive(true);
-            var glowing = Capture(loop, platform!, dir, "lamp glowing").At(beside, 0.5f);
+            var glowing = Capture(loop, platform, dir, "lamp glowing").At(beside, 0.5f);
             Assert.True(glowing.G > plain.G + 0.1f, $"no glow around the lamp: {plain} without effects, {glowing} with");
 
             // A wall between the camera and the lamp hides the halo with the lamp.
@@ -153,26 +167,16 @@ public class WindowTests
             wall.Transform.Position = cam.Transform.Position + cam.Transform.Forward * 1.5f;
             wall.Transform.Rotation = cam.Transform.Rotation;
             MeshRenderer.Attach(wall, MeshBuilder.Box(new Vector3(3f, 3f, 0.05f)), new Material("unlit", "wall") { Color = new Color(0.1f, 0.1f, 0.1f) });
-            var hidden = Capture(loop, platform!, dir, "lamp hidden").At(beside, 0.5f);
+            var hidden = Capture(loop, platform, dir, "lamp hidden").At(beside, 0.5f);
             Assert.True(hidden.G < 0.2f, $"the halo shows through the wall: {hidden}");
-        }
-        finally
-        {
-            Quality.SetLevel(savedLevel);
-            platform?.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 
     [DisplayFact]
     public void AHiddenWindowRendersALitSceneWithItsLabel()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrovia-window-" + Guid.NewGuid().ToString("N"));
-        int savedLevel = Quality.Level;
-        Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFps = 0 }, out var platform, out var error), error);
-        try
+        InHiddenWindow((loop, platform, dir) =>
         {
-            var loop = new GameLoop(platform!);
             var (scene, box, boxMesh, cam) = SmallScene();
             var effects = scene.CreateObject("Camera Effects");
             effects.AddComponent<PostProcessing>();
@@ -180,7 +184,7 @@ public class WindowTests
             loop.SetScene(scene);
 
             Quality.SetLevel(2);
-            var direct = Capture(loop, platform!, dir, "direct");
+            var direct = Capture(loop, platform, dir, "direct");
             Assert.Equal(1280, direct.Width);
             Assert.Equal(720, direct.Height);
             AssertLooksRight(direct, "straight to the screen");
@@ -188,31 +192,31 @@ public class WindowTests
             // Low quality renders at a fraction of the size, and the effects go through their own passes:
             // both read render targets back, which must come out the right way up.
             Quality.SetLevel(0);
-            AssertLooksRight(Capture(loop, platform!, dir, "low"), "low quality");
+            AssertLooksRight(Capture(loop, platform, dir, "low"), "low quality");
             effects.SetActive(true);
-            AssertLooksRight(Capture(loop, platform!, dir, "effects"), "camera effects on a scaled view");
+            AssertLooksRight(Capture(loop, platform, dir, "effects"), "camera effects on a scaled view");
             Quality.SetLevel(2);
-            var withEffects = Capture(loop, platform!, dir, "effects full size");
+            var withEffects = Capture(loop, platform, dir, "effects full size");
             AssertLooksRight(withEffects, "camera effects at full size");
             // The vignette darkens the corners against the same view without effects.
             Assert.True(withEffects.At(0.01f, 0.99f).G < direct.At(0.01f, 0.99f).G - 0.05f, "no vignette");
             // The top level smooths edges in a pass that fetches the view's texels by window position.
             Quality.SetLevel(Quality.Names.Count - 1);
-            AssertLooksRight(Capture(loop, platform!, dir, "smoothed"), "edge smoothing");
+            AssertLooksRight(Capture(loop, platform, dir, "smoothed"), "edge smoothing");
             Quality.SetLevel(2);
             effects.SetActive(false);
 
             // A mirrored copy still shows its outside.
             box.Transform.LocalScale = new Vector3(-1, 1, 1);
-            Assert.True(IsRed(Capture(loop, platform!, dir, "mirrored").At(0.5f, 0.55f)), "mirrored box vanished");
+            Assert.True(IsRed(Capture(loop, platform, dir, "mirrored").At(0.5f, 0.55f)), "mirrored box vanished");
             box.Transform.LocalScale = Vector3.One;
 
             // A renderer's own material is what it draws with, and a changed mesh is uploaded again.
             box.GetComponent<MeshRenderer>()!.Materials[0].Color = Color.White;
-            Assert.False(IsRed(Capture(loop, platform!, dir, "white").At(0.5f, 0.55f)), "instance material not drawn");
+            Assert.False(IsRed(Capture(loop, platform, dir, "white").At(0.5f, 0.55f)), "instance material not drawn");
             boxMesh.Colors = Enumerable.Repeat(new Color32(40, 230, 60), boxMesh.Vertices.Length).ToArray();
             boxMesh.Apply();
-            Assert.True(IsGreen(Capture(loop, platform!, dir, "recoloured").At(0.5f, 0.55f)), "mesh change not uploaded");
+            Assert.True(IsGreen(Capture(loop, platform, dir, "recoloured").At(0.5f, 0.55f)), "mesh change not uploaded");
 
             // Pictures go up on first use and again after each change.
             boxMesh.Colors = Array.Empty<Color32>();
@@ -221,10 +225,10 @@ public class WindowTests
             picture.Fill(new Color32(255, 255, 255));
             picture.Apply();
             box.GetComponent<MeshRenderer>()!.Materials[0].MainTexture = picture;
-            Assert.False(IsBlue(Capture(loop, platform!, dir, "picture white").At(0.5f, 0.55f)));
+            Assert.False(IsBlue(Capture(loop, platform, dir, "picture white").At(0.5f, 0.55f)));
             picture.Fill(new Color32(30, 60, 255));
             picture.Apply();
-            Assert.True(IsBlue(Capture(loop, platform!, dir, "picture blue").At(0.5f, 0.55f)), "texture change not uploaded");
+            Assert.True(IsBlue(Capture(loop, platform, dir, "picture blue").At(0.5f, 0.55f)), "texture change not uploaded");
 
             // Car paint: the livery colour shows where the mask is set and the body colour elsewhere.
             var paint = new Material("carBody", "paint");
@@ -235,13 +239,13 @@ public class WindowTests
             mask.Apply();
             paint.SetTexture("_DecalMask", mask);
             box.GetComponent<MeshRenderer>()!.SharedMaterials = new[] { paint };
-            Assert.True(IsBlue(Capture(loop, platform!, dir, "livery").At(0.5f, 0.55f)), "livery mask not applied");
+            Assert.True(IsBlue(Capture(loop, platform, dir, "livery").At(0.5f, 0.55f)), "livery mask not applied");
             box.GetComponent<MeshRenderer>()!.Materials[0].SetTexture("_DecalMask", null);
-            Assert.True(IsRed(Capture(loop, platform!, dir, "no livery").At(0.5f, 0.55f)), "body colour not shown without a mask");
+            Assert.True(IsRed(Capture(loop, platform, dir, "no livery").At(0.5f, 0.55f)), "body colour not shown without a mask");
 
             // A camera leaves out the tags it hides.
             cam.HiddenTags.Add("Prop");
-            var hidden = Capture(loop, platform!, dir, "hidden");
+            var hidden = Capture(loop, platform, dir, "hidden");
             var centre = hidden.At(0.5f, 0.55f);
             var ground = hidden.At(0.2f, 0.55f);
             float diff = MathF.Abs(centre.R - ground.R) + MathF.Abs(centre.G - ground.G) + MathF.Abs(centre.B - ground.B);
@@ -253,20 +257,14 @@ public class WindowTests
             var line = scene.CreateObject("Line");
             line.Transform.Position = new Vector3(0, 0, -2.5f);
             MeshRenderer.Attach(line, MeshBuilder.Plane(4, 2, 4, 2), decal);
-            var onGround = Capture(loop, platform!, dir, "decal");
+            var onGround = Capture(loop, platform, dir, "decal");
             for (float fx = 0.4f; fx <= 0.6f; fx += 0.01f)
                 for (float fy = 0.85f; fy <= 0.95f; fy += 0.01f)
                     Assert.True(IsBlue(onGround.At(fx, fy)), $"decal lost to the ground at ({fx}, {fy}): {onGround.At(fx, fy)}");
 
-            Assert.False(platform!.CaptureScreenshot("/proc/kestrovia/no/such/place.png"));
+            Assert.False(platform.CaptureScreenshot("/proc/kestrovia/no/such/place.png"));
             loop.Shutdown();
-        }
-        finally
-        {
-            Quality.SetLevel(savedLevel);
-            platform?.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]

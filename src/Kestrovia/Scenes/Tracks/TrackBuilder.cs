@@ -87,90 +87,72 @@ public static class TrackBuilder
     {
         var theme = def.Theme;
         float half = def.RoadWidth / 2f, kerb = half + def.KerbWidth, edge = Edge(def), outer = edge + WallThickness;
-        var track = new MeshWriter("track");
         var asphalt = theme.Asphalt.ToColor32();
         var runOff = theme.RunOff.ToColor32();
         var barrier = theme.Barrier.ToColor32();
         var stripe = theme.BarrierStripe.ToColor32();
         var ground = Shade(theme.Ground.ToColor32(), 0.85f);
         var frames = spline.Frames;
-        int n = frames.Count;
-        for (int k = 0; k < n; k++)
+        // Subtle bands across the asphalt make speed readable; kerbs and barriers alternate their colours.
+        Color32 Tarmac(int k) => (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
+        Color32 KerbColour(int k) => (k / 2) % 2 == 0 ? KerbRed : White;
+        Color32 WallColour(int k) => (k / 3) % 2 == 0 ? barrier : stripe;
+        // Run-off, kerb, asphalt, kerb, run-off from barrier to barrier.
+        void Surface(MeshWriter w, TrackFrame a, TrackFrame b, int k)
         {
-            if (k > 0 && k % ChunkSamples == 0) track.Cut();
-            var a = frames[k];
-            var b = frames[(k + 1) % n];
-            // Subtle bands across the asphalt make speed readable.
-            var tarmac = (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
-            Strip(track, a, b, -edge, 0f, -kerb, 0f, runOff);
-            var kerbColour = (k / 2) % 2 == 0 ? KerbRed : White;
-            Strip(track, a, b, -kerb, 0.04f, -half, 0.04f, kerbColour);
-            Strip(track, a, b, -half, 0f, half, 0f, tarmac);
-            Strip(track, a, b, half, 0.04f, kerb, 0.04f, kerbColour);
-            Strip(track, a, b, kerb, 0f, edge, 0f, runOff);
+            Strip(w, a, b, -edge, 0f, -kerb, 0f, runOff);
+            Strip(w, a, b, -kerb, 0.04f, -half, 0.04f, KerbColour(k));
+            Strip(w, a, b, -half, 0f, half, 0f, Tarmac(k));
+            Strip(w, a, b, half, 0.04f, kerb, 0.04f, KerbColour(k));
+            Strip(w, a, b, kerb, 0f, edge, 0f, runOff);
+        }
+
+        var meshes = Spans("track", frames, 1, ChunkSamples, (w, a, b, k) =>
+        {
+            Surface(w, a, b, k);
 
             // Solid edge lines and a dashed centre line.
-            Strip(track, a, b, -half + 0.35f, 0.02f, -half + 0.65f, 0.02f, White);
-            Strip(track, a, b, half - 0.65f, 0.02f, half - 0.35f, 0.02f, White);
-            if (k % 4 == 0) Strip(track, a, b, -0.15f, 0.02f, 0.15f, 0.02f, White);
+            Strip(w, a, b, -half + 0.35f, 0.02f, -half + 0.65f, 0.02f, White);
+            Strip(w, a, b, half - 0.65f, 0.02f, half - 0.35f, 0.02f, White);
+            if (k % 4 == 0) Strip(w, a, b, -0.15f, 0.02f, 0.15f, 0.02f, White);
 
-            var colour = (k / 3) % 2 == 0 ? barrier : stripe;
+            var colour = WallColour(k);
             // Right wall: inner face, top, outer face.
-            Strip(track, a, b, edge, 0f, edge, WallHeight, colour);
-            Strip(track, a, b, edge, WallHeight, outer, WallHeight, colour);
-            Strip(track, a, b, outer, WallHeight, outer, 0f, Shade(colour, 0.8f));
+            Strip(w, a, b, edge, 0f, edge, WallHeight, colour);
+            Strip(w, a, b, edge, WallHeight, outer, WallHeight, colour);
+            Strip(w, a, b, outer, WallHeight, outer, 0f, Shade(colour, 0.8f));
             // Left wall, mirrored.
-            Strip(track, a, b, -edge, WallHeight, -edge, 0f, colour);
-            Strip(track, a, b, -outer, WallHeight, -edge, WallHeight, colour);
-            Strip(track, a, b, -outer, 0f, -outer, WallHeight, Shade(colour, 0.8f));
+            Strip(w, a, b, -edge, WallHeight, -edge, 0f, colour);
+            Strip(w, a, b, -outer, WallHeight, -edge, WallHeight, colour);
+            Strip(w, a, b, -outer, 0f, -outer, WallHeight, Shade(colour, 0.8f));
 
             // Raised road: an embankment from the foot of each wall down to the ground.
-            Embankment(track, a, b, outer, ground);
-            Embankment(track, a, b, -outer, ground);
-        }
+            Embankment(w, a, b, outer, ground);
+            Embankment(w, a, b, -outer, ground);
+        });
         // Seen from afar, a stretch keeps its colours and shape at half the samples, without the markings and
         // the walls' tops and backs.
-        var far = new MeshWriter("track far");
-        for (int k = 0; k < n; k += 2)
+        var farMeshes = Spans("track far", frames, 2, ChunkSamples, (w, a, b, k) =>
         {
-            if (k > 0 && k % ChunkSamples == 0) far.Cut();
-            var a = frames[k];
-            var b = frames[Math.Min(k + 2, n) % n];
-            var tarmac = (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
-            var kerbColour = (k / 2) % 2 == 0 ? KerbRed : White;
-            var colour = (k / 3) % 2 == 0 ? barrier : stripe;
-            Strip(far, a, b, -edge, 0f, -kerb, 0f, runOff);
-            Strip(far, a, b, -kerb, 0.04f, -half, 0.04f, kerbColour);
-            Strip(far, a, b, -half, 0f, half, 0f, tarmac);
-            Strip(far, a, b, half, 0.04f, kerb, 0.04f, kerbColour);
-            Strip(far, a, b, kerb, 0f, edge, 0f, runOff);
-            Strip(far, a, b, edge, 0f, edge, WallHeight, colour);
-            Strip(far, a, b, -edge, WallHeight, -edge, 0f, colour);
-            Embankment(far, a, b, outer, ground);
-            Embankment(far, a, b, -outer, ground);
-        }
+            Surface(w, a, b, k);
+            Strip(w, a, b, edge, 0f, edge, WallHeight, WallColour(k));
+            Strip(w, a, b, -edge, WallHeight, -edge, 0f, WallColour(k));
+            Embankment(w, a, b, outer, ground);
+            Embankment(w, a, b, -outer, ground);
+        });
         // Farther still, a few hundred metres off, the kerbs are under a pixel wide and the samples could be
         // four times as far apart: asphalt, run-off, the walls' inner faces and the embankments.
-        var distant = new MeshWriter("track distant");
-        for (int k = 0; k < n; k += 4)
+        var distantMeshes = Spans("track distant", frames, 4, ChunkSamples, (w, a, b, k) =>
         {
-            if (k > 0 && k % ChunkSamples == 0) distant.Cut();
-            var a = frames[k];
-            var b = frames[Math.Min(k + 4, n) % n];
-            var tarmac = (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
-            var colour = (k / 3) % 2 == 0 ? barrier : stripe;
-            Strip(distant, a, b, -edge, 0f, -half, 0f, runOff);
-            Strip(distant, a, b, -half, 0f, half, 0f, tarmac);
-            Strip(distant, a, b, half, 0f, edge, 0f, runOff);
-            Strip(distant, a, b, edge, 0f, edge, WallHeight, colour);
-            Strip(distant, a, b, -edge, WallHeight, -edge, 0f, colour);
-            Embankment(distant, a, b, outer, ground);
-            Embankment(distant, a, b, -outer, ground);
-        }
+            Strip(w, a, b, -edge, 0f, -half, 0f, runOff);
+            Strip(w, a, b, -half, 0f, half, 0f, Tarmac(k));
+            Strip(w, a, b, half, 0f, edge, 0f, runOff);
+            Strip(w, a, b, edge, 0f, edge, WallHeight, WallColour(k));
+            Strip(w, a, b, -edge, WallHeight, -edge, 0f, WallColour(k));
+            Embankment(w, a, b, outer, ground);
+            Embankment(w, a, b, -outer, ground);
+        });
         var material = Lit("track");
-        var meshes = track.Finish();
-        var farMeshes = far.Finish();
-        var distantMeshes = distant.Finish();
         bool standIns = farMeshes.Count == meshes.Count && distantMeshes.Count == meshes.Count;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -187,17 +169,9 @@ public static class TrackBuilder
 
         // The wheels ride on a coarser copy of the surface: one quad from barrier to barrier every few samples.
         // Fewer, larger triangles keep the broad phase's list of pairs under each car short.
-        var collider = new MeshWriter("road collider");
-        const int every = 2;
-        for (int k = 0; k < n; k += every)
-        {
-            if (k > 0 && k % ColliderChunkSamples == 0) collider.Cut();
-            var a = frames[k];
-            var b = frames[Math.Min(k + every, n) % n];
-            Strip(collider, a, b, -edge - 0.5f, 0f, edge + 0.5f, 0f, White);
-        }
+        var colliderMeshes = Spans("road collider", frames, 2, ColliderChunkSamples, (w, a, b, _) => Strip(w, a, b, -edge - 0.5f, 0f, edge + 0.5f, 0f, White));
         var colliders = scene.CreateObject("Road colliders", root.Transform);
-        foreach (var m in collider.Finish())
+        foreach (var m in colliderMeshes)
             scene.CreateObject("Road collider", colliders.Transform).AddComponent(new MeshCollider { Mesh = m, Layer = PhysicsLayers.Ground, Friction = 1f });
     }
 
@@ -216,6 +190,22 @@ public static class TrackBuilder
                 Strip(marks, a, b, -half + i * cell, 0.03f, -half + (i + 1) * cell, 0.03f, colour);
             }
         }
+    }
+
+    /// <summary>
+    /// The meshes of one pass along the track: <paramref name="span"/> writes the piece between every
+    /// <paramref name="step"/>-th sample and the next, and a new mesh starts every <paramref name="chunk"/> samples.
+    /// </summary>
+    static List<Mesh> Spans(string name, IReadOnlyList<TrackFrame> frames, int step, int chunk, Action<MeshWriter, TrackFrame, TrackFrame, int> span)
+    {
+        var w = new MeshWriter(name);
+        int n = frames.Count;
+        for (int k = 0; k < n; k += step)
+        {
+            if (k > 0 && k % chunk == 0) w.Cut();
+            span(w, frames[k], frames[Math.Min(k + step, n) % n], k);
+        }
+        return w.Finish();
     }
 
     /// <summary>A quad between two track samples across one band of the cross-section (p0 to p1, facing forward × (p1 − p0)).</summary>
