@@ -197,13 +197,15 @@ public class Stats : Component
                 Log.Warning("Stats: no LoadSave component; nothing saved");
                 return;
             }
-            files.SaveSettings(settings, settingsSaveName + FileExtension);
+            // The settings, which hold the cash, go last: each file is replaced whole, but the game can stop
+            // between two of them, and then a bought car or part is kept rather than paid for and lost.
             ownedCars.Save(DataDirectory.Combine(ownedCarsSaveName + FileExtension));
             files.SaveTuning(tuning, tuningSaveName + FileExtension);
             files.SavePaint(paint, paintSaveName + FileExtension);
             files.SaveCarSetup(carSetup, carSetupSaveName + FileExtension);
             files.SaveMultiplayer(multiplayer, multiplayerSaveName + FileExtension);
             files.SaveRoom(roomStats, roomStatsSaveName + FileExtension);
+            files.SaveSettings(settings, settingsSaveName + FileExtension);
             Preferences.SetInt(NoSaveKey, 0);
         }
         catch (Exception e)

@@ -229,6 +229,27 @@ public class StatsTests : ProfileFixture
     }
 
     [Fact]
+    public void The_cash_is_written_after_the_parts_and_cars_it_paid_for()
+    {
+        var (hub, _) = StartScene();
+        loop.RunFrame(Frame);
+        hub.SaveStats();
+
+        // A turbo and a car bought: if the game stopped between two files, the settings with the lower cash
+        // must not be the one that made it to disk.
+        hub.settings.cash -= 5000;
+        hub.tuning.turbo = 1;
+        hub.ownedCars.Add(3);
+        hub.SaveStats();
+
+        var cash = File.GetLastWriteTimeUtc(FilePath("settings.brolynt"));
+        Assert.True(cash >= File.GetLastWriteTimeUtc(FilePath("tuning.brolynt")), "the cash went to disk before the part");
+        Assert.True(cash >= File.GetLastWriteTimeUtc(FilePath("ownedCars.brolynt")), "the cash went to disk before the car");
+        Assert.Equal(1, files.LoadTuning("tuning.brolynt")!.turbo);
+        Assert.Equal(15000f, files.LoadSettings("settings.brolynt")!.cash);
+    }
+
+    [Fact]
     public void A_save_that_fails_leaves_the_other_five_to_their_own_saves()
     {
         var (hub, _) = StartScene();
