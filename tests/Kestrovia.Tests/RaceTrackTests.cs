@@ -24,6 +24,21 @@ public class RaceTrackTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
+    public void No_part_of_the_surface_lies_under_the_ground(string name)
+    {
+        // Banked bends tilt the surface about its centre line and dips take it down: neither may sink an edge
+        // under the ground, which would then cover the road and carry the cars on its own flat top.
+        var t = Layout(name);
+        var def = t.Definition;
+        float edge = def.RoadWidth / 2f + def.KerbWidth + def.RunOffWidth;
+        foreach (var f in t.Spline.Frames)
+            Assert.True(Math.Min(f.At(-edge).Y, f.At(edge).Y) > TrackBuilder.GroundLevel, $"{name}: the surface is under the ground {f.Distance:0} m along the lap");
+        // The lift keeps the track's shape: a flat stretch stays at the ground's height plus the clearance.
+        Assert.InRange(t.Spline.Frames.Min(f => f.Position.Y), TrackBuilder.GroundLevel, TrackBuilder.GroundLevel + 1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
     public void Every_grid_slot_snaps_to_waypoint_zero(string name)
     {
         var t = Layout(name);

@@ -11,6 +11,8 @@ namespace Kestrovia.Scenes.Tracks;
 public static class TrackBuilder
 {
     public const float GroundLevel = -0.15f;
+    /// <summary>How far the lowest point of the track's surface stands above the ground.</summary>
+    const float RoadClearance = 0.15f;
     const float WallHeight = 1.1f;
     const float WallThickness = 0.6f;
     const float SampleSpacing = 3f;
@@ -29,7 +31,10 @@ public static class TrackBuilder
 
     public static TrackLayout Build(Scene scene, TrackDefinition def)
     {
-        var spline = new TrackSpline(def.ControlPoints, SampleSpacing, def.MaxBankDegrees, def.BankPerCurvature);
+        // Banked bends and dips would take the inside of the track under the ground; such samples are lifted
+        // so that the lowest point of the surface, walls included, stays at the height of the flat road.
+        var spline = new TrackSpline(def.ControlPoints, SampleSpacing, def.MaxBankDegrees, def.BankPerCurvature,
+            Edge(def) + WallThickness, GroundLevel + RoadClearance);
         var root = scene.CreateObject("Track");
         var theme = def.Theme;
 

@@ -17,11 +17,21 @@ public sealed class TrackSpline
 {
     readonly TrackFrame[] frames;
 
-    public TrackSpline(IReadOnlyList<Vector3> controlPoints, float spacing, float maxBankDegrees, float bankPerCurvature)
+    /// <param name="halfWidth">How far the surface reaches either side of the centre line.</param>
+    /// <param name="floor">The height the surface must not dip below: where banking or a dip would take an edge
+    /// lower, the sample is lifted so that its low edge sits on it (the ground would otherwise cover the road).</param>
+    public TrackSpline(IReadOnlyList<Vector3> controlPoints, float spacing, float maxBankDegrees, float bankPerCurvature,
+        float halfWidth = 0f, float floor = float.NegativeInfinity)
     {
         if (controlPoints.Count < 4) throw new ArgumentException("a circuit needs at least four control points");
         var dense = Densify(controlPoints);
         frames = Resample(dense, spacing, maxBankDegrees, bankPerCurvature);
+        for (int k = 0; k < frames.Length; k++)
+        {
+            var f = frames[k];
+            float low = Math.Min(f.At(-halfWidth).Y, f.At(halfWidth).Y);
+            if (low < floor) frames[k] = f with { Position = f.Position + new Vector3(0f, floor - low, 0f) };
+        }
         Length = frames.Length * Spacing;
     }
 
