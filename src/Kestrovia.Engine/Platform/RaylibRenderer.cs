@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     RRenderTexture sceneTarget;
     int drawCalls, triangles, culled, views;
 
-    // Camera-effect uniforms.
+    // The edge-smoothing pass's uniforms.
     readonly int compTexel, compSmooth;
     // The vignette of the main view being drawn (0 for other views).
     float vignette;
@@ -207,9 +207,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndShaderMode();
     }
-
-    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
-    const int GlOne = 1, GlSrcAlpha = 0x0302, GlFuncAdd = 0x8006;
 
     /// <summary>
     /// A halo around every lit lamp of the view: a soft disc facing the camera, added onto the picture behind the
@@ -475,9 +472,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     static extern void rlDrawVertexArrayElements(int offset, int count, void* buffer);
-
-    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>
     /// One sub-mesh through rlgl directly. raylib's DrawMesh unbinds its program after every call, and binding it
