@@ -303,8 +303,8 @@ internal static class RaylibShaderSource
         """;
 
     /// <summary>
-    /// Colour from the vertices alone, darkened towards the corners like the rest of the view: the sky's bands and
-    /// the glow's grid, neither of which needs a texture.
+    /// Colour from the vertices alone, darkened towards the corners like the rest of the view: for the sky's bands,
+    /// which need no texture.
     /// </summary>
     public const string VertexColour = "#version 330\n" + """
         in vec2 fragTexCoord;
