@@ -70,20 +70,6 @@ internal sealed class ModelMesh
         });
     }
 
-    /// <summary>A box whose top is narrowed and shortened: a slab with sloped sides.</summary>
-    public void Tapered(int slot, Vector3 centre, Vector3 bottomSize, float height, float topWidth, float topBackZ, float topFrontZ)
-    {
-        float y0 = centre.Y, y1 = centre.Y + height;
-        float bx = bottomSize.X / 2, bz = bottomSize.Z / 2, tx = topWidth / 2;
-        Hexahedron(slot, new[]
-        {
-            new Vector3(centre.X - bx, y0, centre.Z - bz), new Vector3(centre.X + bx, y0, centre.Z - bz),
-            new Vector3(centre.X + bx, y0, centre.Z + bz), new Vector3(centre.X - bx, y0, centre.Z + bz),
-            new Vector3(centre.X - tx, y1, centre.Z + topBackZ), new Vector3(centre.X + tx, y1, centre.Z + topBackZ),
-            new Vector3(centre.X + tx, y1, centre.Z + topFrontZ), new Vector3(centre.X - tx, y1, centre.Z + topFrontZ),
-        });
-    }
-
     /// <summary>A cylinder along the X axis, from x0 to x1.</summary>
     public void CylinderX(int slot, float x0, float x1, float radius, int segments, Vector3 centre, bool caps = true)
     {
