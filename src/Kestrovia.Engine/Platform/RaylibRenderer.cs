@@ -409,6 +409,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 break;
             default:
                 program.SetColor(program.Color, mat.GetColor("_Color"));
+                program.SetFloat(program.Metallic, mat.GetFloat("_Metallic"));
                 tex0 = (res.Get(mat.MainTexture) ?? res.White).Id;
                 break;
         }
@@ -439,6 +440,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Whether a material has a texture to sample: its main texture, or a car body's livery mask.</summary>
     bool HasTexture(Material mat) =>
+        (settings.DetailTextures || !mat.IsKeywordEnabled(Material.DetailKeyword)) &&
         res.Get(RaylibShaders.KindOf(mat.Shader) == ShaderKind.CarBody ? mat.GetTexture("_DecalMask") : mat.MainTexture) != null;
 
     void Unbind()

@@ -161,12 +161,16 @@ internal static class RaylibShaderSource
 
     public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;
+        uniform float _Metallic;
         void main()
         {
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow24(halfTerms(n, v)), 0.12);
+            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow24(halfTerms(n, v)), 0.12 + _Metallic);
+            // Metal (rims, chrome) mirrors the sky, tinted by its own colour.
+            float m = _Metallic * reflectionsOn;
+            c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
         }
         """;
@@ -200,11 +204,15 @@ internal static class RaylibShaderSource
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = base * diffuseLight(n);
-            // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored at grazing angles.
+            // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored in it, most at
+            // grazing angles: the ground's darker reflection shades the lower flanks, the sky lights the tops.
             vec2 h = halfTerms(n, v);
-            c += specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.12);
-            float f = fresnel(n, v, 0.04) * reflectionsOn;
-            c = mix(c, skyColour(reflect(-v, n)), f * 0.65);
+            // Metallic flake: a fine sparkle in the broad highlight, from a hash of the point on the body.
+            vec3 q = floor(fragPosition * 180.0);
+            float flake = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            c += specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.1 + 0.22 * flake * flake);
+            float f = (0.06 + 0.94 * fresnel(n, v, 0.04)) * reflectionsOn;
+            c = mix(c, skyColour(reflect(-v, n)), f * 0.7);
             finalColor = vec4(finish(applyFog(c)), 1.0);
         }
         """;
@@ -320,73 +328,24 @@ internal static class RaylibShaderSource
         """;
 
     /// <summary>
-    /// The sky's quad lies on the far plane in clip space; each corner carries the homogeneous world point behind
-    /// it, which interpolates linearly across the screen, so the fragment stage gets the exact view direction.
-    /// </summary>
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 invViewProj;
-        out vec4 farPoint;
-        void main()
-        {
-            farPoint = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// The sky from the view direction: the gradient from the horizon up, the sun's disc and glare, and a layer of
-    /// clouds on a plane far overhead, lit from the sun's side and fading into the haze at the horizon.
+    /// The sky's pixels: its colour (gradient and the sun's glare, worked out per vertex of a grid over the view)
+    /// and a layer of cloud from the cloud texture, whose cover per vertex is in the colour's alpha.
     /// </summary>
     public const string Sky = "#version 330\n" + """
-        in vec4 farPoint;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec3 viewPos;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform float cloudCover;
-        uniform vec2 cloudDrift;
-        uniform vec4 grade;
-        uniform vec3 gradeTint;
+        uniform vec3 cloudColor;
+        uniform vec2 cloudEdge;
         uniform vec3 vignetteParams;
 
         """ + VignetteFunction + """
         void main()
         {
-            vec3 dir = normalize(farPoint.xyz / farPoint.w - viewPos);
-            vec3 c;
-            if (dir.y >= 0.0)
-            {
-                c = mix(skyHorizon, skyTop, sqrt(dir.y));
-                float s = max(dot(dir, sunDir), 0.0);
-                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s32 = s8 * s8; s32 *= s32;
-                // A wide warm glare round the sun, and its disc.
-                c += sunColor * (0.22 * s8 + 0.5 * s32 * s32);
-                c += sunColor * smoothstep(0.9993, 0.9997, s) * 2.0;
-                if (cloudCover > 0.0)
-                {
-                    vec2 uv = dir.xz / (dir.y + 0.08) * 0.11 + cloudDrift;
-                    float n = texture(texture0, uv).r;
-                    float cover = smoothstep(0.62 - cloudCover * 0.3, 0.78 - cloudCover * 0.2, n);
-                    float lit = 0.8 + 0.35 * s4;
-                    vec3 cloud = mix(skyHorizon, vec3(1.0), 0.7) * lit;
-                    c = mix(c, cloud, cover * smoothstep(0.0, 0.22, dir.y) * 0.9);
-                }
-            }
-            else c = mix(skyHorizon, skyGround, clamp(-dir.y * 3.0, 0.0, 1.0));
-            c *= grade.x;
-            c = (c - 0.5) * grade.y + 0.5;
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(l), c, grade.z) * gradeTint * vignetteAt();
-            finalColor = vec4(c, 1.0);
+            float n = texture(texture0, fragTexCoord).r;
+            float cover = smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a;
+            finalColor = vec4(mix(fragColor.rgb, cloudColor, cover) * vignetteAt(), 1.0);
         }
         """;
 }

@@ -14,22 +14,26 @@ namespace Kestrovia.Engine;
 internal sealed unsafe class RaylibSky : IDisposable
 {
     const int CullFront = 0;
+    /// <summary>Cells of the grid the sky's colour is worked out on, across and down the view.</summary>
+    const int Columns = 32, Rows = 18;
     readonly RaylibResources res;
     readonly RaylibShaders shaders;
     readonly Raylib_cs.Shader program;
-    readonly int locInv, locCam, locTop, locHorizon, locGround, locSunDir, locSunColor, locClouds, locDrift, locGrade, locTint, locVignette;
+    readonly int locCloud, locEdge, locVignette;
     readonly Texture2D clouds = CloudTexture();
+    readonly Vector3[] colour = new Vector3[(Columns + 1) * (Rows + 1)];
+    readonly Vector2[] uv = new Vector2[(Columns + 1) * (Rows + 1)];
+    readonly float[] cover = new float[(Columns + 1) * (Rows + 1)];
 
     public RaylibSky(RaylibResources resources, RaylibShaders shaderSet)
     {
         res = resources;
         shaders = shaderSet;
-        program = RL.LoadShaderFromMemory(RaylibShaderSource.SkyVertex, RaylibShaderSource.Sky);
-        if (program.Id == 0 || !RL.IsShaderValid(program)) Log.Error("the sky shader did not compile; the sky is drawn flat");
-        int L(string n) => RL.GetShaderLocation(program, n);
-        locInv = L("invViewProj"); locCam = L("viewPos"); locTop = L("skyTop"); locHorizon = L("skyHorizon"); locGround = L("skyGround");
-        locSunDir = L("sunDir"); locSunColor = L("sunColor"); locClouds = L("cloudCover"); locDrift = L("cloudDrift");
-        locGrade = L("grade"); locTint = L("gradeTint"); locVignette = L("vignetteParams");
+        program = RL.LoadShaderFromMemory(null, RaylibShaderSource.Sky);
+        if (program.Id == 0 || !RL.IsShaderValid(program)) Log.Error("the sky shader did not compile; the sky is drawn without clouds");
+        locCloud = RL.GetShaderLocation(program, "cloudColor");
+        locEdge = RL.GetShaderLocation(program, "cloudEdge");
+        locVignette = RL.GetShaderLocation(program, "vignetteParams");
     }
 
     bool Valid => program.Id != 0 && RL.IsShaderValid(program);
@@ -40,35 +44,68 @@ internal sealed unsafe class RaylibSky : IDisposable
     /// <summary>The sky's colour just under the horizon, where the fog meets the ground.</summary>
     static Color Ground(SceneLighting lighting) => Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f);
 
+    /// <summary>
+    /// The sky over the pixels nothing else covered. Its colour is worked out on a grid of points over the view
+    /// and blended between them, so that a pixel costs one texture sample for the clouds and little else: a sky
+    /// shaded per pixel cost a software driver a fifth of the whole frame's processor time.
+    /// </summary>
     public void Draw(SceneLighting lighting, in FrameUniforms frame, RenderSettings settings, Func<Color, Color> graded,
         Vector3 camPos, Matrix4x4 viewProj, Matrix4x4 proj, Matrix4x4 view)
     {
-        bool rich = settings.SkyGradient && Valid;
+        bool rich = settings.SkyGradient;
+        bool cloudy = rich && Valid && lighting.Clouds > 0f;
+        var top = V3(graded(lighting.SkyTop));
+        var horizon = V3(graded(lighting.SkyHorizon));
+        var ground = V3(graded(Ground(lighting)));
+        var flat = V3(graded(FlatSky(lighting)));
+        var sun = -frame.LightDir[0];
+        var sunColour = lighting.SunInSky && sun.Y > -0.05f ? V3(graded(new Color(frame.LightColor[0].X, frame.LightColor[0].Y, frame.LightColor[0].Z))) : Vector3.Zero;
+        // The clouds drift slowly with real time, so they move even with the race paused.
+        float t = (float)(Time.RealNow % 100000.0);
+        var drift = new Vector2(t * 0.0011f, t * 0.0004f);
+        Matrix4x4.Invert(viewProj, out var inv);
+        for (int r = 0; r <= Rows; r++)
+            for (int c = 0; c <= Columns; c++)
+            {
+                int k = r * (Columns + 1) + c;
+                if (!rich) { colour[k] = flat; cover[k] = 0f; continue; }
+                float x = -1f + 2f * c / Columns, y = 1f - 2f * r / Rows;
+                var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
+                var dir = new Vector3(far.X, far.Y, far.Z) / far.W - camPos;
+                dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
+                Vector3 sky;
+                if (dir.Y >= 0f)
+                {
+                    sky = Vector3.Lerp(horizon, top, MathF.Sqrt(dir.Y));
+                    float sd = MathF.Max(Vector3.Dot(dir, sun), 0f);
+                    float s8 = MathF.Pow(sd, 8f), s64 = MathF.Pow(sd, 64f), s600 = MathF.Pow(sd, 600f);
+                    // A wide warm glare round the sun and a bright core where it stands.
+                    sky += sunColour * (0.22f * s8 + 0.5f * s64 + 1.2f * s600);
+                    uv[k] = new Vector2(dir.X, dir.Z) / (dir.Y + 0.08f) * 0.11f + drift;
+                    cover[k] = SmoothStep(0f, 0.22f, dir.Y) * 0.9f;
+                }
+                else
+                {
+                    sky = Vector3.Lerp(horizon, ground, Math.Clamp(-dir.Y * 3f, 0f, 1f));
+                    uv[k] = drift;
+                    cover[k] = 0f;
+                }
+                colour[k] = sky;
+            }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        var flat = RaylibRenderer.ToRl(graded(FlatSky(lighting)));
-        if (rich)
+        if (cloudy)
         {
             RL.BeginShaderMode(program);
-            Matrix4x4.Invert(viewProj, out var inv);
-            RL.SetShaderValueMatrix(program, locInv, Matrix4x4.Transpose(inv));
-            Set3(locCam, camPos);
-            Set3(locTop, V3(lighting.SkyTop));
-            Set3(locHorizon, V3(lighting.SkyHorizon));
-            Set3(locGround, V3(Ground(lighting)));
-            var sun = -frame.LightDir[0];
-            Set3(locSunDir, sun);
-            Set3(locSunColor, lighting.SunInSky && sun.Y > -0.05f ? frame.LightColor[0] : Vector3.Zero);
-            RL.SetShaderValue(program, locClouds, Math.Clamp(lighting.Clouds, 0f, 1f), UniformType.Float);
-            // The clouds drift slowly with real time, so they move even with the race paused.
-            float t = (float)(Time.RealNow % 100000.0);
-            RL.SetShaderValue(program, locDrift, new Vector2(t * 0.0011f, t * 0.0004f), UniformType.Vec2);
-            RL.SetShaderValue(program, locGrade, frame.Grade, UniformType.Vec4);
-            Set3(locTint, frame.GradeTint);
-            Set3(locVignette, frame.Vignette);
+            float amount = Math.Clamp(lighting.Clouds, 0f, 1f);
+            var cloud = Vector3.Lerp(horizon, V3(graded(Color.White)), 0.7f) * 0.95f;
+            RL.SetShaderValue(program, locCloud, cloud, UniformType.Vec3);
+            RL.SetShaderValue(program, locEdge, new Vector2(0.62f - amount * 0.3f, 0.78f - amount * 0.2f), UniformType.Vec2);
+            RL.SetShaderValue(program, locVignette, frame.Vignette, UniformType.Vec3);
             Rlgl.SetTexture(res.Get(clouds).Id);
         }
         else
@@ -78,11 +115,14 @@ internal sealed unsafe class RaylibSky : IDisposable
             Rlgl.SetTexture(res.White.Id);
         }
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
-        Rlgl.Color4ub(flat.R, flat.G, flat.B, 255);
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(-1f, 1f, 1f);
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(-1f, -1f, 1f);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(1f, -1f, 1f);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(1f, 1f, 1f);
+        for (int r = 0; r < Rows; r++)
+            for (int c = 0; c < Columns; c++)
+            {
+                Corner(c, r);
+                Corner(c, r + 1);
+                Corner(c + 1, r + 1);
+                Corner(c + 1, r);
+            }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -94,7 +134,22 @@ internal sealed unsafe class RaylibSky : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
-    void Set3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(program, loc, v, UniformType.Vec3); }
+    void Corner(int c, int r)
+    {
+        int k = r * (Columns + 1) + c;
+        var v = colour[k];
+        Rlgl.Color4ub(Byte(v.X), Byte(v.Y), Byte(v.Z), Byte(cover[k]));
+        Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
+        Rlgl.Vertex3f(-1f + 2f * c / Columns, 1f - 2f * r / Rows, 1f);
+    }
+
+    static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
+
+    static float SmoothStep(float edge0, float edge1, float x)
+    {
+        float k = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return k * k * (3f - 2f * k);
+    }
 
     static Vector3 V3(Color c) => new(c.R, c.G, c.B);
 
@@ -104,7 +159,7 @@ internal sealed unsafe class RaylibSky : IDisposable
     /// </summary>
     internal static Texture2D CloudTexture(int size = 256, int seed = 11)
     {
-        var t = new Texture2D(size, size, "sky clouds");
+        var t = new Texture2D(size, size, "sky clouds") { BlendMipLevels = false };
         var noise = new TilingNoise(seed);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
