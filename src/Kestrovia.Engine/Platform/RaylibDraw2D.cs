@@ -90,8 +90,11 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
         return fonts[i];
     }
 
-    public int ScreenWidth => RL.GetScreenWidth();
-    public int ScreenHeight => RL.GetScreenHeight();
+    /// <summary>While a frame is drawn into a picture of another size, the size the interface lays out for.</summary>
+    internal (int Width, int Height)? TargetSize;
+
+    public int ScreenWidth => TargetSize?.Width ?? RL.GetScreenWidth();
+    public int ScreenHeight => TargetSize?.Height ?? RL.GetScreenHeight();
 
     public void Rect(float x, float y, float w, float h, Color color) =>
         RL.DrawRectangleRec(new RRect(x, y, w, h), ToRl(color));

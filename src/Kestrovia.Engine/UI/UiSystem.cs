@@ -88,6 +88,14 @@ public static class UiSystem
 
     internal static void RunOnce(Scene current, IDraw2D draw)
     {
+        if (redrawPending && current == scene)
+        {
+            // The frame drawn again (into a picture): the same widgets, laid out for its size, and no input.
+            redrawPending = false;
+            LayoutAll(draw);
+            DrawAll(draw);
+            return;
+        }
         if (current == scene && Time.FrameCount == frame) return;
         if (current != scene) { Reset(); scene = current; }
         frame = Time.FrameCount;
@@ -101,6 +109,18 @@ public static class UiSystem
         LayoutAll(draw);
         DropStale();
         DrawAll(draw);
+    }
+
+    static bool redrawPending;
+
+    /// <summary>The next interface pass of this frame draws the widgets again, for <paramref name="draw"/>'s size, without input.</summary>
+    internal static void BeginRedraw() => redrawPending = frame == Time.FrameCount;
+
+    /// <summary>After a redraw: back to the window's layout, so that the rest of the frame sees what the player sees.</summary>
+    internal static void EndRedraw(IDraw2D draw)
+    {
+        redrawPending = false;
+        if (scene != null && frame == Time.FrameCount) LayoutAll(draw);
     }
 
     static void Collect(Scene s)
