@@ -16,6 +16,8 @@ public static class GameServices
         VehiclePackage.Install();
         NotificationPlatform.Service = Reminders;
         LinkPlatform.Opener = new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless };
+        AdvertPlatform.Service = new SponsorReelAdService(loop);
+        SharePlatform.Dialog = new DesktopSharePanel(loop, new SystemFileManager { Enabled = !loop.Platform.IsHeadless });
         SceneLoading.Loader = new LoadingScreenLoader(loop, SaveProfile);
         Application.Quitting -= SaveProfile;
         Application.Quitting += SaveProfile;
