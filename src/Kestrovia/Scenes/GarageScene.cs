@@ -64,6 +64,11 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         canvas = UiFactory.Canvas(scene, "Garage interface");
         TopBar();
         MainMenu();
+        // In the corner across from QUIT, last in reading order so that the arrows start on the menu; shown with
+        // the menu, so never under an open window.
+        var menuShown = mainMenu.SceneObject;
+        ShareButton.Add(scene, canvas, UiPlace.Anchored(UiAnchor.BottomRight, -40f, -40f, 160f, 50f), () => menuShown.ActiveSelf)
+            .SceneObject.Name = "Garage share";
         var showroom = ShowroomWindow();
         var tuning = TuningWindow();
         var paint = PaintWindow();
@@ -120,9 +125,6 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         pill.cornerRadius = 27f;
         GarageUi.Caption(pill, "$", 20f, 7f, 30f, 40f, UiTheme.HeadingSize, color: GarageUi.Orange);
         cashLabels.Add(GarageUi.Caption(pill, "", 48f, 7f, 200f, 40f, UiTheme.HeadingSize, TextAlign.Right));
-
-        var share = ShareButton.Add(scene, canvas, UiPlace.Anchored(UiAnchor.TopRight, -314f, 24f, 140f, 54f));
-        share.SceneObject.Name = "Garage share";
     }
 
     void MainMenu()

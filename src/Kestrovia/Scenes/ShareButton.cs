@@ -10,7 +10,8 @@ namespace Kestrovia.Scenes;
 /// </summary>
 public static class ShareButton
 {
-    public static NativeShareScript Add(Scene scene, UiParent parent, UiPlace place, string text = "SHARE")
+    /// <summary>The button, its overlay and its script; <paramref name="shownWhen"/> hides the button while false.</summary>
+    public static NativeShareScript Add(Scene scene, UiParent parent, UiPlace place, Func<bool>? shownWhen = null, string text = "SHARE")
     {
         var overlay = UiFactory.Canvas(scene, "Share overlay", sortOrder: 40);
         var strip = UiFactory.Image(overlay, UiPlace.Bottom(56f), new Color(0.05f, 0.06f, 0.085f, 0.88f), name: "Share strip");
@@ -33,7 +34,7 @@ public static class ShareButton
         var button = UiFactory.Button(parent, text, place, share.ShareBtnPress);
         button.SceneObject.Name = "Share button";
         // Nothing to press while a share is under way.
-        button.SceneObject.AddComponent(new ShareButtonState { share = share, button = button });
+        share.SceneObject.AddComponent(new ShareButtonState { share = share, button = button, shownWhen = shownWhen });
         return share;
     }
 }
@@ -42,9 +43,12 @@ sealed class ShareButtonState : Component
 {
     public NativeShareScript? share;
     public Button? button;
+    public Func<bool>? shownWhen;
 
     protected override void OnLateUpdate()
     {
-        if (share != null && button != null) button.interactable = !share.isProcessing;
+        if (share == null || button == null || button.SceneObject.IsDestroyed) return;
+        button.interactable = !share.isProcessing;
+        if (shownWhen != null) button.SceneObject.SetActive(shownWhen());
     }
 }
