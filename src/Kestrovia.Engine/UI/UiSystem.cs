@@ -92,6 +92,8 @@ public static class UiSystem
         {
             // The frame drawn again (into a picture): the same widgets, laid out for its size, and no input.
             redrawPending = false;
+            // A canvas switched on by this frame's handlers (an overlay for the picture) is drawn too.
+            Collect(current);
             LayoutAll(draw);
             DrawAll(draw);
             return;

@@ -67,8 +67,8 @@ public static class SponsorReel
 
         director.countdown = UiFactory.Label(canvas, "", UiPlace.Anchored(UiAnchor.BottomLeft, 32f, -48f, 520f, 34f), 24f);
         director.countdown.wrap = false;
-        UiFactory.Image(canvas, UiPlace.Anchored(UiAnchor.BottomLeft, 32f, -20f, 1000f, 10f), new Color(1f, 1f, 1f, 0.2f), name: "Progress back").raycastTarget = false;
-        director.progress = UiFactory.FillBar(canvas, UiPlace.Anchored(UiAnchor.BottomLeft, 32f, -20f, 1000f, 10f), 0f, new Color(0.95f, 0.55f, 0.1f), name: "Progress");
+        UiFactory.Image(canvas, UiPlace.Bottom(10f, 20f, 32f, 250f), new Color(1f, 1f, 1f, 0.2f), name: "Progress back").raycastTarget = false;
+        director.progress = UiFactory.FillBar(canvas, UiPlace.Bottom(10f, 20f, 32f, 250f), 0f, new Color(0.95f, 0.55f, 0.1f), name: "Progress");
         director.progress.raycastTarget = false;
 
         director.skip = UiFactory.Button(canvas, "SKIP  ▶", UiPlace.Anchored(UiAnchor.BottomRight, -32f, -24f, 190f, 52f), director.Skip);
@@ -169,7 +169,7 @@ public sealed class SponsorReelDirector : Component
         if (t < 5f)
         {
             float k = t / 5f;
-            var front = (grid?.Position ?? centre) + (grid?.Forward ?? forward) * 55f;
+            var front = (grid?.Position ?? centre) + (grid?.Forward ?? forward) * 38f;
             eye = front + right * MathUtil.Lerp(7f, 3f, k) + Vector3.UnitY * MathUtil.Lerp(1.2f, 2.4f, k);
             look = centre + Vector3.UnitY * 0.8f;
         }
