@@ -24,6 +24,8 @@ public sealed class ComputerDriver : Component
     float stuckTimer, reverseTimer, upsideDownTimer, hopelessTimer;
     float reverseSteer;
     bool drivenSincePlaced;
+    float blockedTimer, lastDodge = 1f;
+    bool holdStill;
     readonly List<VehicleController> others = new();
     float othersRefresh;
 
@@ -146,13 +148,14 @@ public sealed class ComputerDriver : Component
         // Turned round: go gently while the wheel is hard over.
         if (MathF.Abs(angle) > 100f) { throttle = MathF.Min(throttle, 0.5f); brake = speed > 6f ? 1f : 0f; }
 
+        holdStill = false;
         AvoidCars(ref throttle, ref brake, ref steer, speed, dt);
         Recover(ref throttle, ref brake, ref steer, speed, angle, dt);
 
         car.throttleInput = throttle;
         car.brakeInput = brake;
         car.steerInput = steer;
-        car.handBrakeInput = false;
+        car.handBrakeInput = holdStill && reverseTimer <= 0f;
         car.boostInput = car.NitrousFitted && throttle > 0.9f && MathF.Abs(angle) < 8f && speed > 15f && car.NitrousReserve > 30f;
     }
 
@@ -200,6 +203,8 @@ public sealed class ComputerDriver : Component
     void AvoidCars(ref float throttle, ref float brake, ref float steer, float speed, float dt)
     {
         var c = car!;
+        float blockedSoFar = blockedTimer;
+        blockedTimer = 0f;
         othersRefresh -= dt;
         if (othersRefresh <= 0f)
         {
@@ -233,7 +238,8 @@ public sealed class ComputerDriver : Component
             float pathX = rel.Z > 0f ? curvature * rel.Z * rel.Z * 0.5f : 0f;
             float lateralGap = MathF.Abs(rel.X - pathX) - halfWidth - extX;
             float otherSpeed = Vector3.Dot(o.Velocity, Transform.Forward);
-            if (rel.Z > 0f && lateralGap < 0.7f)
+            // The room wanted beside a car grows with speed: creeping past one, a hand's width will do.
+            if (rel.Z > 0f && lateralGap < Math.Clamp(0.4f + MathF.Abs(speed) * 0.1f, 0.4f, 0.7f))
             {
                 float gap = rel.Z - front - extZ;
                 if (gap < worstGap) { worstGap = gap; worstClosing = speed - otherSpeed; worstSide = rel.X - pathX; }
@@ -254,6 +260,18 @@ public sealed class ComputerDriver : Component
             steer = Math.Clamp(steer + dodge * (0.25f + 0.6f * urgency), -1f, 1f);
             float closing = worstClosing;
             float stopGap = closing > 0f ? closing * closing / (2f * decel) : 0f;
+            if (speed < 4f && closing < 2f && worstGap < 5f)
+            {
+                // Right behind a car that is (nearly) standing: creep round it on full lock, never touching it.
+                // (The brake pedal would reverse a car at rest: the hand brake holds it instead.)
+                if (dodge != 0f) { steer = dodge; lastDodge = dodge; }
+                bool tooClose = worstGap <= 0.6f;
+                throttle = !tooClose && speed < 1.5f ? 0.3f : 0f;
+                brake = speed > 2f || (tooClose && speed > 0.3f) ? 0.6f : 0f;
+                holdStill = tooClose && speed <= 0.3f;
+                if (tooClose) blockedTimer = blockedSoFar + dt;
+                return;
+            }
             if (worstGap < 1.2f + stopGap * 1.4f)
             {
                 throttle = 0f;
@@ -291,6 +309,13 @@ public sealed class ComputerDriver : Component
     {
         var c = car!;
         if (reverseTimer > 0f && CarBehind()) reverseTimer = 0f;
+        if (blockedTimer > 1.5f && reverseTimer <= 0f && !CarBehind())
+        {
+            // Nose to tail with a car that does not move: back off, turning the nose out towards the gap.
+            blockedTimer = 0f;
+            reverseTimer = reverseSeconds * 0.6f;
+            reverseSteer = -lastDodge;
+        }
         if (reverseTimer > 0f)
         {
             reverseTimer -= dt;
