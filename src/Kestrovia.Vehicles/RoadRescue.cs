@@ -38,7 +38,7 @@ public sealed class RoadRescue : Component
         if (Outside(Transform.Position)) PutBack();
     }
 
-    /// <summary>Back on the road at the point of the line nearest to where the car left it.</summary>
+    /// <summary>Back on the road just before the point of the line nearest to where the car left it.</summary>
     public void PutBack()
     {
         car ??= GetComponent<VehicleController>();
@@ -52,7 +52,9 @@ public sealed class RoadRescue : Component
             float d = Flat(road[i] - here).LengthSquared();
             if (d < bestDist) { bestDist = d; best = i; }
         }
-        Place(car, road[best], road[(best + 1) % road.Count]);
+        // A step back along the line, so that no waypoint the car has not yet reached is skipped.
+        int from = best == 0 ? 0 : best - 1;
+        Place(car, road[from], road[from + 1]);
         Rescues++;
         Log.Info($"{SceneObject.Name} left the track and was put back on the road");
     }
