@@ -95,12 +95,15 @@ public sealed class RacePlayerKit : Component
 {
     public bool autodrive;
     public Transform[] waypoints = Array.Empty<Transform>();
+    /// <summary>The circuit, for putting the car back on the road when it leaves it.</summary>
+    public Tracks.TrackLayout? layout;
 
     protected override void OnStart()
     {
         var car = VehiclePlatform.Registry?.ActivePlayerVehicle;
         if (car == null) { Log.Warning("race: no player car to dress"); return; }
         RaceCarKit.Dress(car, player: true);
+        if (layout != null) RaceVehicles.KeepOnRoad(car, layout);
         if (autodrive) RaceVehicles.DriveByComputer(car, waypoints);
     }
 }
