@@ -77,6 +77,7 @@ public sealed class RaylibPlatform : IPlatform
                 return false;
             }
             windowOpen = true;
+            ClearLeftoverState(options);
             RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's "Cancel", not a quit key
             if (options.Resizable) RL.SetWindowMinSize(640, 360);
             RL.SetTargetFPS(Math.Max(0, options.TargetFps));
@@ -89,6 +90,17 @@ public sealed class RaylibPlatform : IPlatform
             error = $"the native graphics library could not be loaded: {e.Message}";
             return false;
         }
+    }
+
+    /// <summary>
+    /// The windowing layer keeps its state flags from one window to the next and only ever adds to them, so a
+    /// window opened after a hidden one would stay hidden: what this window did not ask for is switched off.
+    /// </summary>
+    static void ClearLeftoverState(WindowOptions options)
+    {
+        if (!options.Hidden && RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!options.Resizable && RL.IsWindowState(ConfigFlags.ResizableWindow)) RL.ClearWindowState(ConfigFlags.ResizableWindow);
+        if (!options.VSync && RL.IsWindowState(ConfigFlags.VSyncHint)) RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     public WindowOptions Options { get; }
@@ -240,6 +252,8 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
+        // Left in full screen, the next window would open in it at its own size (the state outlives the window).
+        if (fullscreen) SetFullscreen(false);
         draw2D.Dispose();
         renderer.Dispose();
         shaders.Dispose();
