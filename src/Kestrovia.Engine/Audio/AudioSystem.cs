@@ -94,6 +94,13 @@ public static class AudioSystem
 
     public static void Shutdown() => CloseOutput();
 
+    /// <summary>Mixes for an output of the caller's, which pulls the samples itself (tests render what a device would get).</summary>
+    internal static void AttachOutput(IAudioOutput device)
+    {
+        Shutdown();
+        output = device;
+    }
+
     static void CloseOutput()
     {
         var o = output;
