@@ -111,6 +111,18 @@ public sealed class RaylibPlatform : IPlatform
     public int FramebufferHeight => RL.GetRenderHeight();
 
     public bool IsFullscreen => fullscreen;
+    /// <summary>The size of the monitor the window is on, in pixels (full screen takes this size).</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get { int m = RL.GetCurrentMonitor(); return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m)); }
+    }
+
+    /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); }
+    }
+
 
     /// <summary>Windowed size to keep for the next start (the size before full screen while in it).</summary>
     public (int Width, int Height) WindowedSize => fullscreen ? (windowedWidth, windowedHeight) : (RL.GetScreenWidth(), RL.GetScreenHeight());
