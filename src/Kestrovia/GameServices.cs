@@ -6,19 +6,18 @@ using Kestrovia.Vehicles;
 
 namespace Kestrovia;
 
-/// <summary>The composition root: puts the platform pieces where the game logic looks for them.</summary>
+/// <summary>The composition root: puts the platform pieces in the loop's services, where the game logic finds them.</summary>
 public static class GameServices
 {
-    public static ReminderService Reminders { get; } = new();
-
     public static void Install(GameLoop loop)
     {
-        VehiclePackage.Install();
-        NotificationPlatform.Service = Reminders;
-        LinkPlatform.Opener = new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless };
-        AdvertPlatform.Service = new SponsorReelAdService(loop);
-        SharePlatform.Dialog = new DesktopSharePanel(loop, new SystemFileManager { Enabled = !loop.Platform.IsHeadless });
-        SceneLoading.Loader = new LoadingScreenLoader(loop, SaveProfile);
+        var services = loop.Services;
+        VehiclePackage.Install(services);
+        services.Set<INotificationService>(new ReminderService());
+        services.Set<IUrlOpener>(new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless });
+        services.Set<IAdService>(new SponsorReelAdService(loop));
+        services.Set<IShareDialog>(new DesktopSharePanel(loop, new SystemFileManager { Enabled = !loop.Platform.IsHeadless }));
+        services.Set<ISceneLoader>(new LoadingScreenLoader(loop, SaveProfile));
         Application.Quitting -= SaveProfile;
         Application.Quitting += SaveProfile;
     }

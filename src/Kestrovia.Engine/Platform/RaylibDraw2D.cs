@@ -72,7 +72,7 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
         if (fontPath == null) return RL.GetFontDefault();
         int i = SizeIndexFor(size);
         // The face goes by the size on the window, so that a picture drawn larger keeps the window's faces.
-        float scale = TargetSize is { } t ? Math.Max(1f, t.Width / (float)Math.Max(1, RL.GetScreenWidth())) : 1f;
+        float scale = TargetSize is { } t ? Math.Max(1f, t.Width / (float)Math.Max(1, RL.GetRenderWidth())) : 1f;
         int face = size / scale > 32.5f ? 1 : 0;
         if (!loaded[face, i])
         {
@@ -97,8 +97,9 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
     /// <summary>While a frame is drawn into a picture of another size, the size the interface lays out for.</summary>
     internal (int Width, int Height)? TargetSize;
 
-    public int ScreenWidth => TargetSize?.Width ?? RL.GetScreenWidth();
-    public int ScreenHeight => TargetSize?.Height ?? RL.GetScreenHeight();
+    // The framebuffer's size: what the picture is drawn in and hit-tested against at any window size.
+    public int ScreenWidth => TargetSize?.Width ?? RL.GetRenderWidth();
+    public int ScreenHeight => TargetSize?.Height ?? RL.GetRenderHeight();
 
     public void Rect(float x, float y, float w, float h, Color color) =>
         RL.DrawRectangleRec(new RRect(x, y, w, h), ToRl(color));

@@ -13,7 +13,7 @@ internal sealed unsafe class RaylibFrameCapture(RaylibRenderer renderer, RaylibD
 {
     public bool Capture(Scene scene, string path, int superSize)
     {
-        int w = RL.GetScreenWidth() * superSize, h = RL.GetScreenHeight() * superSize;
+        int w = RL.GetRenderWidth() * superSize, h = RL.GetRenderHeight() * superSize;
         int maxSize = Math.Max(w, h);
         if (superSize < 1 || maxSize > 16384)
         {

@@ -1,3 +1,5 @@
+using Kestrovia.Engine;
+
 namespace Kestrovia.Game.Platform;
 
 /// <summary>How a shown advert ended.</summary>
@@ -31,5 +33,6 @@ public interface IAdService
 
 public static class AdvertPlatform
 {
-    public static IAdService? Service { get; set; }
+    /// <summary>Held by the current world's services.</summary>
+    public static IAdService? Service { get => Services.Current.Get<IAdService>(); set => Services.Current.Set(value); }
 }

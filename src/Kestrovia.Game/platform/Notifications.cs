@@ -19,5 +19,6 @@ public interface INotificationService
 
 public static class NotificationPlatform
 {
-    public static INotificationService? Service { get; set; }
+    /// <summary>Held by the current world's services.</summary>
+    public static INotificationService? Service { get => Services.Current.Get<INotificationService>(); set => Services.Current.Set(value); }
 }

@@ -1,3 +1,5 @@
+using Kestrovia.Engine;
+
 namespace Kestrovia.Game.Platform;
 
 /// <summary>
@@ -23,5 +25,6 @@ public interface IShareDialog
 
 public static class SharePlatform
 {
-    public static IShareDialog? Dialog { get; set; }
+    /// <summary>Held by the current world's services.</summary>
+    public static IShareDialog? Dialog { get => Services.Current.Get<IShareDialog>(); set => Services.Current.Set(value); }
 }

@@ -87,7 +87,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         // After the wallet: a reminder that fell due while the game was closed takes the banner once.
         scene.CreateObject("Due reminders").AddComponent(new StandIns.DueReminderBanner
         {
-            takeDue = GameServices.Reminders.TakeDue,
+            takeDue = now => (NotificationPlatform.Service as StandIns.ReminderService)?.TakeDue(now) ?? new(),
             icon = bannerIcon,
             bannerText = bannerText,
         });

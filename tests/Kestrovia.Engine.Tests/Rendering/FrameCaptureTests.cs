@@ -81,13 +81,3 @@ public class FrameCaptureTests
         }
     }
 }
-
-/// <summary>A theory that needs a display: skipped with the reason when there is none.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display (DISPLAY is not set): run the tests under xvfb-run to include the window tests";
-    }
-}
