@@ -82,6 +82,7 @@ public sealed class VehicleAudio : Component
     VehicleController? car;
     AudioSource? lowOn, lowOff, highOn, highOff, squeal, nitrousRush, road, wind, turbo, impacts, exhaust;
     AudioSource[] loops = Array.Empty<AudioSource>();
+    float[] loopStarts = Array.Empty<float>();
     bool sounding;
     float load;              // smoothed pedal: how hard the engine works
     float rush;              // nitrous rush level, 0 to 1
@@ -141,10 +142,11 @@ public sealed class VehicleAudio : Component
         // Cars started together would sound in lockstep; each starts at its own place in its loops.
         var hash = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) * 2654435761u;
         popNoise = hash | 1u;
+        loopStarts = new float[loops.Length];
         for (int i = 0; i < loops.Length; i++)
         {
             uint h = hash * (uint)(2 * i + 1) + (uint)i * 0x9E3779B9u;
-            loops[i].Time = (h % 1000u) / 1000f * loops[i].Clip!.Length;
+            loopStarts[i] = (h % 1000u) / 1000f * loops[i].Clip!.Length;
         }
     }
 
@@ -185,7 +187,11 @@ public sealed class VehicleAudio : Component
         }
         if (!sounding)
         {
-            foreach (var s in loops) s.Play();
+            for (int i = 0; i < loops.Length; i++)
+            {
+                loops[i].Time = loopStarts[i];
+                loops[i].Play();
+            }
             sounding = true;
         }
 
