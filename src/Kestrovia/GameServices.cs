@@ -1,6 +1,8 @@
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
+using Kestrovia.Networking;
+using Kestrovia.Networking.Client;
 using Kestrovia.StandIns;
 using Kestrovia.Vehicles;
 
@@ -10,6 +12,37 @@ namespace Kestrovia;
 public static class GameServices
 {
     public static ReminderService Reminders { get; } = new();
+
+    /// <summary>The network session of this run, once online play has been set up.</summary>
+    public static NetworkSession? Network { get; private set; }
+
+    /// <summary>
+    /// Sets up online play through the given server, or through this machine's default port, where a server is
+    /// started inside the game when none answers.
+    /// </summary>
+    public static NetworkSession InstallNetwork(GameLoop loop, ServerAddress? server)
+    {
+        Network?.Dispose();
+        var address = server ?? new ServerAddress(ServerAddress.Loopback, Networking.Server.RoomServerOptions.DefaultPort);
+        Network = new NetworkSession(new NetworkSessionOptions
+        {
+            Server = address,
+            StartEmbeddedIfNone = server == null,
+            Log = Log.Info,
+        });
+        NetworkPlatform.Session = Network;
+        Scenes.OnlineScene.Version = NetworkVersion.For(VehiclePlatform.Settings?.Version ?? "1.0");
+        var session = Network;
+        loop.SceneLoaded += scene => scene.CreateObject("Network").AddComponent(new NetworkPump { session = session });
+        return Network;
+    }
+
+    public static void ShutdownNetwork()
+    {
+        Network?.Dispose();
+        Network = null;
+        NetworkPlatform.Session = null;
+    }
 
     public static void Install(GameLoop loop)
     {

@@ -62,6 +62,12 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     public int RemoteCarsSeen { get; private set; }
     public string? LastRefusal { get; private set; }
 
+    /// <summary>
+    /// How far in the past other players' cars are drawn: the interpolation delay plus the trip of a snapshot from
+    /// its owner through the server (taken as this device's own round trip).
+    /// </summary>
+    public double InterpolationDelayMs => SnapshotBuffer.InterpolationDelay * 1000 + (server?.RoundTripTime ?? 0);
+
     public event Action? RoomListUpdated;
     public event Action? JoinedRoom;
     public event Action<INetworkView>? ViewSpawned;
