@@ -18,10 +18,20 @@ public static class GameServices
 
     /// <summary>
     /// Sets up online play through the given server, or through this machine's default port, where a server is
-    /// started inside the game when none answers.
+    /// started inside the game when none answers. Every scene of the loop gets the pump that polls the session.
     /// </summary>
     public static NetworkSession InstallNetwork(GameLoop loop, ServerAddress? server)
     {
+        Scenes.OnlineScene.Version = NetworkVersion.For(VehiclePlatform.Settings?.Version ?? "1.0");
+        loop.SceneLoaded -= AddPump;
+        loop.SceneLoaded += AddPump;
+        return UseServer(server);
+    }
+
+    /// <summary>Plays through another server from now on (the online menu's server entry); the old session is closed.</summary>
+    public static NetworkSession UseServer(ServerAddress? server)
+    {
+        var embedded = Network?.EmbeddedServer;
         Network?.Dispose();
         var address = server ?? new ServerAddress(ServerAddress.Loopback, Networking.Server.RoomServerOptions.DefaultPort);
         Network = new NetworkSession(new NetworkSessionOptions
@@ -31,11 +41,11 @@ public static class GameServices
             Log = Log.Info,
         });
         NetworkPlatform.Session = Network;
-        Scenes.OnlineScene.Version = NetworkVersion.For(VehiclePlatform.Settings?.Version ?? "1.0");
-        var session = Network;
-        loop.SceneLoaded += scene => scene.CreateObject("Network").AddComponent(new NetworkPump { session = session });
+        if (embedded != null) Log.Info("online: the room server this game ran has stopped");
         return Network;
     }
+
+    static void AddPump(Scene scene) => scene.CreateObject("Network").AddComponent<NetworkPump>();
 
     public static void ShutdownNetwork()
     {

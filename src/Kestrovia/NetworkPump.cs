@@ -9,11 +9,9 @@ namespace Kestrovia;
 /// </summary>
 public sealed class NetworkPump : Component
 {
-    public INetworkSession? session;
-
     protected override void OnUpdate()
     {
-        try { session?.Poll(); }
+        try { NetworkPlatform.Session?.Poll(); }
         catch (Exception e) { Log.Error($"network: {e.Message}"); }
     }
 }
