@@ -8,13 +8,11 @@ using Kestrovia.Vehicles;
 
 namespace Kestrovia;
 
-/// <summary>The composition root: puts the platform pieces where the game logic looks for them.</summary>
+/// <summary>The composition root: puts the platform pieces in the loop's services, where the game logic finds them.</summary>
 public static class GameServices
 {
-    public static ReminderService Reminders { get; } = new();
-
-    /// <summary>The network session of this run, once online play has been set up.</summary>
-    public static NetworkSession? Network { get; private set; }
+    /// <summary>The network session of the running world, once online play has been set up.</summary>
+    public static NetworkSession? Network => NetworkPlatform.Session as NetworkSession;
 
     /// <summary>
     /// Sets up online play through the given server, or through this machine's default port, where a server is
@@ -31,18 +29,18 @@ public static class GameServices
     /// <summary>Plays through another server from now on (the online menu's server entry); the old session is closed.</summary>
     public static NetworkSession UseServer(ServerAddress? server)
     {
-        var embedded = Network?.EmbeddedServer;
-        Network?.Dispose();
+        var old = Network;
+        old?.Dispose();
         var address = server ?? new ServerAddress(ServerAddress.Loopback, Networking.Server.RoomServerOptions.DefaultPort);
-        Network = new NetworkSession(new NetworkSessionOptions
+        var session = new NetworkSession(new NetworkSessionOptions
         {
             Server = address,
             StartEmbeddedIfNone = server == null,
             Log = Log.Info,
         });
-        NetworkPlatform.Session = Network;
-        if (embedded != null) Log.Info("online: the room server this game ran has stopped");
-        return Network;
+        NetworkPlatform.Session = session;
+        if (old?.EmbeddedServer != null) Log.Info("online: the room server this game ran has stopped");
+        return session;
     }
 
     static void AddPump(Scene scene) => scene.CreateObject("Network").AddComponent<NetworkPump>();
@@ -50,16 +48,16 @@ public static class GameServices
     public static void ShutdownNetwork()
     {
         Network?.Dispose();
-        Network = null;
         NetworkPlatform.Session = null;
     }
 
     public static void Install(GameLoop loop)
     {
-        VehiclePackage.Install();
-        NotificationPlatform.Service = Reminders;
-        LinkPlatform.Opener = new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless };
-        SceneLoading.Loader = new LoadingScreenLoader(loop, SaveProfile);
+        var services = loop.Services;
+        VehiclePackage.Install(services);
+        services.Set<INotificationService>(new ReminderService());
+        services.Set<IUrlOpener>(new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless });
+        services.Set<ISceneLoader>(new LoadingScreenLoader(loop, SaveProfile));
         Application.Quitting -= SaveProfile;
         Application.Quitting += SaveProfile;
     }

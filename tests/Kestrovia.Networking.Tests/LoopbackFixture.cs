@@ -50,10 +50,18 @@ public sealed class Loopback : IDisposable
         {
             foreach (var s in sessions) s.Poll();
             if (condition()) return true;
-            Thread.Sleep(2);
+            WaitForPackets(2);
         }
         return false;
     }
+
+    static readonly ManualResetEventSlim never = new(false);
+
+    /// <summary>
+    /// These tests talk over a real socket, so unlike the engine's tests they cannot step a clock: they wait for
+    /// packets, a couple of milliseconds at a time, always under a deadline.
+    /// </summary>
+    public static void WaitForPackets(int milliseconds) => never.Wait(milliseconds);
 
     /// <summary>Polls for a while, for the cases that must not happen.</summary>
     public void PumpFor(double seconds) => Pump(() => false, seconds);

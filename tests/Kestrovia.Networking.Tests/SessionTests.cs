@@ -134,7 +134,7 @@ public class ReplicationTests
             a.Poll();
             b.Poll();
             if (t > 0.5 && remote!.TrySample(out var seen)) lags.Add((speed * watch.Elapsed.TotalSeconds - seen.Position.X) / speed);
-            Thread.Sleep(1);
+            Loopback.WaitForPackets(1);
         }
         Assert.NotEmpty(lags);
         lags.Sort();

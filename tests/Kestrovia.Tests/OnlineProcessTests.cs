@@ -41,7 +41,9 @@ public partial class OnlineProcessTests : IDisposable
     static bool WaitFor(Func<bool> condition, double seconds)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds) { if (condition()) return true; Thread.Sleep(50); }
+        // Other processes run on their own clocks: this waits for their output, under a deadline.
+        using var never = new ManualResetEventSlim(false);
+        while (watch.Elapsed.TotalSeconds < seconds) { if (condition()) return true; never.Wait(50); }
         return false;
     }
 

@@ -139,7 +139,7 @@ public class OnlineRace : Component
         if (s == null || !s.InRoom) return;
         int w = Gui.ScreenWidth, h = Gui.ScreenHeight;
         var inv = CultureInfo.InvariantCulture;
-        if (CanStart && results == null && Gui.Button(w / 2 - 125, h - 90, 250, 70, "START RACE")) RequestStart();
+        if (CanStart && results == null && Gui.Button(w / 2 - 125, h - 220, 250, 70, "START RACE")) RequestStart();
         if (counting) Gui.Label(w / 2 - 40, h / 3, 80, 80, Math.Max(1, (int)MathF.Ceiling(countdown)).ToString(inv), 72f);
         else if (goShown > 0f) Gui.Label(w / 2 - 50, h / 3, 100, 80, "GO", 72f);
         if (racing) Gui.Label(w - 220, 20, 200, 30, "Race Time: " + RaceStats.FloatToTime(raceTime), 22f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrovia.Engine;
 
 namespace Kestrovia.Game.Platform;
 
@@ -109,10 +110,10 @@ public interface INetworkSession
     event Action<IReadOnlyList<OnlineRaceResult>>? RaceResults;
 }
 
-/// <summary>Where the game finds the network session; the composition root fills it in.</summary>
+/// <summary>The network session, held by the current world's services; the composition root fills it in.</summary>
 public static class NetworkPlatform
 {
-    public static INetworkSession? Session { get; set; }
+    public static INetworkSession? Session { get => Services.Current.Get<INetworkSession>(); set => Services.Current.Set(value); }
 }
 
 /// <summary>What may stand as a player's name on the network.</summary>

@@ -101,6 +101,9 @@ public static class OnlineScene
         canvas.worldOffset = new Vector3(0f, 2.2f, 0f);
         canvas.worldSize = new Vector2(260f, 44f);
         canvas.keyboardNavigation = false;
+        // Readable from across a straight: the label shrinks with distance, but not below legibility.
+        canvas.worldReferenceDistance = 20f;
+        canvas.worldMinScale = 0.7f;
         var label = UiFactory.Label(canvas, "", UiPlace.Stretch(0f, 0f, 0f, 0f), 24f, TextAlign.Center);
         label.shadow = true;
         label.raycastTarget = false;
