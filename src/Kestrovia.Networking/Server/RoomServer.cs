@@ -37,6 +37,10 @@ public sealed class RoomServer : IDisposable
     bool roomListDirty;
     double lastRoomList;
     volatile int roomCount, peerCount;
+    bool relayedThisRound;
+    double lastFlush;
+    /// <summary>Relayed states wait at most this long (seconds) for the library to send them, merged per peer.</summary>
+    const double FlushPeriod = 0.002;
 
     public RoomServer(RoomServerOptions options)
     {
@@ -46,8 +50,11 @@ public sealed class RoomServer : IDisposable
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = options.DisconnectTimeoutMs,
+            // The library's own round (resends, pings) runs at this period; relayed states do not wait for it.
             UpdateTime = 5,
             IPv6Enabled = false,
+            // Sends and receives without a managed address object per packet: the relay is most of the server's work.
+            UseNativeSockets = true,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -107,6 +114,10 @@ public sealed class RoomServer : IDisposable
             {
                 manager.PollEvents();
                 Tick();
+                // States queued by this round leave now, merged per peer, rather than at the library's next round.
+                // At most every FlushPeriod: each round of the library visits every peer, which costs with a thousand.
+                double t = Now;
+                if (relayedThisRound && t - lastFlush >= FlushPeriod) { lastFlush = t; relayedThisRound = false; manager.TriggerUpdate(); }
             }
             catch (Exception e)
             {
@@ -267,6 +278,7 @@ public sealed class RoomServer : IDisposable
             copies++;
         }
         Counters.AddStateRelayed(copies);
+        relayedThisRound |= copies > 0;
         Counters.AddBytesOut(copies * relay.Length);
         return true;
     }
