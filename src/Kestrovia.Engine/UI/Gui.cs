@@ -24,6 +24,10 @@ public static class Gui
     /// <summary>The drawing target of the running pass, null outside it.</summary>
     internal static IDraw2D? Target => draw;
 
+    /// <summary>Size of the window the running pass draws into, in pixels (0 outside a pass).</summary>
+    public static int ScreenWidth => draw?.ScreenWidth ?? 0;
+    public static int ScreenHeight => draw?.ScreenHeight ?? 0;
+
     /// <summary>True only while OnGui callbacks run.</summary>
     public static bool InPass => draw != null;
 

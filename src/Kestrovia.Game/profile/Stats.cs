@@ -243,6 +243,12 @@ public class Stats : Component
 
     public void RandomizeStats(IVehicleController? car) => CarTuning.RandomizeStats(this, car);
 
+    /// <summary>The look of the player's car as the profile has it, sent to the other players of a room.</summary>
+    public NetworkCarLook NetworkLook() => CarTuning.LookOf(this);
+
+    /// <summary>Dresses another player's car from the look its owner sent.</summary>
+    public void DressNetworkCar(IVehicleController? car, NetworkCarLook look) => CarTuning.DressRemote(car, look);
+
     void SendNotification(int days)
     {
         Preferences.SetInt(SendNotificationKey, 1);

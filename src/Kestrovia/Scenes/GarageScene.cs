@@ -75,6 +75,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         var setup = SetupWindow();
         var tracks = TrackWindow();
         var settings = SettingsWindow();
+        var online = AddWindow(GarageOnlineWindow.Build(canvas, RightWindow, Back), onTheRight: true);
         Banner();
 
         // The wallet comes after the hub in creation order, so the hub has loaded the balance when it first runs.
@@ -98,6 +99,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         AddMenuButton("CAR SETUP", 3, () => Open(setup));
         AddMenuButton("RACE", 4, () => Open(tracks));
         AddMenuButton("SETTINGS", 5, () => Open(settings));
+        AddMenuButton("ONLINE", 6, () => Open(online));
         var quit = UiFactory.Button(mainMenu, "QUIT", UiPlace.Anchored(UiAnchor.BottomLeft, 0f, 0f, 260f, 50f), () => wallet.QuitGame());
         quit.color = new Color(0.35f, 0.1f, 0.12f, 0.92f);
 
