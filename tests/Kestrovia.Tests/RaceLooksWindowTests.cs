@@ -5,7 +5,6 @@ using Kestrovia.Game.Profile;
 using Kestrovia.Scenes;
 using Kestrovia.Scenes.Tracks;
 using Kestrovia.Vehicles;
-using RL = Raylib_cs.Raylib;
 
 namespace Kestrovia.Tests;
 
@@ -15,27 +14,26 @@ namespace Kestrovia.Tests;
 /// else on a track has, so that the check finds the paint where the car stands; the sun's shadow must darken the
 /// road where it falls past the car's outline.
 /// </summary>
-public sealed class RaceLooksWindowTests : IDisposable
+public sealed class RaceLooksWindowTests : CleanWorld
 {
     static readonly Color Marker = new(0.85f, 0.1f, 0.8f);
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-looks-").FullName;
 
     public RaceLooksWindowTests()
     {
-        Time.Reset();
         DataDirectory.Path = dir;
         Preferences.Reload();
         Log.EchoToConsole = false;
         Stats.Instance = null;
-        VehiclePlatform.Registry = null;
         Application.ResetQuit();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Time.TimeScale = 1f;
         RaceScene.Autodrive = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     static bool IsMarker(Color32 c) => c.R > c.G + 60 && c.B > c.G + 50 && c.R > 70;
@@ -96,16 +94,12 @@ public sealed class RaceLooksWindowTests : IDisposable
             if (Environment.GetEnvironmentVariable("KESTROVIA_LOOKS_SHOTS") is { Length: > 0 } keep)
                 File.Copy(file, Path.Combine(keep, "top-" + track.SceneName + ".png"), overwrite: true);
 
-            var img = RL.LoadImage(file);
-            var pixels = new Color32[img.Width * img.Height];
-            int w = img.Width, h = img.Height;
+            var img = PictureFile.Read(file);
+            Assert.True(img != null, "the screenshot does not load");
+            int w = img!.Width, h = img.Height;
+            var pixels = new Color32[w * h];
             for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    var c = RL.GetImageColor(img, x, y);
-                    pixels[y * w + x] = new Color32(c.R, c.G, c.B, c.A);
-                }
-            RL.UnloadImage(img);
+                for (int x = 0; x < w; x++) pixels[y * w + x] = img[x, y];
             Color32 At(Vector2 p) => pixels[Math.Clamp((int)p.Y, 0, h - 1) * w + Math.Clamp((int)p.X, 0, w - 1)];
 
             // Not blank: a textured road, a sky with cloud and a car show many colours.
