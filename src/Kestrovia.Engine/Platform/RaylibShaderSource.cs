@@ -137,7 +137,7 @@ internal static class RaylibShaderSource
 
         // How much of the sun reaches this point: 1 outside the map or without one, 0 in full shadow. Four
         // neighbouring texels blended by position give the edges a soft ramp a texel wide.
-        float sunLight()
+        float sunLight(vec3 n)
         {
             if (shadowOn < 0.5) return 1.0;
             vec2 uv = shadowCoord.xy * 0.5 + 0.5;
@@ -147,7 +147,9 @@ internal static class RaylibShaderSource
             vec2 t = uv * shadowTexels - 0.5;
             ivec2 i = ivec2(floor(t));
             vec2 f = fract(t);
-            float z = shadowCoord.z - 0.0006;
+            // A surface turned from the sun lies in its own shadow anyway: a larger margin there keeps its faces
+            // from speckling against their own depth.
+            float z = shadowCoord.z - (0.0005 + 0.003 * (1.0 - max(dot(n, -lightDir[0]), 0.0)));
             ivec2 last = ivec2(int(shadowTexels) - 1);
             float a = step(z, unpackDepth(texelFetch(shadowMap, clamp(i, ivec2(0), last), 0).rgb));
             float b = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(1, 0), ivec2(0), last), 0).rgb));
@@ -207,7 +209,7 @@ internal static class RaylibShaderSource
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            float sun = sunLight();
+            float sun = sunLight(n);
             vec3 c = albedo.rgb * diffuseShadowed(n, sun) + specularLight(pow24(halfTerms(n, v)), 0.12 + _Metallic) * sun;
             // Metal (rims, chrome) mirrors the sky, tinted by its own colour.
             float m = _Metallic * reflectionsOn;
@@ -244,7 +246,7 @@ internal static class RaylibShaderSource
             vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            float sun = sunLight();
+            float sun = sunLight(n);
             vec3 c = base * diffuseShadowed(n, sun);
             // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored in it, most at
             // grazing angles: the ground's darker reflection shades the lower flanks, the sky lights the tops.

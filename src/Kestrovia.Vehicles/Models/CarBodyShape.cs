@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrovia.Engine;
 
 namespace Kestrovia.Vehicles.Models;
 
@@ -109,7 +110,7 @@ internal sealed class CarBodyShape
     /// <summary>
     /// The lower shell into <paramref name="body"/>: paint in slot 0, the black sills and bumper lips in slot 1.
     /// </summary>
-    public void Shell(ModelMesh body, int stations)
+    public void Shell(MeshBuilder body, int stations)
     {
         var ts = Stations(stations);
         int n = HalfSection(0f).Length;
@@ -187,7 +188,7 @@ internal sealed class CarBodyShape
     /// (<paramref name="front"/>), in metres along the car: glass into <paramref name="glass"/>, the roof and
     /// the pillars in paint (slot 0 of <paramref name="body"/>).
     /// </summary>
-    public void Glasshouse(ModelMesh body, ModelMesh glass, float back, float front, float rakeBack, float rakeFront, float height, int stations)
+    public void Glasshouse(MeshBuilder body, MeshBuilder glass, float back, float front, float rakeBack, float rakeFront, float height, int stations)
     {
         float length = front - back;
         if (length <= 0.2f) return;
