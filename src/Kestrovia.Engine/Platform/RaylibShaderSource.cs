@@ -127,7 +127,7 @@ internal static class RaylibShaderSource
         """;
 
     // The fragment stage's inputs and fog, for the programs lit per pixel.
-    const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
+    internal const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
         in vec3 shadowCoord;
         uniform sampler2D shadowMap;
         uniform float shadowOn;
@@ -227,44 +227,9 @@ internal static class RaylibShaderSource
         }
         """;
 
-    public const string CarBody = LightingHeader + """
-        uniform vec4 _BodyColor;
-        uniform vec4 _DecalColor;
-        #ifdef TEXTURED
-        uniform sampler2D texture1;
-        #endif
-        void main()
-        {
-            // The livery mask marks decal pixels by red and alpha together, so an opaque grey mask and a
-            // white mask with transparent gaps both work. Without a mask the body is one colour.
-        #ifdef TEXTURED
-            vec4 mask = texture(texture1, fragTexCoord);
-            float m = clamp(min(mask.r, mask.a), 0.0, 1.0);
-        #else
-            float m = 0.0;
-        #endif
-            vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
-            float sun = sunLight(n);
-            vec3 c = base * diffuseShadowed(n, sun);
-            // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored in it, most at
-            // grazing angles: the ground's darker reflection shades the lower flanks, the sky lights the tops.
-            vec2 h = halfTerms(n, v);
-            // Metallic flake: a fine sparkle in the broad highlight, from a hash of the point on the body.
-            vec3 q = floor(fragPosition * 180.0);
-            float flake = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-            c += (specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.1 + 0.22 * flake * flake)) * sun;
-            float f = (0.06 + 0.94 * fresnel(n, v, 0.04)) * reflectionsOn;
-            c = mix(c, skyColour(reflect(-v, n)), f * 0.7);
-            finalColor = vec4(finish(applyFog(c)), 1.0);
-        }
-        """;
-
     public const string Emissive = LightingHeader + MainTexture + """
         uniform vec4 _Color;
         uniform vec4 _EmissionColor;
-        uniform float _BrakeIntensity;
         uniform float _Emission;
         void main()
         {
@@ -272,7 +237,7 @@ internal static class RaylibShaderSource
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow48(halfTerms(n, v)), 0.3);
-            c += _EmissionColor.rgb * max(_BrakeIntensity + _Emission, 0.0);
+            c += _EmissionColor.rgb * max(_Emission, 0.0);
             // Light beyond what a channel can show spills into the others: a strong lamp burns towards white,
             // which is also what makes it glow through the camera effects.
             vec3 over = max(c - 1.0, 0.0);

@@ -55,7 +55,7 @@ public static class CarModels
         public CarLook(CarDesign s)
         {
             Masks = LiveryMasks.For(s.Name, s.Number, s.Name.Length * 31 + s.Number);
-            Paint = new Material("carBody", s.Name + " paint");
+            Paint = new Material(VehicleShaders.CarPaint, s.Name + " paint");
             Paint.SetColor("_BodyColor", s.DefaultPaint);
             Paint.SetTexture("_DecalMask", Masks[0]);
             Paint.SetColor("_DecalColor", s.DefaultPaint);   // no livery showing until one is chosen
@@ -66,7 +66,7 @@ public static class CarModels
             HeadMat = new Material("emissive", "head lights");
             HeadMat.SetColor("_Color", new Color(1f, 0.97f, 0.85f));
             HeadMat.SetFloat("_Emission", 1f);
-            BrakeMat = new Material("emissive", "brake lights");
+            BrakeMat = new Material(VehicleShaders.BrakeLight, "brake lights");
             BrakeMat.SetColor("_Color", new Color(0.45f, 0.03f, 0.03f));
             BrakeMat.SetColor("_EmissionColor", new Color(1f, 0.06f, 0.04f));
             BrakeMat.SetFloat("_Emission", 0.15f);   // tail lights glow a little; the brake adds the rest

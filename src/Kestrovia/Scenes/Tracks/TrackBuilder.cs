@@ -473,7 +473,7 @@ public static class TrackBuilder
             w.Box(p, right * 0.5f, up * 0.5f, fwd * 0.1f, new Color32(255, 30, 20), bottom: true);
         }
         var mat = new Material("emissive", "start lamps") { Color = new Color(1f, 0.15f, 0.1f) };
-        mat.SetFloat("_BrakeIntensity", 1f);
+        mat.SetFloat("_Emission", 1f);
         foreach (var m in w.Finish()) MeshRenderer.Attach(lights, m, mat);
         return lights;
     }
