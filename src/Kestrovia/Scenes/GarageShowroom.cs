@@ -19,7 +19,8 @@ static class GarageShowroom
         look.FogColor = new Color(0.06f, 0.065f, 0.08f);
         look.FogDensity = 0.02f;
 
-        var floorMat = Lit("showroom floor", new Color(0.17f, 0.18f, 0.21f));
+        // A polished floor: slightly see-through, so that the car's mirror image under it shows (see ShowroomReflection).
+        var floorMat = Lit("showroom floor", new Color(0.17f, 0.18f, 0.21f, withTurntable ? 0.86f : 1f));
         var floor = scene.CreateObject("Floor");
         floor.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
         floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
@@ -27,7 +28,11 @@ static class GarageShowroom
         floor.AddComponent<BoxCollider>();
 
         // The turntable: a dark plinth with a bright rim, turning slowly with the car on it.
-        if (withTurntable) Turntable(scene);
+        if (withTurntable)
+        {
+            Turntable(scene);
+            scene.CreateObject("Floor reflection").AddComponent(new ShowroomReflection { surfaceY = 0.1f });
+        }
 
         // Back wall with three vertical light strips, and a low wall at each side.
         var wallMat = Lit("showroom wall", new Color(0.30f, 0.31f, 0.35f));
@@ -57,7 +62,9 @@ static class GarageShowroom
     static void Turntable(Scene scene)
     {
         var table = scene.CreateObject("Turntable");
-        MeshRenderer.Attach(table, Meshes.Cylinder(4.2f, 0.1f, 64), Lit("turntable", new Color(0.09f, 0.095f, 0.11f)));
+        var plinth = Lit("turntable", new Color(0.09f, 0.095f, 0.11f, 0.72f));
+        plinth.SetFloat("_Metallic", 0.3f);
+        MeshRenderer.Attach(table, Meshes.Cylinder(4.2f, 0.1f, 64), plinth);
         var rim = scene.CreateObject("Turntable rim", table.Transform);
         MeshRenderer.Attach(rim, Meshes.Ring(4.2f, 4.35f, 0.11f, 64), Emissive("turntable rim", new Color(0.16f, 0.64f, 1f)));
         table.AddComponent(new Turntable());
