@@ -223,6 +223,9 @@ internal sealed class CarBodyShape
             }
         }
         var normals = SmoothNormals(grid, ring, crease: _ => 0, closed: false);
+        // A floor under the glasshouse, hidden in the body: it closes the solid, so that its shadow is whole.
+        for (int i = 0; i + 1 < stations; i++)
+            body.SmoothQuad(1, grid[i, 0], grid[i, ring - 1], grid[i + 1, ring - 1], grid[i + 1, 0], -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
         for (int i = 0; i + 1 < stations; i++)
         {
             float z0 = grid[i, 0].Z, z1 = grid[i + 1, 0].Z;
