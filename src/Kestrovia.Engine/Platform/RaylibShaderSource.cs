@@ -54,6 +54,8 @@ internal static class RaylibShaderSource
     const string VignetteFunction = """
         float vignetteAt()
         {
+            // Without the camera effects (the minimap, the lower levels' plain view) every pixel skips this.
+            if (vignetteParams.x <= 0.0) return 1.0;
             vec2 p = gl_FragCoord.xy * vignetteParams.yz - 0.5;
             return 1.0 - vignetteParams.x * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
         }
@@ -140,6 +142,9 @@ internal static class RaylibShaderSource
         float sunLight(vec3 n)
         {
             if (shadowOn < 0.5) return 1.0;
+            // A surface turned from the sun gets none of its light whatever the map says.
+            float facing = dot(n, -lightDir[0]);
+            if (facing <= -0.15) return 1.0;
             vec2 uv = shadowCoord.xy * 0.5 + 0.5;
             vec2 edge = abs(shadowCoord.xy);
             float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
@@ -149,7 +154,7 @@ internal static class RaylibShaderSource
             vec2 f = fract(t);
             // A surface turned from the sun lies in its own shadow anyway: a larger margin there keeps its faces
             // from speckling against their own depth.
-            float z = shadowCoord.z - (0.0005 + 0.003 * (1.0 - max(dot(n, -lightDir[0]), 0.0)));
+            float z = shadowCoord.z - (0.0005 + 0.003 * (1.0 - max(facing, 0.0)));
             ivec2 last = ivec2(int(shadowTexels) - 1);
             float a = step(z, unpackDepth(texelFetch(shadowMap, clamp(i, ivec2(0), last), 0).rgb));
             float b = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(1, 0), ivec2(0), last), 0).rgb));
@@ -211,9 +216,10 @@ internal static class RaylibShaderSource
             vec3 v = normalize(viewPos - fragPosition);
             float sun = sunLight(n);
             vec3 c = albedo.rgb * diffuseShadowed(n, sun) + specularLight(pow24(halfTerms(n, v)), 0.12 + _Metallic) * sun;
-            // Metal (rims, chrome) mirrors the sky, tinted by its own colour.
+            // Metal (rims, chrome) mirrors the sky, tinted by its own colour. The test is the same for every pixel
+            // of a draw, so the road and the ground skip the reflection outright.
             float m = _Metallic * reflectionsOn;
-            c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
+            if (m > 0.0) c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
         }
         """;
@@ -352,9 +358,14 @@ internal static class RaylibShaderSource
         """ + VignetteFunction + """
         void main()
         {
-            float n = texture(texture0, fragTexCoord).r;
-            float cover = smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a;
-            finalColor = vec4(mix(fragColor.rgb, cloudColor, cover) * vignetteAt(), 1.0);
+            vec3 c = fragColor.rgb;
+            // Below the horizon and low over it there is no cloud to sample.
+            if (fragColor.a > 0.0)
+            {
+                float n = texture(texture0, fragTexCoord).r;
+                c = mix(c, cloudColor, smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a);
+            }
+            finalColor = vec4(c * vignetteAt(), 1.0);
         }
         """;
 
