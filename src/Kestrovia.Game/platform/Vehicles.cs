@@ -148,6 +148,11 @@ public interface IVehicleGlobalSettings
     MobileControllerMode MobileControllerMode { get; set; }
     DashboardInterface DashboardInterface { get; set; }
     string Version { get; }
+    /// <summary>
+    /// True on a device with a touch screen. On a desktop it is false: the player drives with the keyboard and
+    /// gamepad, and the on-screen controls appear only when chosen in the settings.
+    /// </summary>
+    bool TouchScreen => false;
 }
 
 /// <summary>Where the game finds the vehicle package; the composition root fills it in.</summary>

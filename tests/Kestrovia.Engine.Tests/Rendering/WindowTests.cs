@@ -46,6 +46,20 @@ sealed class Shot
         return set.Count;
     }
 
+    /// <summary>The smallest pixel rectangle (inclusive corners) holding every pixel that matches; null when none does.</summary>
+    public (int X0, int Y0, int X1, int Y1)? Bounds(Func<Color, bool> match)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (match(pixels[y * Width + x].ToColor()))
+                {
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
+                    x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
+        return x1 < 0 ? null : (x0, y0, x1, y1);
+    }
+
     /// <summary>How many pixels in a rectangle (fractions of the picture) are close to white.</summary>
     public int NearWhite(float x0, float y0, float x1, float y1)
     {

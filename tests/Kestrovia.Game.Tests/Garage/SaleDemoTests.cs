@@ -37,12 +37,25 @@ public class SaleDemoTests : CleanWorld
         base.Dispose();
     }
 
-    void PressSpace()
+    void PressSpace(double frameSeconds = 1 / 50.0)
     {
         platform.ScriptedInput.Keys.Add(Key.Space);
-        loop.RunFrame(1 / 50.0);
+        loop.RunFrame(frameSeconds);
         platform.ScriptedInput.Keys.Remove(Key.Space);
-        loop.RunFrame(1 / 50.0);
+        loop.RunFrame(frameSeconds);
+    }
+
+    [Theory]
+    [InlineData(1 / 50.0)]    // physics steps in every frame
+    [InlineData(1 / 144.0)]   // a window drawing faster than the physics: most frames have no step
+    [InlineData(1 / 500.0)]
+    public void Space_switches_at_any_frame_rate(double frameSeconds)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            PressSpace(frameSeconds);
+            Assert.Same(i % 2 == 0 ? b : a, registry.Active);
+        }
     }
 
     [Fact]

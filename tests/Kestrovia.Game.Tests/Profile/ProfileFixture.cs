@@ -74,6 +74,7 @@ public sealed class FakeVehicleSettings : IVehicleGlobalSettings
     public MobileControllerMode MobileControllerMode { get; set; } = MobileControllerMode.Joystick;
     public DashboardInterface DashboardInterface { get; set; }
     public string Version => "test";
+    public bool TouchScreen { get; set; } = true;
 }
 
 public sealed class FakeRegistry : IVehicleRegistry
