@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kestrovia.Engine;
 using RL = Raylib_cs.Raylib;
@@ -59,7 +60,12 @@ public sealed class WindowClickTests
             var at = RL.GetWindowPosition();
             void ClickAt(int px, int py)
             {
+                var before = Kestrovia.Engine.Input.MousePosition;
                 mouse.Click((int)at.X + px, (int)at.Y + py);
+                // The X server hands the events to the window's own connection: step frames until the move has
+                // arrived (the press and release were sent after it), then a few more for the click to take effect.
+                var waited = Stopwatch.StartNew();
+                while (Kestrovia.Engine.Input.MousePosition == before && waited.ElapsedMilliseconds < 2000) loop.RunFrame(1.0 / 60.0);
                 for (int i = 0; i < 6; i++) loop.RunFrame(1.0 / 60.0);
             }
             ClickAt(20, 20);
@@ -84,7 +90,7 @@ public sealed class WindowClickTests
         readonly IntPtr display;
         readonly delegate* unmanaged<IntPtr, int, int, int, nuint, int> motion;
         readonly delegate* unmanaged<IntPtr, uint, int, nuint, int> button;
-        readonly delegate* unmanaged<IntPtr, int> flush;
+        readonly delegate* unmanaged<IntPtr, int, int> sync;
         readonly delegate* unmanaged<IntPtr, int> close;
 
         FakeMouse(IntPtr display, IntPtr x11, IntPtr xtst)
@@ -92,7 +98,7 @@ public sealed class WindowClickTests
             this.display = display;
             motion = (delegate* unmanaged<IntPtr, int, int, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
             button = (delegate* unmanaged<IntPtr, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
-            flush = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XFlush");
+            sync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
             close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         }
 
@@ -106,16 +112,16 @@ public sealed class WindowClickTests
             return new FakeMouse(d, x11, xtst);
         }
 
-        /// <summary>Moves to a root-window point, then presses and releases the left button at once.</summary>
+        /// <summary>
+        /// Moves to a root-window point, then presses and releases the left button; returns once the server has
+        /// made all three events (it makes them in the order sent, so the window hears the move before the press).
+        /// </summary>
         public void Click(int x, int y)
         {
             motion(display, -1, x, y, 0);
-            flush(display);
-            Thread.Sleep(30);   // the window hears the move before the press
             button(display, 1, 1, 0);
             button(display, 1, 0, 0);
-            flush(display);
-            Thread.Sleep(30);
+            sync(display, 0);
         }
 
         public void Dispose() => close(display);
