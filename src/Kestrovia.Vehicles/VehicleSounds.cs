@@ -250,7 +250,7 @@ public static class VehicleSounds
     static AudioClip MakePop()
     {
         return new ClipSynth(0.09f, noiseSeed: 0x9099u)
-            .Noise(0f, 0.008f, 0.9f, new Envelope(0.0003f, 0.008f, 0f, 0.02f), 0.7f)
+            .Noise(0f, 0.008f, 0.9f, new Envelope(0.0008f, 0.008f, 0f, 0.02f), 0.7f)
             .Sweep(0f, 0.04f, 260f, 80f, 0.7f, Waveform.Sine, new Envelope(0.0005f, 0.04f, 0f, 0.02f))
             .LowPass(3500f)
             .Normalize(0.6f)

@@ -70,7 +70,7 @@ public sealed class GameContent
     public List<string> QualityLevels { get; set; } = new();
     public List<string> ControlSchemes { get; set; } = new();
 
-    /// <summary>The circuits of Content/tracks, in file name order.</summary>
+    /// <summary>The circuits of Content/tracks, in the track picker's order, then by file name.</summary>
     [JsonIgnore] public List<TrackDefinition> Circuits { get; private set; } = new();
 
     /// <summary>Problems found while reading, one line each (also written to the log).</summary>
@@ -136,6 +136,13 @@ public sealed class GameContent
             else Circuits.Add(circuit);
         }
         if (Circuits.Count == 0) Report($"no usable circuit in {folder}: there are no races");
+        // In the track picker's order (the order the game has always listed them in); circuits without a tile last.
+        int Place(TrackDefinition c)
+        {
+            int i = Tracks.FindIndex(t => t.SceneName == c.SceneName);
+            return i < 0 ? int.MaxValue : i;
+        }
+        Circuits = Circuits.OrderBy(Place).ToList();
     }
 
     /// <summary>The built-in data, used whole when the file is unusable and piece by piece for bad entries.</summary>

@@ -10,6 +10,7 @@ public static class SceneCatalog
         ["garage"] = GarageScene.Build,
         ["demo"] = GarageDemoScene.Build,
         ["testdrive"] = TestDriveScene.Build,
+        [OnlineScene.Name] = () => OnlineScene.Build(Tracks.TrackCatalog.First),
     };
 
     public const string FirstScene = "garage";

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kestrovia.Engine;
-using RL = Raylib_cs.Raylib;
 
 namespace Kestrovia.Engine.Tests.Rendering;
 
@@ -41,8 +39,7 @@ public sealed class WindowClickTests
             loop.SetScene(scene);
             for (int i = 0; i < 10; i++) loop.RunFrame(1.0 / 60.0);
 
-            int expectW = fullscreen ? RL.GetMonitorWidth(RL.GetCurrentMonitor()) : width;
-            int expectH = fullscreen ? RL.GetMonitorHeight(RL.GetCurrentMonitor()) : height;
+            var (expectW, expectH) = fullscreen ? platform!.MonitorSize : (width, height);
             Assert.Equal((expectW, expectH), (platform!.FramebufferWidth, platform.FramebufferHeight));
 
             var path = Path.Combine(dir, "frame.png");
@@ -57,15 +54,10 @@ public sealed class WindowClickTests
             Assert.InRange(x1, expectW - 40 * k - 3, expectW - 40 * k + 3);
             Assert.InRange(y1, expectH - 40 * k - 3, expectH - 40 * k + 3);
 
-            var at = RL.GetWindowPosition();
+            var at = platform.WindowPosition;
             void ClickAt(int px, int py)
             {
-                var before = Kestrovia.Engine.Input.MousePosition;
-                mouse.Click((int)at.X + px, (int)at.Y + py);
-                // The X server hands the events to the window's own connection: step frames until the move has
-                // arrived (the press and release were sent after it), then a few more for the click to take effect.
-                var waited = Stopwatch.StartNew();
-                while (Kestrovia.Engine.Input.MousePosition == before && waited.ElapsedMilliseconds < 2000) loop.RunFrame(1.0 / 60.0);
+                mouse.Click(at.X + px, at.Y + py);
                 for (int i = 0; i < 6; i++) loop.RunFrame(1.0 / 60.0);
             }
             ClickAt(20, 20);
@@ -112,12 +104,11 @@ public sealed class WindowClickTests
             return new FakeMouse(d, x11, xtst);
         }
 
-        /// <summary>
-        /// Moves to a root-window point, then presses and releases the left button; returns once the server has
-        /// made all three events (it makes them in the order sent, so the window hears the move before the press).
-        /// </summary>
+        /// <summary>Moves to a root-window point, then presses and releases the left button at once.</summary>
         public void Click(int x, int y)
         {
+            // The server handles requests in order, so the window hears the move before the press; XSync returns once
+            // the server has handled all three.
             motion(display, -1, x, y, 0);
             button(display, 1, 1, 0);
             button(display, 1, 0, 0);

@@ -7,7 +7,7 @@ public static class TrackCatalog
 {
     public static IReadOnlyList<TrackDefinition> All => GameContent.Current.Circuits;
 
-    /// <summary>The first circuit in file order: the one tools and benchmarks use when none is named.</summary>
+    /// <summary>The track picker's first circuit: the one the online race, tools and benchmarks use when none is named.</summary>
     public static TrackDefinition First => All.Count > 0 ? All[0] : throw new InvalidOperationException("no circuits: see the content problems in the log");
 
     public static TrackDefinition? Find(string sceneName) => All.FirstOrDefault(t => t.SceneName == sceneName);
