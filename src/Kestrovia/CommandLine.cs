@@ -17,6 +17,8 @@ public sealed class CommandLine
     public bool Server;
     public string? Connect;
     public string? Screenshot;
+    /// <summary>Seeds every race's random draws (grid, opponents, their setups): the same seed, the same race.</summary>
+    public int? Seed;
     public bool Help;
 
     public const string Usage = """
@@ -32,6 +34,7 @@ public sealed class CommandLine
           --server               run a room server for online play
           --connect HOST:PORT    play online through that room server
           --screenshot FILE      with --frames: save the last frame as a PNG
+          --seed N               make every race repeatable: the same grid, opponents and setups
           --help                 this text
         """;
 
@@ -65,6 +68,10 @@ public sealed class CommandLine
                 case "--race": o.Race = Value(); if (o.Race == null) { error = "--race needs a track name"; return null; } break;
                 case "--scene": o.Scene = Value(); if (o.Scene == null) { error = "--scene needs a scene name"; return null; } break;
                 case "--connect": o.Connect = Value(); if (o.Connect == null) { error = "--connect needs HOST:PORT"; return null; } break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
+                    break;
                 case "--screenshot": o.Screenshot = Value(); if (o.Screenshot == null) { error = "--screenshot needs a file name"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;
             }

@@ -19,6 +19,7 @@ public static class GameRunner
             Console.Error.WriteLine("kestrovia: online play is not part of this build yet; starting the game on its own");
 
         Application.ResetQuit();
+        Scenes.RaceScene.Seed = options.Seed;
         if (options.Headless && options.Race != null)
         {
             AudioSystem.Initialize(silent: true);
