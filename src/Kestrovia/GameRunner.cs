@@ -15,11 +15,15 @@ public static class GameRunner
             return 2;
         }
 
-        if (options.Server || options.Connect != null)
-            Console.Error.WriteLine("kestrovia: online play is not part of this build yet; starting the game on its own");
+        if (options.Server) return DedicatedServer.Run(options, new Vehicles.VehicleGlobalSettings().Version);
 
         Application.ResetQuit();
         Scenes.RaceScene.Seed = options.Seed;
+        if (options.Headless && options.Online)
+        {
+            try { return HeadlessOnline.Run(options); }
+            finally { Log.CloseFile(); }
+        }
         if (options.Headless && options.Race != null)
         {
             AudioSystem.Initialize(silent: true);
@@ -33,6 +37,7 @@ public static class GameRunner
 
         var loop = new GameLoop(platform);
         GameServices.Install(loop);
+        GameServices.InstallNetwork(loop, OnlineServer(options));
         try
         {
             RaceCodeWarmup.Start();   // no stall at a race's green light...
@@ -49,10 +54,22 @@ public static class GameRunner
         }
         finally
         {
+            GameServices.ShutdownNetwork();
             AudioSystem.Shutdown();
+            if (platform is RaylibPlatform window && !window.Options.Hidden) DisplayPreferences.Remember(window);
             platform.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>--connect, else the server the online menu stored; none means this machine's default port.</summary>
+    static Networking.ServerAddress? OnlineServer(CommandLine options)
+    {
+        string? text = options.Connect ?? OnlineSettings.Load().Server;
+        if (text == null) return null;
+        if (Networking.ServerAddress.TryParse(text, out var address)) return address;
+        Log.Warning($"online: '{text}' is not HOST:PORT; playing through this machine's server");
+        return null;
     }
 
     static IPlatform? CreatePlatform(CommandLine options)
@@ -62,19 +79,16 @@ public static class GameRunner
             AudioSystem.Initialize(silent: true);
             return new HeadlessPlatform();
         }
-        var window = new WindowOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            // A screenshot run renders without showing the window.
-            Hidden = options.Screenshot != null && options.Frames != null,
-        };
+        // A screenshot run renders without showing the window.
+        bool hidden = options.Screenshot != null && options.Frames != null;
+        var window = DisplayPreferences.Resolve(options) with { Hidden = hidden };
+        if (hidden) window = window with { Fullscreen = false };
         if (!RaylibPlatform.TryCreate(window, out var platform, out string error))
         {
             Console.Error.WriteLine($"kestrovia: the window could not be opened ({error}). Run with --headless on a machine without a display.");
             return null;
         }
+        DisplayPreferences.Track(platform!);
         // The game runs without sound when no audio device opens.
         if (!AudioSystem.Initialize(silent: false)) Log.Info("no audio device; running silent");
         return platform;

@@ -9,7 +9,7 @@ using Kestrovia.Vehicles;
 namespace Kestrovia.Tests;
 
 /// <summary>The race HUD's controls in the real oval scene, worked with the scripted mouse and keys.</summary>
-public class RaceHudTests : IDisposable
+public class RaceHudTests : CleanWorld
 {
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-race-hud-").FullName;
     readonly GameLoop loop;
@@ -17,12 +17,10 @@ public class RaceHudTests : IDisposable
 
     public RaceHudTests()
     {
-        Time.Reset();
         DataDirectory.Path = dir;
         Preferences.Reload();
         Log.EchoToConsole = false;
         Stats.Instance = null;
-        VehiclePlatform.Registry = null;
         Application.ResetQuit();
         loop = new GameLoop(new HeadlessPlatform());
         GameServices.Install(loop);
@@ -30,12 +28,12 @@ public class RaceHudTests : IDisposable
         loop.SetScene(scene);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
-        Time.TimeScale = 1f;
         AudioListener.Pause = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     ScriptedInput In => ((HeadlessPlatform)loop.Platform).ScriptedInput;

@@ -9,13 +9,19 @@ internal static class MusicLoops
     const float Beat = 60f / 96f;
     const float LoopSeconds = 16 * Beat;
 
+    /// <summary>
+    /// The layers' common level: three layers under the default volumes measure about -22 LUFS at the speaker,
+    /// the loudness players expect of menu music.
+    /// </summary>
+    const float MixLevel = 0.59f;
+
     static readonly Lazy<MusicLayer[]> layers = new(() => new[]
     {
-        new MusicLayer("drums", Drums(), 0.7f),
-        new MusicLayer("bass", Bass(), 0.6f),
-        new MusicLayer("pads", Pads(), 0.5f),
-        new MusicLayer("lead", Lead(), 0.45f),
-        new MusicLayer("arp", Arp(), 0.4f),
+        new MusicLayer("drums", Drums(), 0.7f * MixLevel),
+        new MusicLayer("bass", Bass(), 0.6f * MixLevel),
+        new MusicLayer("pads", Pads(), 0.5f * MixLevel),
+        new MusicLayer("lead", Lead(), 0.45f * MixLevel),
+        new MusicLayer("arp", Arp(), 0.4f * MixLevel),
     });
 
     public static IReadOnlyList<MusicLayer> Layers => layers.Value;

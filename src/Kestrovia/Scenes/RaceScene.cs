@@ -15,14 +15,13 @@ public static class RaceScene
     /// <summary>The computer drives the player's car (attract mode and headless races).</summary>
     public static bool Autodrive { get; set; }
 
-    /// <summary>When set (--seed), every race scene starts the random draws afresh from it: the same seed, the same race.</summary>
+    /// <summary>When set (--seed), every race draws its grid, opponents and setups from it: the same seed, the same race.</summary>
     public static int? Seed { get; set; }
 
     public static Func<Scene> Builder(TrackDefinition track) => () => Build(track);
 
     public static Scene Build(TrackDefinition track)
     {
-        if (Seed is int seed) GameRandom.Seed(seed);
         var scene = new Scene(track.SceneName);
 
         // The camera effects, shown or hidden by the hub from the settings.
@@ -72,6 +71,7 @@ public static class RaceScene
             raceCompleteGUI = hud.Results,
             winnings = track.Prizes,
             checkPointAnim = hud.CheckpointFlash,
+            seed = Seed,
         });
         return scene;
     }

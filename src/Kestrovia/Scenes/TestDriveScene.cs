@@ -78,6 +78,8 @@ public static class TestDriveScene
             gridOrigin = start,
             gridRotation = startRot,
         });
+        // Escape (or P) pauses, with the way back to the garage.
+        PauseMenu.Build(scene);
         return scene;
     }
 
