@@ -154,7 +154,7 @@ public sealed class RaylibPlatform : IPlatform
     void SwitchOnHotkey()
     {
         bool alt = RL.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || RL.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11) || (alt && RL.IsKeyPressed(Raylib_cs.KeyboardKey.Enter)))
+        if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
             SetFullscreen(!fullscreen);
     }
     public bool CloseRequested => RL.WindowShouldClose();
@@ -222,6 +222,7 @@ public sealed class RaylibPlatform : IPlatform
         Rlgl.DrawRenderBatchActive();
         GlFlush.Run();
         RL.PollInputEvents();
+        input.TakeKeyPresses();
         swapPending = true;
         SwitchOnHotkey();
         inFrame = false;
