@@ -185,8 +185,8 @@ public sealed class AudioSource : Component
     /// </summary>
     unsafe bool MixVoice(AudioClip clip, ref long pos, ref float fromGain, float toGain, bool loop, Span<float> block, int frames, int outputRate)
     {
-        var data = clip.Data;
-        int length = data.Length;
+        // The length, not the samples: a voice nobody hears moves on without its clip's samples being made.
+        int length = clip.Samples;
         if (length == 0) return false;
         long end = (long)length << FractionBits;
         long step = (long)(pitch * (double)clip.SampleRate / outputRate * One);
@@ -203,6 +203,7 @@ public sealed class AudioSource : Component
             return true;
         }
 
+        var data = clip.Data;
         float g = fromGain;
         float dg = (toGain - fromGain) / frames;
         long lastPair = (long)(length - 1) << FractionBits; // from here on the next sample lies past the end
