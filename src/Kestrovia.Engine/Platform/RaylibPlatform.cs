@@ -5,7 +5,7 @@ using ConfigFlags = Raylib_cs.ConfigFlags;
 namespace Kestrovia.Engine;
 
 /// <summary>The desktop platform: a native window with OpenGL 3.3 drawing, raylib input and its frame clock.</summary>
-public sealed class RaylibPlatform : IPlatform
+public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
 {
     static bool windowOpen;
 
@@ -14,6 +14,7 @@ public sealed class RaylibPlatform : IPlatform
     readonly RaylibRenderer renderer;
     readonly RaylibDraw2D draw2D;
     readonly RaylibInput input;
+    readonly RaylibFrameCapture frameCapture;
     bool focused;
     bool fullscreen;
     // The windowed size and place to go back to when full screen ends.
@@ -37,6 +38,7 @@ public sealed class RaylibPlatform : IPlatform
         shaders = new RaylibShaders();
         renderer = new RaylibRenderer(resources, shaders);
         draw2D = new RaylibDraw2D(resources);
+        frameCapture = new RaylibFrameCapture(renderer, draw2D);
         focused = RL.IsWindowFocused();
     }
 
@@ -115,6 +117,18 @@ public sealed class RaylibPlatform : IPlatform
     public int FramebufferHeight => RL.GetRenderHeight();
 
     public bool IsFullscreen => fullscreen;
+    /// <summary>The size of the monitor the window is on, in pixels (full screen takes this size).</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get { int m = RL.GetCurrentMonitor(); return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m)); }
+    }
+
+    /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); }
+    }
+
 
     /// <summary>Windowed size to keep for the next start (the size before full screen while in it).</summary>
     public (int Width, int Height) WindowedSize => fullscreen ? (windowedWidth, windowedHeight) : (RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -268,6 +282,16 @@ public sealed class RaylibPlatform : IPlatform
             Log.Error($"screenshot could not be written to '{path}': {e.Message}");
             return false;
         }
+    }
+
+    public bool CaptureFrame(Scene scene, string path, int superSize) => frameCapture.Capture(scene, path, superSize);
+
+    public Texture2D? LoadPicture(string path, int maxWidth, int maxHeight) => RaylibFrameCapture.LoadPicture(path, maxWidth, maxHeight);
+
+    public bool SetClipboardText(string text)
+    {
+        RL.SetClipboardText(text);
+        return true;
     }
 
     public void Dispose()

@@ -15,6 +15,8 @@ public class Stats : Component
     public const string FileExtension = ".brolynt";
     public const float StartingCash = 20000f;
     const int DefaultFrameDiff = 600;
+    /// <summary>The return reminder's small icon: pure green.</summary>
+    public static readonly Color ReminderIconColor = new(0f, 1f, 0f, 1f);
 
     /// <summary>The hub of the current scene: the last one created.</summary>
     public static Stats? Instance;
@@ -115,7 +117,10 @@ public class Stats : Component
     void ApplySettings()
     {
         var vehicleSettings = VehiclePlatform.Settings;
-        if (vehicleSettings != null && vehicleSettings.InputKind == InputKind.Keyboard) vehicleSettings.InputKind = InputKind.Mobile;
+        // The keyboard input kind becomes the touch mode only on a touch device: on a desktop the keyboard and
+        // gamepad stay, and no on-screen controls cover the race.
+        bool touch = vehicleSettings?.TouchScreen ?? false;
+        if (touch && vehicleSettings!.InputKind == InputKind.Keyboard) vehicleSettings.InputKind = InputKind.Mobile;
         if (effectsVolume != null && !effectsVolume.IsDestroyed) effectsVolume.SetActive(settings.cameraEffects == 1);
         Quality.SetLevel(settings.qualityLevel);
         if (vehicleSettings == null) return;
@@ -125,6 +130,10 @@ public class Stats : Component
             case 1: vehicleSettings.MobileControllerMode = MobileControllerMode.TouchScreen; break;
             case 2: vehicleSettings.MobileControllerMode = MobileControllerMode.Tilt; break;
         }
+        // On a desktop the scheme decides the input kind: a touch scheme shows its on-screen controls (worked with
+        // the mouse); any other index, "Keyboard / gamepad" among them, keeps the keyboard. A custom kind stays.
+        if (!touch && vehicleSettings.InputKind != InputKind.Custom)
+            vehicleSettings.InputKind = settings.controls is >= 0 and <= 2 ? InputKind.Mobile : InputKind.Keyboard;
     }
 
     /// <summary>Reads the selected car index and the number of cars from the spawner of this scene's kind.</summary>
@@ -234,6 +243,12 @@ public class Stats : Component
 
     public void RandomizeStats(IVehicleController? car) => CarTuning.RandomizeStats(this, car);
 
+    /// <summary>The look of the player's car as the profile has it, sent to the other players of a room.</summary>
+    public NetworkCarLook NetworkLook() => CarTuning.LookOf(this);
+
+    /// <summary>Dresses another player's car from the look its owner sent.</summary>
+    public void DressNetworkCar(IVehicleController? car, NetworkCarLook look) => CarTuning.DressRemote(car, look);
+
     void SendNotification(int days)
     {
         Preferences.SetInt(SendNotificationKey, 1);
@@ -245,7 +260,8 @@ public class Stats : Component
         }
         try
         {
-            service.Schedule("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(Math.Clamp(days, 0, 3650)));
+            service.Schedule("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(Math.Clamp(days, 0, 3650)),
+                ReminderIconColor, NotificationIcon.Bell);
         }
         catch (Exception e)
         {

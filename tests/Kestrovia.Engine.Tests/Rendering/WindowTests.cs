@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrovia.Engine;
-using RL = Raylib_cs.Raylib;
 
 namespace Kestrovia.Engine.Tests.Rendering;
 
@@ -22,18 +21,14 @@ sealed class Shot
 
     public Shot(string path)
     {
-        var img = RL.LoadImage(path);
-        Assert.True(img.Width > 0, $"screenshot {path} did not load");
-        Width = img.Width;
-        Height = img.Height;
+        var picture = PictureFile.Read(path);
+        Assert.True(picture != null, $"screenshot {path} did not load");
+        Width = picture.Width;
+        Height = picture.Height;
         pixels = new Color32[Width * Height];
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
-            {
-                var c = RL.GetImageColor(img, x, y);
-                pixels[y * Width + x] = new Color32(c.R, c.G, c.B, c.A);
-            }
-        RL.UnloadImage(img);
+                pixels[y * Width + x] = picture[x, y];
     }
 
     public Color At(float fx, float fy) => pixels[(int)(fy * (Height - 1)) * Width + (int)(fx * (Width - 1))].ToColor();

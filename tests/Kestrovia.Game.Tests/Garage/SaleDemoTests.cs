@@ -5,7 +5,7 @@ using Kestrovia.Game.Platform;
 
 namespace Kestrovia.Game.Tests.Garage;
 
-public class SaleDemoTests : IDisposable
+public class SaleDemoTests : CleanWorld
 {
     readonly HeadlessPlatform platform = new(1 / 50.0);   // two physics steps in every frame
     readonly GameLoop loop;
@@ -16,7 +16,6 @@ public class SaleDemoTests : IDisposable
 
     public SaleDemoTests()
     {
-        Time.Reset();
         loop = new GameLoop(platform);
         VehiclePlatform.Registry = registry;
         var scene = new Scene("demo");
@@ -32,10 +31,10 @@ public class SaleDemoTests : IDisposable
         loop.RunFrame(1 / 50.0);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
-        VehiclePlatform.Registry = null;
+        base.Dispose();
     }
 
     void PressSpace(double frameSeconds = 1 / 50.0)

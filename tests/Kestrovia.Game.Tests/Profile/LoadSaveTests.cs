@@ -130,8 +130,11 @@ public class LoadSaveTests : ProfileFixture
     {
         string path = FilePath("paint.brolynt");
         files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
-        DateTime written = File.GetLastWriteTimeUtc(path);
-        Thread.Sleep(30); // past the file system's clock tick, so that a rewrite would show
+        // An old time, so that a rewrite shows whatever the file system's clock tick; the load takes the file in as it
+        // is now, as the hub's start does.
+        DateTime written = new(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, written);
+        Assert.Equal(4, files.LoadPaint("paint.brolynt")!.bodyPaint);
 
         files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
         Assert.Equal(written, File.GetLastWriteTimeUtc(path));
