@@ -19,6 +19,10 @@ public static class SceneCatalog
 
     public static bool Contains(string name) => Builder(name) != null;
 
+    /// <summary>A scene with cars driving and colliding (a race or the test drive).</summary>
+    public static bool Drives(string name) =>
+        Contains(name) && (name.StartsWith("race_", StringComparison.Ordinal) || name == "testdrive");
+
     /// <summary>Builds a scene, or returns null with a log line when the name is unknown.</summary>
     public static Scene? Build(string name)
     {

@@ -254,6 +254,28 @@ public class GarageSceneTests : CleanWorld
         Assert.Same(demo.car2, VehiclePlatform.Registry.ActivePlayerVehicle);
     }
 
+    [Fact]
+    public void Space_in_the_demo_brings_the_other_car_to_the_middle_of_the_screen()
+    {
+        var scene = GarageDemoScene.Build();
+        loop.SetScene(scene);
+        var input = ((HeadlessPlatform)loop.Platform).ScriptedInput;
+        // A window's frame rate: most frames hold no physics step.
+        void Run(int n) { for (int i = 0; i < n; i++) loop.RunFrame(1 / 144.0); }
+        float CentreX() { var p = CarOnScreen(scene); return p.Average(v => v.X); }
+        Run(10);
+        var demo = Menu<SaleDemo>(scene);
+        foreach (var expected in new[] { demo.car2, demo.car1 })
+        {
+            input.Keys.Add(Key.Space);
+            Run(1);
+            input.Keys.Remove(Key.Space);
+            Run(30);
+            Assert.Same(expected, VehiclePlatform.Registry!.ActivePlayerVehicle);
+            Assert.InRange(CentreX(), 640f - 120f, 640f + 120f);
+        }
+    }
+
     /// <summary>Window pixels of the corners of every mesh of the car on show.</summary>
     static List<System.Numerics.Vector2> CarOnScreen(Scene scene)
     {
