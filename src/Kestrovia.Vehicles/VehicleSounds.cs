@@ -124,20 +124,10 @@ public static class VehicleSounds
         return new AudioClip(name, y, Rate);
     }
 
-    static AudioClip MakeSqueal()
-    {
-        // Close partials beat against each other: the wavering whine of rubber slipping.
-        var steady = new Envelope(0f, 0f, 1f, 0f);
-        return new ClipSynth(1f, noiseSeed: 0x51ED27u) { Wrap = true }
-            .Tone(0f, 1f, 1180f, 0.35f, Waveform.Triangle, steady)
-            .Tone(0f, 1f, 1187f, 0.3f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 1593f, 0.12f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 2366f, 0.08f, Waveform.Sine, steady)
-            .Noise(0f, 1f, 0.35f, steady, 0.6f)
-            .LowPass(5000f)
-            .Normalize(0.45f)
-            .Build("tyre squeal");
-    }
+    // Close partials beat against each other: the wavering whine of rubber slipping.
+    static AudioClip MakeSqueal() => SteadyLoop("tyre squeal", 0x51ED27u,
+        new[] { (1180f, 0.35f, Waveform.Triangle), (1187f, 0.3f, Waveform.Sine), (1593f, 0.12f, Waveform.Sine), (2366f, 0.08f, Waveform.Sine) },
+        noise: 0.35f, brightness: 0.6f, lowPass: 5000f, peak: 0.45f);
 
     static AudioClip MakeWallThump()
     {
@@ -164,16 +154,8 @@ public static class VehicleSounds
             .Build("car thump");
     }
 
-    static AudioClip MakeNitrous()
-    {
-        var steady = new Envelope(0f, 0f, 1f, 0f);
-        return new ClipSynth(1f, noiseSeed: 0xB0057u) { Wrap = true }
-            .Noise(0f, 1f, 0.6f, steady, 0.45f)
-            .Tone(0f, 1f, 180f, 0.06f, Waveform.Saw, steady)
-            .LowPass(3200f)
-            .Normalize(0.4f)
-            .Build("nitrous rush");
-    }
+    static AudioClip MakeNitrous() => SteadyLoop("nitrous rush", 0xB0057u,
+        new[] { (180f, 0.06f, Waveform.Saw) }, noise: 0.6f, brightness: 0.45f, lowPass: 3200f, peak: 0.4f);
 
     static AudioClip MakeWind()
     {
@@ -210,17 +192,18 @@ public static class VehicleSounds
         return new AudioClip("road", y, Rate);
     }
 
-    static AudioClip MakeTurbo()
+    static AudioClip MakeTurbo() => SteadyLoop("turbo whistle", 0x7B0u,
+        new[] { (2600f, 0.3f, Waveform.Sine), (2607f, 0.2f, Waveform.Sine), (5200f, 0.05f, Waveform.Sine) },
+        noise: 0.15f, brightness: 0.9f, lowPass: 7000f, peak: 0.35f);
+
+    /// <summary>A one-second seamless loop of steady partials (whole hertz) over filtered noise.</summary>
+    static AudioClip SteadyLoop(string name, uint seed, (float hz, float amp, Waveform wave)[] partials,
+        float noise, float brightness, float lowPass, float peak)
     {
         var steady = new Envelope(0f, 0f, 1f, 0f);
-        return new ClipSynth(1f, noiseSeed: 0x7B0u) { Wrap = true }
-            .Tone(0f, 1f, 2600f, 0.3f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 2607f, 0.2f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 5200f, 0.05f, Waveform.Sine, steady)
-            .Noise(0f, 1f, 0.15f, steady, 0.9f)
-            .LowPass(7000f)
-            .Normalize(0.35f)
-            .Build("turbo whistle");
+        var synth = new ClipSynth(1f, noiseSeed: seed) { Wrap = true };
+        foreach (var (hz, amp, wave) in partials) synth.Tone(0f, 1f, hz, amp, wave, steady);
+        return synth.Noise(0f, 1f, noise, steady, brightness).LowPass(lowPass).Normalize(peak).Build(name);
     }
 
     static AudioClip MakeBlowOff()
