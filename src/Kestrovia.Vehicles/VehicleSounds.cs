@@ -134,8 +134,8 @@ public static class VehicleSounds
         return new ClipSynth(0.45f, noiseSeed: 0x7A11u)
             .Sweep(0f, 0.2f, 95f, 38f, 0.9f, Waveform.Sine, new Envelope(0.002f, 0.18f, 0f, 0.1f))
             // A little body above the boom, so that small speakers hear the knock too.
-            .Sweep(0f, 0.08f, 220f, 120f, 0.3f, Waveform.Triangle, new Envelope(0.001f, 0.07f, 0f, 0.04f))
-            .Noise(0f, 0.06f, 0.5f, new Envelope(0.001f, 0.06f, 0f, 0.04f), 0.1f)
+            .Sweep(0f, 0.08f, 220f, 120f, 0.3f, Waveform.Triangle, new Envelope(0.002f, 0.07f, 0f, 0.04f))
+            .Noise(0f, 0.06f, 0.5f, new Envelope(0.002f, 0.06f, 0f, 0.04f), 0.1f)
             .LowPass(650f)
             .Normalize(0.7f)
             .Build("wall thump");
@@ -145,10 +145,10 @@ public static class VehicleSounds
     {
         // Panels against panels: a shorter knock with the ring of thin metal and a crunch on top.
         return new ClipSynth(0.4f, noiseSeed: 0xC4A5u)
-            .Sweep(0f, 0.12f, 150f, 70f, 0.6f, Waveform.Sine, new Envelope(0.001f, 0.11f, 0f, 0.05f))
-            .Tone(0f, 0.25f, 523f, 0.22f, Waveform.Bell, new Envelope(0.001f, 0.2f, 0f, 0.08f))
-            .Tone(0f, 0.18f, 1390f, 0.12f, Waveform.Bell, new Envelope(0.001f, 0.14f, 0f, 0.05f))
-            .Noise(0f, 0.07f, 0.45f, new Envelope(0.0005f, 0.07f, 0f, 0.03f), 0.45f)
+            .Sweep(0f, 0.12f, 150f, 70f, 0.6f, Waveform.Sine, new Envelope(0.002f, 0.11f, 0f, 0.05f))
+            .Tone(0f, 0.25f, 523f, 0.22f, Waveform.Bell, new Envelope(0.002f, 0.2f, 0f, 0.08f))
+            .Tone(0f, 0.18f, 1390f, 0.12f, Waveform.Bell, new Envelope(0.002f, 0.14f, 0f, 0.05f))
+            .Noise(0f, 0.07f, 0.45f, new Envelope(0.002f, 0.07f, 0f, 0.03f), 0.45f)
             .LowPass(4500f)
             .Normalize(0.7f)
             .Build("car thump");
@@ -217,6 +217,7 @@ public static class VehicleSounds
             .Build("blow-off");
     }
 
+    // Percussive sounds rise over 2 ms: sharp to the ear, but no corner in the wave that would sound as a click.
     static AudioClip MakeBark()
     {
         // Three quick, hard firings and the pipe ringing after them.
@@ -224,8 +225,8 @@ public static class VehicleSounds
         for (int i = 0; i < 3; i++)
         {
             float t = i * 0.022f;
-            s.Sweep(t, 0.03f, 170f, 90f, 0.9f - i * 0.2f, Waveform.Saw, new Envelope(0.001f, 0.03f, 0f, 0.02f));
-            s.Noise(t, 0.012f, 0.5f - i * 0.1f, new Envelope(0.0005f, 0.012f, 0f, 0.01f), 0.5f);
+            s.Sweep(t, 0.03f, 170f, 90f, 0.9f - i * 0.2f, Waveform.Saw, new Envelope(0.002f, 0.03f, 0f, 0.02f));
+            s.Noise(t, 0.012f, 0.5f - i * 0.1f, new Envelope(0.002f, 0.012f, 0f, 0.01f), 0.5f);
         }
         return s.LowPass(2200f).Normalize(0.6f).Build("bark");
     }
@@ -233,8 +234,8 @@ public static class VehicleSounds
     static AudioClip MakePop()
     {
         return new ClipSynth(0.09f, noiseSeed: 0x9099u)
-            .Noise(0f, 0.008f, 0.9f, new Envelope(0.0008f, 0.008f, 0f, 0.02f), 0.7f)
-            .Sweep(0f, 0.04f, 260f, 80f, 0.7f, Waveform.Sine, new Envelope(0.0005f, 0.04f, 0f, 0.02f))
+            .Noise(0f, 0.01f, 0.9f, new Envelope(0.002f, 0.008f, 0f, 0.02f), 0.5f)
+            .Sweep(0f, 0.04f, 260f, 80f, 0.7f, Waveform.Sine, new Envelope(0.002f, 0.04f, 0f, 0.02f))
             .LowPass(3500f)
             .Normalize(0.6f)
             .Build("pop");
