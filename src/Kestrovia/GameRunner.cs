@@ -15,10 +15,14 @@ public static class GameRunner
             return 2;
         }
 
-        if (options.Server || options.Connect != null)
-            Console.Error.WriteLine("kestrovia: online play is not part of this build yet; starting the game on its own");
+        if (options.Server) return DedicatedServer.Run(options, new Vehicles.VehicleGlobalSettings().Version);
 
         Application.ResetQuit();
+        if (options.Headless && options.Online)
+        {
+            try { return HeadlessOnline.Run(options); }
+            finally { Log.CloseFile(); }
+        }
         if (options.Headless && options.Race != null)
         {
             AudioSystem.Initialize(silent: true);
@@ -32,6 +36,7 @@ public static class GameRunner
 
         var loop = new GameLoop(platform);
         GameServices.Install(loop);
+        GameServices.InstallNetwork(loop, OnlineServer(options));
         try
         {
             RaceCodeWarmup.Start();   // no stall at a race's green light...
@@ -48,11 +53,22 @@ public static class GameRunner
         }
         finally
         {
+            GameServices.ShutdownNetwork();
             AudioSystem.Shutdown();
             if (platform is RaylibPlatform window && !window.Options.Hidden) DisplayPreferences.Remember(window);
             platform.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>--connect, else the server the online menu stored; none means this machine's default port.</summary>
+    static Networking.ServerAddress? OnlineServer(CommandLine options)
+    {
+        string? text = options.Connect ?? OnlineSettings.Load().Server;
+        if (text == null) return null;
+        if (Networking.ServerAddress.TryParse(text, out var address)) return address;
+        Log.Warning($"online: '{text}' is not HOST:PORT; playing through this machine's server");
+        return null;
     }
 
     static IPlatform? CreatePlatform(CommandLine options)

@@ -5,7 +5,7 @@ using ConfigFlags = Raylib_cs.ConfigFlags;
 namespace Kestrovia.Engine;
 
 /// <summary>The desktop platform: a native window with OpenGL 3.3 drawing, raylib input and its frame clock.</summary>
-public sealed class RaylibPlatform : IPlatform
+public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
 {
     static bool windowOpen;
 
@@ -14,6 +14,7 @@ public sealed class RaylibPlatform : IPlatform
     readonly RaylibRenderer renderer;
     readonly RaylibDraw2D draw2D;
     readonly RaylibInput input;
+    readonly RaylibFrameCapture frameCapture;
     bool focused;
     bool fullscreen;
     // The windowed size and place to go back to when full screen ends.
@@ -36,6 +37,7 @@ public sealed class RaylibPlatform : IPlatform
         shaders = new RaylibShaders();
         renderer = new RaylibRenderer(resources, shaders);
         draw2D = new RaylibDraw2D(resources);
+        frameCapture = new RaylibFrameCapture(renderer, draw2D);
         focused = RL.IsWindowFocused();
     }
 
@@ -258,6 +260,16 @@ public sealed class RaylibPlatform : IPlatform
             Log.Error($"screenshot could not be written to '{path}': {e.Message}");
             return false;
         }
+    }
+
+    public bool CaptureFrame(Scene scene, string path, int superSize) => frameCapture.Capture(scene, path, superSize);
+
+    public Texture2D? LoadPicture(string path, int maxWidth, int maxHeight) => RaylibFrameCapture.LoadPicture(path, maxWidth, maxHeight);
+
+    public bool SetClipboardText(string text)
+    {
+        RL.SetClipboardText(text);
+        return true;
     }
 
     public void Dispose()

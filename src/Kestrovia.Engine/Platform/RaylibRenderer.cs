@@ -90,6 +90,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RenderStats LastStats { get; private set; }
 
+    /// <summary>Where the frame goes when not to the window (a capture larger than the window); none by default.</summary>
+    internal RRenderTexture Output;
+
+    void EndOffscreen()
+    {
+        RL.EndTextureMode();
+        if (Output.Id != 0) RL.BeginTextureMode(Output);
+    }
+
     public void Render(Scene? scene, int screenW, int screenH)
     {
         res.Frame++;
@@ -119,7 +128,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             cam.DrawnTarget = rt.Id;
             RL.BeginTextureMode(rt);
             RenderView(cam, scene, rt.Texture.Width, rt.Texture.Height);
-            RL.EndTextureMode();
+            EndOffscreen();
         }
 
         var main = scene.MainCamera;
@@ -151,7 +160,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             EnsureTarget(ref sceneTarget, w, h);
             RL.BeginTextureMode(sceneTarget);
             RenderView(main, scene, w, h);
-            RL.EndTextureMode();
+            EndOffscreen();
             SetGrade(null);
             // Targets come back upside down: a negative source height turns them the right way up.
             var src = new RRect(0, 0, w, -h);

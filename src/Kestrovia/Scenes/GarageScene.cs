@@ -2,6 +2,7 @@ using Kestrovia.Game.Sound;
 using Kestrovia.Content;
 using Kestrovia.Engine;
 using Kestrovia.Game.Garage;
+using Kestrovia.Game.Outreach;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 using Kestrovia.Vehicles;
@@ -54,6 +55,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
     readonly List<Label> cashLabels = new();
     Image banner = null!;
     Label bannerText = null!;
+    Image bannerIcon = null!;
 
     public CarSelectionMenu Showroom { get; private set; } = null!;
 
@@ -62,12 +64,18 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         canvas = UiFactory.Canvas(scene, "Garage interface");
         TopBar();
         MainMenu();
+        // In the corner across from QUIT, last in reading order so that the arrows start on the menu; shown with
+        // the menu, so never under an open window.
+        var menuShown = mainMenu.SceneObject;
+        ShareButton.Add(scene, canvas, UiPlace.Anchored(UiAnchor.BottomRight, -40f, -40f, 160f, 50f), () => menuShown.ActiveSelf)
+            .SceneObject.Name = "Garage share";
         var showroom = ShowroomWindow();
         var tuning = TuningWindow();
         var paint = PaintWindow();
         var setup = SetupWindow();
         var tracks = TrackWindow();
         var settings = SettingsWindow();
+        var online = AddWindow(GarageOnlineWindow.Build(canvas, RightWindow, Back), onTheRight: true);
         Banner();
 
         // The wallet comes after the hub in creation order, so the hub has loaded the balance when it first runs.
@@ -77,6 +85,13 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
             alertPanel = banner,
             alertText = bannerText,
         });
+        // After the wallet: a reminder that fell due while the game was closed takes the banner once.
+        scene.CreateObject("Due reminders").AddComponent(new StandIns.DueReminderBanner
+        {
+            takeDue = now => (NotificationPlatform.Service as StandIns.ReminderService)?.TakeDue(now) ?? new(),
+            icon = bannerIcon,
+            bannerText = bannerText,
+        });
 
         AddMenuButton("SHOWROOM", 0, () => Open(showroom));
         AddMenuButton("TUNING", 1, () => Open(tuning));
@@ -84,6 +99,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         AddMenuButton("CAR SETUP", 3, () => Open(setup));
         AddMenuButton("RACE", 4, () => Open(tracks));
         AddMenuButton("SETTINGS", 5, () => Open(settings));
+        AddMenuButton("ONLINE", 6, () => Open(online));
         var quit = UiFactory.Button(mainMenu, "QUIT", UiPlace.Anchored(UiAnchor.BottomLeft, 0f, 0f, 260f, 50f), () => wallet.QuitGame());
         quit.color = new Color(0.35f, 0.1f, 0.12f, 0.92f);
 
@@ -136,6 +152,10 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         bannerText.shrinkToFit = true;
         bannerText.shadow = true;
         bannerText.raycastTarget = false;
+        // A reminder shows its small icon at the banner's left.
+        bannerIcon = UiFactory.Image(banner, UiPlace.Anchored(UiAnchor.Left, 16f, 0f, 32f, 32f), Color.White, StandIns.DueReminderBanner.Bell(), "Reminder icon");
+        bannerIcon.raycastTarget = false;
+        bannerIcon.SceneObject.SetActive(false);
         UiAnimations.AlertBanner(banner);
     }
 
@@ -488,26 +508,63 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
         GarageUi.Band(game, 310f, 100f, 520f);
         menu.freeCoinText = GarageUi.Caption(game, "", 14f, 318f, 300f, 40f, UiTheme.HeadingSize, color: GarageUi.Orange);
+        var linkTable = LinkTable.Current;
+        var links = w.root.AddComponent(new OpenLinks { links = linkTable.ToLinks() });
         var rate = GarageUi.Buy(game, "RATE US", UiPlace.At(316f, 356f, 194f, 44f), () =>
         {
             // The offer pays once: the button goes for good when the rating is recorded.
             if (Stats.Instance?.settings.rated == 1) return;
             GarageManager.Instance?.AddCash(5000);
             menu.RateUsBtn();
-            Links.OpenRatingPage();
+            links.OpenLink(RatingLink);
         });
-        var ad = GarageUi.Buy(game, "WATCH VIDEO", UiPlace.At(316f, 356f, 194f, 44f), () => RewardedVideo.Offer(menu));
+        var ad = GarageUi.Buy(game, "WATCH VIDEO", UiPlace.At(316f, 356f, 194f, 44f), () => { });
+        RewardedVideo(ad, menu);
         menu.rateUsBtn = rate.SceneObject;
         menu.viewAdBtn = ad.SceneObject;
 
         var text = UiFactory.Label(about, "KESTROVIA\n\nBuy cars in the showroom, tune and paint them, win races to open new tracks.\n\nKeyboard: arrows and Enter move through the menus, Escape goes back.\n\nText: DejaVu fonts (free licence).",
-            UiPlace.Stretch(8f, 8f, 8f, 8f), UiTheme.BodySize, color: UiTheme.TextMuted);
+            UiPlace.Stretch(8f, 8f, 8f, 70f), UiTheme.BodySize, color: UiTheme.TextMuted);
+        // A button for each page of the link table, along the bottom of the about page.
+        float linkWidth = linkTable.Links.Count == 0 ? 0f : Math.Min(240f, (520f - 10f * (linkTable.Links.Count - 1)) / linkTable.Links.Count);
+        for (int i = 0; i < linkTable.Links.Count; i++)
+        {
+            string name = linkTable.Links[i].Name!;
+            var b = UiFactory.Button(about, linkTable.Links[i].Title!, UiPlace.Anchored(UiAnchor.BottomLeft, i * (linkWidth + 10f), -8f, linkWidth, 48f), () => links.OpenLink(name));
+            b.SceneObject.Name = "Link " + name;
+            if (b.Label is { } l) { l.fontSize = UiTheme.SmallSize; l.shrinkToFit = true; }
+        }
         text.raycastTarget = false;
         text.verticalAlignment = TextVAlign.Top;
 
         w.root.AddComponent(menu);
         menu.OpenGameMenu();
         return AddWindow(w, onTheRight: true);
+    }
+
+    /// <summary>The name of the rating page in the link table.</summary>
+    public const string RatingLink = "rate";
+    /// <summary>The advert service's name for this game.</summary>
+    public const string AdsGameId = "kestrovia-desktop";
+
+    /// <summary>
+    /// The view-ad button asks for the sponsor reel; a reel watched to its end pays the free coins and saves at
+    /// once, so a reward is never lost to a game closed straight afterwards; a skipped or failed one pays nothing.
+    /// </summary>
+    void RewardedVideo(Button button, SettingsMenu menu)
+    {
+        var ads = scene.CreateObject("Ads").AddComponent(new AdsManager { gameId = AdsGameId });
+        var adButton = button.SceneObject.AddComponent<AdButton>();
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(() => ads.ShowRewardedAd(adButton));
+        adButton.onAdSuccess.AddListener(() =>
+        {
+            menu.RewardPlayer();
+            Stats.Instance?.SaveStats();
+            GarageManager.Instance?.ShowAlert("Thanks for watching! $999 added.");
+        });
+        adButton.onAdSkipped.AddListener(() => GarageManager.Instance?.ShowAlert("Watch the video to the end to earn $999.", true));
+        adButton.onAdFail.AddListener(() => GarageManager.Instance?.ShowAlert("The video could not be played. Try again later!", true));
     }
 }
 

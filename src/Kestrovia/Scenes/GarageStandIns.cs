@@ -35,22 +35,3 @@ sealed class VolumeSliderSync : Component
         effects?.SetValueWithoutNotify(settings.sfxVol);
     }
 }
-
-/// <summary>The store page the rate-us button leads to.</summary>
-static class Links
-{
-    public const string RatingPage = "https://kestrovia.example/rate";
-
-    public static void OpenRatingPage()
-    {
-        if (LinkPlatform.Opener is { } opener) opener.Open(RatingPage);
-        else Log.Info($"rating page: {RatingPage}");
-    }
-}
-
-/// <summary>The free-coins video offered once the player has rated the game.</summary>
-static class RewardedVideo
-{
-    public static void Offer(SettingsMenu menu) =>
-        GarageManager.Instance?.ShowAlert("No video is available right now. Try again later!", true);
-}

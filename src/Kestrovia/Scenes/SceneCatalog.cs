@@ -13,6 +13,7 @@ public static class SceneCatalog
         ["race_hills"] = RaceScene.Builder(Tracks.TrackCatalog.Hills),
         ["race_desert"] = RaceScene.Builder(Tracks.TrackCatalog.Desert),
         ["testdrive"] = TestDriveScene.Build,
+        [OnlineScene.Name] = OnlineScene.Builder(Tracks.TrackCatalog.Oval),
     };
 
     public const string FirstScene = "garage";
