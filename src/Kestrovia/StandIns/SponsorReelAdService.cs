@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Scenes.Tracks;
@@ -72,9 +74,15 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
     IEnumerator Build(int number)
     {
         yield return null; // never inside the frame that asked
+        // The circuit builder is compiled on a worker first: the garage's frames stay short while it is.
+        var waited = Stopwatch.StartNew();
+        var compiled = warmup ??= Task.Run(CompileTrackBuilder);
+        while (!compiled.IsCompleted) yield return null;
+        double compileSeconds = waited.Elapsed.TotalSeconds;
         var clock = new Stopwatch();
         IEnumerator<Scene?>? steps = null;
-        double work = 0;
+        double work = 0, longest = 0;
+        int frames = 0;
         while (true)
         {
             Scene? done;
@@ -93,16 +101,39 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
                 buildSteps = null;
                 yield break;
             }
-            work += clock.Elapsed.TotalMilliseconds;
+            double step = clock.Elapsed.TotalMilliseconds;
+            work += step;
+            longest = Math.Max(longest, step);
+            frames++;
             if (done != null)
             {
                 prepared = done;
                 building = null;
                 buildSteps = null;
                 LastBuildMilliseconds = work;
+                Log.Info($"sponsor reel ready: {compileSeconds:0.0} s compiling on a worker, then {work:0} ms of work over {frames} frames, the longest {longest:0} ms");
                 yield break;
             }
             yield return null;
+        }
+    }
+
+    static Task? warmup;
+
+    static void CompileTrackBuilder()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var types = typeof(TrackBuilder).Assembly.GetTypes().Where(t => t.Namespace == typeof(TrackBuilder).Namespace)
+            .Concat(new[] { typeof(MeshBuilder), typeof(SponsorReel), typeof(SponsorReelDirector) });
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception) { } // compiled when first called instead, as it would have been anyway
+            }
         }
     }
 
