@@ -51,7 +51,7 @@ public sealed class ShareCaptureBench : IBenchmark
             var steps = new List<double>();
             var sw = Stopwatch.StartNew();
             Scene? built = null;
-            foreach (var step in SponsorReel.BuildInSteps(track, 1))
+            foreach (var step in SponsorReel.BuildInSteps(new Scene("reel"), track, 1))
             {
                 steps.Add(sw.Elapsed.TotalMilliseconds);
                 sw.Restart();

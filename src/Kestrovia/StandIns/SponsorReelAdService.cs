@@ -21,12 +21,12 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
     public const float MusicDuckDb = 14f;
 
     Scene? prepared;
+    /// <summary>The reel being built, and the scene whose routine builds it.</summary>
     Scene? building;
     string? buildFailure;
     bool initialised;
     bool showing;
     int reelsMade;
-    IEnumerator? buildSteps;
 
     /// <summary>How long the last reel took to build, in milliseconds of work (not counting the frames between).</summary>
     public double LastBuildMilliseconds { get; private set; }
@@ -55,28 +55,23 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
         if (prepared != null || showing) return;
         var host = loop.Scene;
         if (host == null) return;
-        // A reel half built in a scene that has since been left starts again in this one.
-        if (building != null && (buildSteps == null || !IsRunning(host)))
-        {
-            building.Discard();
-            building = null;
-        }
-        if (building != null) return;
-        buildFailure = null;
+        if (building != null && buildHost == host && !host.IsUnloaded) return; // on its way in this scene
+        // A reel half built in a scene that has since been left is dropped and started again here.
+        building?.Discard();
+        building = new Scene("sponsor reel");
         buildHost = host;
-        buildSteps = Build(reelsMade++);
-        host.Routines.StartDetached(buildSteps);
+        buildFailure = null;
+        host.Routines.StartDetached(Build(building, reelsMade++));
     }
 
     Scene? buildHost;
-    bool IsRunning(Scene host) => buildHost == host && !host.IsUnloaded;
 
-    IEnumerator Build(int number)
+    IEnumerator Build(Scene reel, int number)
     {
         yield return null; // never inside the frame that asked
         // The circuit builder is compiled on a worker first: the garage's frames stay short while it is.
         var waited = Stopwatch.StartNew();
-        var compiled = warmup ??= Task.Run(CompileTrackBuilder);
+        var compiled = CompileAhead();
         while (!compiled.IsCompleted) yield return null;
         double compileSeconds = waited.Elapsed.TotalSeconds;
         var clock = new Stopwatch();
@@ -89,7 +84,7 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
             clock.Restart();
             try
             {
-                steps ??= SponsorReel.BuildInSteps(TrackFor(number), number * 7919 + 17).GetEnumerator();
+                steps ??= SponsorReel.BuildInSteps(reel, TrackFor(number), number * 7919 + 17).GetEnumerator();
                 if (!steps.MoveNext()) throw new InvalidOperationException("the reel ended before it was built");
                 done = steps.Current;
             }
@@ -97,8 +92,8 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
             {
                 buildFailure = e.Message;
                 Log.Error($"the sponsor reel could not be built: {e}");
-                building = null;
-                buildSteps = null;
+                if (building == reel) building = null;
+                reel.Discard();
                 yield break;
             }
             double step = clock.Elapsed.TotalMilliseconds;
@@ -107,9 +102,8 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
             frames++;
             if (done != null)
             {
+                if (building == reel) building = null;
                 prepared = done;
-                building = null;
-                buildSteps = null;
                 LastBuildMilliseconds = work;
                 Log.Info($"sponsor reel ready: {compileSeconds:0.0} s compiling on a worker, then {work:0} ms of work over {frames} frames, the longest {longest:0} ms");
                 yield break;
@@ -119,6 +113,9 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
     }
 
     static Task? warmup;
+
+    /// <summary>Compiles the circuit builder on a worker, once per process; the task ends when it is compiled.</summary>
+    public static Task CompileAhead() => warmup ??= Task.Run(CompileTrackBuilder);
 
     static void CompileTrackBuilder()
     {

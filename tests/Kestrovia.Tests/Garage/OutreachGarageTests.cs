@@ -25,6 +25,9 @@ public class OutreachGarageTests : IDisposable
         Time.Reset();
         DataDirectory.Path = dir;
         Application.ResetQuit();
+        // The reel's builder compiles on a worker before the first reel is built; the frames here pass faster
+        // than real time, so wait for it rather than count frames against it.
+        Assert.True(SponsorReelAdService.CompileAhead().Wait(TimeSpan.FromMinutes(2)));
     }
 
     public void Dispose()
