@@ -18,9 +18,15 @@ public class MinimapView : Component
     public Widget? frame;
     public Key key = Key.M;
 
+    /// <summary>The name of the car icons' picture under their root (which the icons themselves scale).</summary>
+    public string iconPictureName = "Arrow";
+    public string iconName = "Minimap icon";
+
     Camera? cam;
     MinimapCam? follow;
     float followSize;
+    readonly List<Transform> iconPictures = new();
+    float iconRefresh;
 
     public bool WholeTrack { get; private set; }
 
@@ -36,9 +42,24 @@ public class MinimapView : Component
         if (Input.GetKeyDown(key)) SetWholeTrack(!WholeTrack);
     }
 
+    // The icons are sized for the close view: over the whole track they grow with the picture's scale, or they
+    // would be a pixel or two. (Cars join the grid after the map starts, so the list is looked for again now and then.)
+    protected override void OnLateUpdate()
+    {
+        iconRefresh -= Time.UnscaledDeltaTime;
+        if (iconRefresh > 0f) return;
+        iconRefresh = 0.5f;
+        float scale = WholeTrack && cam != null && followSize > 0f ? MathF.Max(1f, cam.OrthographicSize / followSize) : 1f;
+        iconPictures.Clear();
+        foreach (var o in Scene.Objects)
+            if (o.Name == iconPictureName && o.Transform.Parent?.SceneObject.Name == iconName) iconPictures.Add(o.Transform);
+        foreach (var t in iconPictures) t.LocalScale = new Vector3(scale, 1f, scale);
+    }
+
     public void SetWholeTrack(bool whole)
     {
         WholeTrack = whole;
+        iconRefresh = 0f;
         if (follow != null) follow.Enabled = !whole;
         frame?.Place(whole ? WholeFrame : FollowFrame);
         if (cam == null) return;
