@@ -114,10 +114,10 @@ public static class HeadlessRace
         RaceScene.Autodrive = autodrive;
         try
         {
-            // Part of loading: the driving code compiles on a worker while the scene builds, the contact code
-            // on a scene of its own, rather than at the green light and the race's first bump.
+            // The driving code compiles on a worker while the scene builds. The physics warm-up scene is left out:
+            // it exists so that a player sees no stall at the first bump, and here nobody watches; its code compiles
+            // when the race first needs it, on the same thread that would otherwise have run the warm-up.
             var compiling = RaceCodeWarmup.Start();
-            PhysicsWarmup.Run();
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
             compiling.Wait();

@@ -74,6 +74,12 @@ public class RaceStats : Component
 
     protected override void OnCreate() => Instance = this;
 
+    // A finished race left behind must not speak for the next scene (the test drive's pause keys ask it).
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnStart()
     {
         if (spawnOnStart) StartRoutine(SpawnPlayers());
