@@ -18,6 +18,7 @@ public static class GameRunner
         if (options.Server) return DedicatedServer.Run(options, new Vehicles.VehicleGlobalSettings().Version);
 
         Application.ResetQuit();
+        Scenes.RaceScene.Seed = options.Seed;
         if (options.Headless && options.Online)
         {
             try { return HeadlessOnline.Run(options); }

@@ -138,38 +138,30 @@ public class GarageSceneTests : CleanWorld
         Assert.True(again.cars[1].own);
     }
 
-    [Fact]
-    public void The_showroom_window_never_leaves_an_unowned_car_selected()
+    [Theory]
+    [InlineData(false, 0)]   // a first start: the stock car
+    [InlineData(true, 1)]    // the player bought and drives the second car
+    public void Leaving_the_showroom_on_a_car_not_bought_goes_back_to_the_car_the_player_came_in_with(bool boughtSecondCar, int cameInWith)
     {
         var scene = Start();
         Press(scene, "SHOWROOM");
         var showroom = Menu<CarSelectionMenu>(scene);
+        if (boughtSecondCar)
+        {
+            showroom.nextBtn!.onClick.Invoke();
+            showroom.buyBtn!.onClick.Invoke();
+            Press(scene, "SELECT");
+            Press(scene, "SHOWROOM");
+        }
+        Assert.Equal(cameInWith, showroom.currentCarIndex);
+
         showroom.nextBtn!.onClick.Invoke();
         showroom.nextBtn.onClick.Invoke();
         Press(scene, "BACK");
-        Assert.Equal(0, showroom.currentCarIndex);
-        Stats.Instance!.SaveStats();
-        Assert.Equal(0, Stats.Instance.settings.playerIndex);
-    }
 
-    [Fact]
-    public void Leaving_the_showroom_on_a_car_not_bought_goes_back_to_the_car_the_player_came_in_with()
-    {
-        var scene = Start();
-        Press(scene, "SHOWROOM");
-        var showroom = Menu<CarSelectionMenu>(scene);
-        showroom.nextBtn!.onClick.Invoke();
-        showroom.buyBtn!.onClick.Invoke();
-        Press(scene, "SELECT");
-
-        Press(scene, "SHOWROOM");
-        Assert.Equal(1, showroom.currentCarIndex);
-        showroom.nextBtn.onClick.Invoke();
-        showroom.nextBtn.onClick.Invoke();
-        Press(scene, "BACK");
-        Assert.Equal(1, showroom.currentCarIndex);
+        Assert.Equal(cameInWith, showroom.currentCarIndex);
         Stats.Instance!.SaveStats();
-        Assert.Equal(1, Stats.Instance.settings.playerIndex);
+        Assert.Equal(cameInWith, Stats.Instance.settings.playerIndex);
     }
 
     [Fact]
