@@ -117,7 +117,7 @@ public static class HeadlessRace
             // The driving code compiles on a worker while the scene builds. The physics warm-up scene is left out:
             // it exists so that a player sees no stall at the first bump, and here nobody watches; its code compiles
             // when the race first needs it, on the same thread that would otherwise have run the warm-up.
-            var compiling = RaceCodeWarmup.Start();
+            var compiling = RaceCodeWarmup.Start(withPhysics: false);
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
             compiling.Wait();

@@ -117,6 +117,9 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     public int FramebufferHeight => RL.GetRenderHeight();
 
     public bool IsFullscreen => fullscreen;
+
+    /// <summary>The window is on screen (a window opened to be seen shows with its first finished picture).</summary>
+    public bool IsShown => !RL.IsWindowHidden();
     /// <summary>The size of the monitor the window is on, in pixels (full screen takes this size).</summary>
     public (int Width, int Height) MonitorSize
     {
