@@ -50,6 +50,7 @@ public static class TestDriveScene
             savePeriodically = false,
             tuning = StartingProfile.Tuning(),
             carSetup = StartingProfile.CarSetup(),
+            startingRecords = StartingProfile.Records(Quality.Names.Count),
         });
         hubObject.AddComponent<LoadSave>();
         CarTemplates.AddSpawner(hubObject, camObj.Transform);

@@ -130,11 +130,13 @@ public class LoadSaveTests : ProfileFixture
     {
         string path = FilePath("paint.brolynt");
         files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
-        DateTime written = File.GetLastWriteTimeUtc(path);
-        Thread.Sleep(30); // past the file system's clock tick, so that a rewrite would show
+        // An old time on the file, read with it: a rewrite would show as a new time, however fast the clock ticks.
+        var old = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, old);
+        files.LoadPaint("paint.brolynt");
 
         files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
-        Assert.Equal(written, File.GetLastWriteTimeUtc(path));
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
 
         var other = new NrbfWriter();
         other.Write(RecordLayouts.Paint, new PaintStats { bodyPaint = 5 });
