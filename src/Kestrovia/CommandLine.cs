@@ -69,6 +69,11 @@ public sealed class CommandLine
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
+        if (o.Headless && o.Frames == null && o.Race == null && !o.Help)
+        {
+            error = "--headless needs --frames N or --race TRACK: with neither it would run forever, unseen";
+            return null;
+        }
         return o;
     }
 

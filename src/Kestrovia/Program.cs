@@ -25,6 +25,15 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     Console.Error.WriteLine($"kestrovia: the data folder '{options.DataDir ?? DataDirectory.Path}' cannot be used: {e.Message}");
     return 1;
 }
+// One running game per data folder, taken before anything is written there (the log included), and only in a
+// folder that really takes new files.
+using var folderLock = DataFolderLock.TryAcquire(DataDirectory.Path, out string? lockFault);
+if (folderLock == null)
+{
+    Console.Error.WriteLine($"kestrovia: {lockFault}");
+    return 1;
+}
+AtomicFile.RemoveLeftovers(DataDirectory.Path);
 Log.OpenFile(DataDirectory.Path);
 Log.Info($"data folder: {DataDirectory.Path}");
 

@@ -103,6 +103,11 @@ public sealed class RaceHud
         var again = UiFactory.Button(results, "RACE AGAIN", UiPlace.Anchored(UiAnchor.Bottom, 120, -28, 210, 58), () => Load(sceneName));
         results.SceneObject.SetActive(false);
 
+        // Above everything else at the top: a save that failed, or a file that could not be read.
+        var alertLine = UiFactory.Label(canvas, "", UiPlace.Anchored(UiAnchor.Top, 0, 78, 900, 56), 20f, TextAlign.Center, new Color(1f, 0.42f, 0.36f));
+        alertLine.outline = true;
+        canvas.SceneObject.AddComponent(new RaceAlerts { line = alertLine });
+
         return new RaceHud
         {
             Canvas = canvas, CountdownPanel = countdown.SceneObject, CountdownText = countdown, CheckpointFlash = flashAnim,
