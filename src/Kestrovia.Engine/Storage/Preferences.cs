@@ -66,6 +66,8 @@ public static class Preferences
 
         string? kept = result == BoundedRead.Refused ? KeptCopy.MoveAside(file) : null;
         Log.Warning($"preferences: {FileName} {fault}{KeptCopy.Note(kept)}; starting with {(dict.Count == 0 ? "none" : "the keys that could be read")}");
+        // The keys that did read are written at once: with the file moved aside, they would be gone after a quit.
+        if (kept != null && dict.Count > 0) Save(dict);
         return dict;
     }
 
@@ -96,10 +98,12 @@ public static class Preferences
         return fault == null;
     }
 
-    static void Save()
+    static void Save() => Save(Values);
+
+    static void Save(Dictionary<string, int> store)
     {
         var sb = new StringBuilder();
-        foreach (var (k, v) in Values) sb.Append(Escape(k)).Append('=').Append(v.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (k, v) in store) sb.Append(Escape(k)).Append('=').Append(v.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
         try
         {
             AtomicFile.WriteAllBytes(DataDirectory.Combine(FileName), Encoding.UTF8.GetBytes(sb.ToString()));
