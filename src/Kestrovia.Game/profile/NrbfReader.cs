@@ -51,7 +51,10 @@ internal static class NrbfReader
         if (type == NrbfFormat.BinaryLibrary)
         {
             libraryId = c.ReadInt32();
-            c.SkipLengthPrefixed("the library name");
+            // Any name will do, but it must be text: a stream that other readers refuse is not one we accept.
+            var library = c.ReadLengthPrefixed("the library name");
+            try { NrbfFormat.StrictUtf8.GetCharCount(library); }
+            catch (DecoderFallbackException) { throw new StreamFault("the library name is not valid UTF-8 text"); }
             type = c.ReadByte();
         }
         if (type is NrbfFormat.ObjectNull or NrbfFormat.MessageEnd) throw new StreamFault($"the stream holds no {layout.ClassName} record (null root)");
@@ -230,8 +233,6 @@ internal static class NrbfReader
             position += length;
             return bytes;
         }
-
-        public void SkipLengthPrefixed(string what) => ReadLengthPrefixed(what);
 
         int ReadLength(string what)
         {
