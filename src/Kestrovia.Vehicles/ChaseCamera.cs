@@ -5,21 +5,29 @@ using Kestrovia.Game.Platform;
 namespace Kestrovia.Vehicles;
 
 /// <summary>
-/// Follows the active player vehicle from behind and above, swinging round after it smoothly and pulling back a
-/// little with speed. The mouse wheel moves it in and out; C cycles between the chase, a far and a bonnet view.
+/// Follows the active player vehicle from behind and a little above, swinging round after it smoothly. Speed
+/// shows in the view: the camera pulls back a touch, its field of view widens and it trembles slightly near the
+/// top speed. The mouse wheel moves it in and out; C cycles between the chase, a far and a bonnet view.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
     public Transform? target;
-    public float distance = 6.2f;
-    public float height = 2.1f;
-    public float lookHeight = 1.0f;
-    public float followSharpness = 6f;
-    public float turnSharpness = 4f;
+    public float distance = 5.3f;
+    public float height = 1.7f;
+    public float lookHeight = 0.95f;
+    public float followSharpness = 11f;
+    public float turnSharpness = 6.5f;
+    /// <summary>Degrees the field of view widens by at <see cref="fastSpeed"/> and above.</summary>
+    public float speedWidening = 14f;
+    /// <summary>How far (metres) the camera trembles at <see cref="fastSpeed"/>.</summary>
+    public float speedShake = 0.025f;
+    /// <summary>The speed (m/s) at which the speed effects are at their full.</summary>
+    public float fastSpeed = 62f;
 
     int view;
     Vector3 heading = Vector3.UnitZ;
     bool placed;
+    float baseFov = -1f, shakeTime;
 
     Transform? Target
     {
@@ -47,6 +55,17 @@ public sealed class ChaseCamera : Component
         // Reversing keeps the camera behind the bonnet's direction rather than spinning round.
         heading = placed ? Vector3.Normalize(Vector3.Lerp(heading, fwd, 1f - MathF.Exp(-turnSharpness * dt))) : fwd;
 
+        // The speed effects, eased in so that they grow with speed rather than jump.
+        float fast = Math.Clamp(speed / Math.Max(fastSpeed, 1f), 0f, 1f);
+        fast = fast * fast * (3f - 2f * fast);
+        var cam = GetComponent<Camera>();
+        if (cam != null)
+        {
+            if (baseFov < 0f) baseFov = cam.FieldOfView;
+            cam.FieldOfView = baseFov + speedWidening * fast;
+        }
+        shakeTime += dt;
+
         Vector3 wanted, look;
         if (view == 2)
         {
@@ -57,7 +76,7 @@ public sealed class ChaseCamera : Component
             placed = true;
             return;
         }
-        float back = (view == 1 ? distance * 1.8f : distance) + MathF.Min(speed * 0.03f, 1.5f);
+        float back = (view == 1 ? distance * 1.8f : distance) + 0.6f * fast;
         float up = view == 1 ? height * 1.9f : height;
         wanted = t.Position - heading * back + Vector3.UnitY * up;
         look = t.Position + Vector3.UnitY * lookHeight + heading * 2f;
@@ -71,5 +90,13 @@ public sealed class ChaseCamera : Component
         Transform.Position = placed ? Vector3.Lerp(Transform.Position, wanted, 1f - MathF.Exp(-followSharpness * dt)) : wanted;
         Transform.LookAt(look);
         placed = true;
+        if (fast > 0f && speedShake > 0f)
+        {
+            // A tremble of a few centimetres from two unrelated sines: it reads as road and wind, never repeats
+            // visibly, and stays off the look target, so the car itself holds still in the picture.
+            float a = shakeTime * 31f, b = shakeTime * 23f;
+            var shake = (Transform.Right * (MathF.Sin(a) + 0.5f * MathF.Sin(b * 1.7f)) + Transform.Up * (MathF.Sin(b) + 0.5f * MathF.Sin(a * 1.3f))) * (speedShake * fast * fast / 1.5f);
+            Transform.Position += shake;
+        }
     }
 }

@@ -23,6 +23,11 @@ public sealed class ComputerDriver : Component
     VehicleController? car;
     float stuckTimer, reverseTimer, upsideDownTimer, hopelessTimer;
     float reverseSteer;
+    bool drivenSincePlaced;
+    float blockedTimer, lastDodge = 1f;
+    bool holdStill;
+    readonly List<VehicleController> others = new();
+    float othersRefresh;
 
     public int CurrentWaypoint { get; private set; }
     public int LapsCompleted { get; private set; }
@@ -59,6 +64,7 @@ public sealed class ComputerDriver : Component
         car ??= GetComponent<VehicleController>();
         if (car != null) car.ExternallyControlled = true;
         LapsCompleted = 0;
+        drivenSincePlaced = false;
         CurrentWaypoint = WaypointCount == 0 ? 0 : NextAhead();
     }
 
@@ -66,6 +72,9 @@ public sealed class ComputerDriver : Component
     {
         car ??= GetComponent<VehicleController>();
         if (car != null) car.ExternallyControlled = true;
+        // A car is often handed its waypoints before it is moved to its grid slot: the target picked then was
+        // chosen from wherever the car was built.
+        if (WaypointCount > 0) CurrentWaypoint = NextAhead();
     }
 
     protected override void OnDestroy()
@@ -98,7 +107,14 @@ public sealed class ComputerDriver : Component
     {
         car ??= GetComponent<VehicleController>();
         if (car == null || WaypointCount == 0) return;
-        if (!car.ControlEnabled) { stuckTimer = reverseTimer = hopelessTimer = 0f; return; }
+        if (!car.ControlEnabled)
+        {
+            stuckTimer = reverseTimer = hopelessTimer = 0f;
+            // Until the car drives, it may still be moved (the grid, a reset): it picks its target when it sets off.
+            if (!drivenSincePlaced) CurrentWaypoint = NextAhead();
+            return;
+        }
+        if (!drivenSincePlaced) { drivenSincePlaced = true; CurrentWaypoint = NextAhead(); }
         float dt = Time.DeltaTime;
         var pos = Transform.Position;
 
@@ -106,7 +122,7 @@ public sealed class ComputerDriver : Component
         var target = Waypoint(CurrentWaypoint);
         var toTarget = Flat(target - pos);
         var localTarget = Transform.InverseTransformPoint(target);
-        if (toTarget.Length() < reachDistance || (localTarget.Z < 0f && toTarget.Length() < reachDistance * 2f))
+        if (toTarget.Length() < reachDistance || (localTarget.Z < 0f && toTarget.Length() < reachDistance * 1.6f))
         {
             CurrentWaypoint++;
             if (CurrentWaypoint >= WaypointCount) { CurrentWaypoint = 0; LapsCompleted++; }
@@ -132,13 +148,14 @@ public sealed class ComputerDriver : Component
         // Turned round: go gently while the wheel is hard over.
         if (MathF.Abs(angle) > 100f) { throttle = MathF.Min(throttle, 0.5f); brake = speed > 6f ? 1f : 0f; }
 
-        AvoidCarsAhead(ref throttle, ref brake, ref steer, speed);
+        holdStill = false;
+        AvoidCars(ref throttle, ref brake, ref steer, speed, dt);
         Recover(ref throttle, ref brake, ref steer, speed, angle, dt);
 
         car.throttleInput = throttle;
         car.brakeInput = brake;
         car.steerInput = steer;
-        car.handBrakeInput = false;
+        car.handBrakeInput = holdStill && reverseTimer <= 0f;
         car.boostInput = car.NitrousFitted && throttle > 0.9f && MathF.Abs(angle) < 8f && speed > 15f && car.NitrousReserve > 30f;
     }
 
@@ -178,50 +195,127 @@ public sealed class ComputerDriver : Component
         return MathF.Max(6f, wanted);
     }
 
-    /// <summary>Looks ahead along three rays; a car in the way is passed on the freer side, or followed.</summary>
-    void AvoidCarsAhead(ref float throttle, ref float brake, ref float steer, float speed)
+    /// <summary>
+    /// Keeps clear of the other cars, which it sees as boxes in its own frame: a car in its lane ahead is passed on
+    /// the freer side or followed, a car alongside is not steered into, and it never leans on a car: closer than it
+    /// can stop it lifts off and brakes rather than shove.
+    /// </summary>
+    void AvoidCars(ref float throttle, ref float brake, ref float steer, float speed, float dt)
     {
         var c = car!;
-        var rb = c.Body;
-        if (rb == null) return;
-        float reach = Math.Clamp(8f + MathF.Abs(speed) * 1.1f, 8f, 35f);
-        var nose = Transform.TransformPoint(new Vector3(0f, 0.55f, NoseDistance()));
-        // Most of a race nobody is within reach: then all three rays would miss.
-        if (!Scene.Physics.AnyColliderNear(nose, reach, 1 << PhysicsLayers.Vehicle, rb)) return;
-        float Probe(float degrees, out float otherSpeed)
+        float blockedSoFar = blockedTimer;
+        blockedTimer = 0f;
+        othersRefresh -= dt;
+        if (othersRefresh <= 0f)
         {
-            otherSpeed = 0f;
-            var dir = Vector3.Transform(Transform.Forward, Quaternion.CreateFromAxisAngle(Transform.Up, degrees * MathUtil.Deg2Rad));
-            if (!Scene.Physics.Raycast(nose, dir, reach, out var hit, 1 << PhysicsLayers.Vehicle, rb)) return float.MaxValue;
-            if (hit.Rigidbody != null) otherSpeed = Vector3.Dot(hit.Rigidbody.Velocity, Transform.Forward);
-            return hit.Distance;
+            // The field changes only when cars are spawned or removed: the scene is not searched every step.
+            othersRefresh = 0.5f;
+            Scene.FindComponents(others);
+            others.Remove(c);
         }
-        float ahead = Probe(0f, out float aheadSpeed);
-        float left = Probe(-18f, out _);
-        float right = Probe(18f, out _);
-        if (ahead == float.MaxValue && left == float.MaxValue && right == float.MaxValue) return;
-        float closest = MathF.Min(ahead, MathF.Min(left, right));
-        float urgency = 1f - closest / reach;
-        // Pass on the side with more room; the harder the closer.
-        float dodge = right > left ? 1f : -1f;
-        steer = Math.Clamp(steer + dodge * (0.25f + 0.6f * urgency), -1f, 1f);
-        if (ahead < reach && speed > aheadSpeed + 1f && ahead < 4f + (speed - aheadSpeed) * 1.2f)
+        if (others.Count == 0) return;
+        var (front, rear, halfWidth) = Footprint(c);
+        float decel = c.tyreGrip * 9.81f * 0.6f;
+        // Far enough to stop for a car standing still in the road.
+        float reach = Math.Clamp(8f + MathF.Abs(speed) * 1.1f + speed * speed / (2f * decel), 8f, 90f);
+        float worstGap = float.MaxValue, worstClosing = 0f, worstSide = 0f;
+        bool blockedLeft = false, blockedRight = false;
+        float pos = Transform.Position.Y;
+        // Where the car is turning, its lane bends: a car off to the side now may be right ahead in a moment.
+        float curvature = MathF.Abs(speed) > 2f && c.Body != null ? Vector3.Dot(c.Body.AngularVelocity, Transform.Up) / speed : 0f;
+        foreach (var o in others)
         {
-            throttle = MathF.Min(throttle, 0.2f);
-            if (ahead < 6f && speed > 3f) brake = MathF.Max(brake, 0.5f);
+            if (o.IsDestroyed) continue;
+            var rel = Transform.InverseTransformPoint(o.Transform.Position);
+            if (MathF.Abs(rel.Z) > reach + 10f || MathF.Abs(rel.X) > 12f || MathF.Abs(o.Transform.Position.Y - pos) > 4f) continue;
+            // The other car's extent along this car's axes, from its heading relative to ours.
+            var (of, orr, ow) = Footprint(o);
+            float oLen = (of + orr) * 0.5f;
+            var fwdThere = Transform.InverseTransformDirection(o.Transform.Forward);
+            float cos = MathF.Abs(fwdThere.Z), sin = MathF.Abs(fwdThere.X);
+            float extX = ow * cos + oLen * sin;
+            float extZ = oLen * cos + ow * sin;
+            float pathX = rel.Z > 0f ? curvature * rel.Z * rel.Z * 0.5f : 0f;
+            float lateralGap = MathF.Abs(rel.X - pathX) - halfWidth - extX;
+            float otherSpeed = Vector3.Dot(o.Velocity, Transform.Forward);
+            // The room wanted beside a car grows with speed: creeping past one, a hand's width will do.
+            if (rel.Z > 0f && lateralGap < Math.Clamp(0.4f + MathF.Abs(speed) * 0.1f, 0.4f, 0.7f))
+            {
+                float gap = rel.Z - front - extZ;
+                if (gap < worstGap) { worstGap = gap; worstClosing = speed - otherSpeed; worstSide = rel.X - pathX; }
+            }
+            else if (rel.Z < front + extZ + 1f && rel.Z > -rear - extZ - 1f && MathF.Abs(rel.X) - halfWidth - extX < 1.2f)
+            {
+                if (rel.X < 0f) blockedLeft = true; else blockedRight = true;
+            }
         }
+
+        if (worstGap < reach)
+        {
+            // Pass on the side away from the car, unless someone is already there.
+            float dodge = worstSide <= 0f ? 1f : -1f;
+            if (dodge > 0f && blockedRight) dodge = blockedLeft ? 0f : -1f;
+            else if (dodge < 0f && blockedLeft) dodge = blockedRight ? 0f : 1f;
+            float urgency = 1f - MathF.Max(0f, worstGap) / reach;
+            steer = Math.Clamp(steer + dodge * (0.25f + 0.6f * urgency), -1f, 1f);
+            float closing = worstClosing;
+            float stopGap = closing > 0f ? closing * closing / (2f * decel) : 0f;
+            if (speed < 4f && closing < 2f && worstGap < 5f)
+            {
+                // Right behind a car that is (nearly) standing: creep round it on full lock, never touching it.
+                // (The brake pedal would reverse a car at rest: the hand brake holds it instead.)
+                if (dodge != 0f) { steer = dodge; lastDodge = dodge; }
+                bool tooClose = worstGap <= 0.6f;
+                throttle = !tooClose && speed < 1.5f ? 0.3f : 0f;
+                brake = speed > 2f || (tooClose && speed > 0.3f) ? 0.6f : 0f;
+                holdStill = tooClose && speed <= 0.3f;
+                if (tooClose) blockedTimer = blockedSoFar + dt;
+                return;
+            }
+            if (worstGap < 1.2f + stopGap * 1.4f)
+            {
+                throttle = 0f;
+                if (speed > 0.3f) brake = MathF.Max(brake, worstGap < 1.2f + stopGap ? 1f : 0.6f);
+            }
+            else if (worstGap < 4f + closing * 1.2f && closing > -0.5f)
+                throttle = MathF.Min(throttle, worstGap < 4f ? 0f : 0.2f);
+        }
+        if (blockedLeft) steer = MathF.Max(steer, 0f);
+        if (blockedRight) steer = MathF.Min(steer, 0f);
     }
 
-    float NoseDistance()
+    /// <summary>The car's body as seen from above: metres ahead of and behind its origin, and half its width.</summary>
+    static (float front, float rear, float halfWidth) Footprint(VehicleController c)
     {
-        float front = 0f;
-        foreach (var w in car!.WheelList) front = MathF.Max(front, w.Mount.Z + w.Radius);
-        return front + 0.9f;
+        var box = c.GetComponent<BoxCollider>();
+        if (box != null) return (box.Center.Z + box.Size.Z * 0.5f, box.Size.Z * 0.5f - box.Center.Z, box.Size.X * 0.5f);
+        return (2.2f, 2.2f, 0.95f);
+    }
+
+    /// <summary>Whether a car stands within a car's length behind: reversing then would hit it.</summary>
+    bool CarBehind()
+    {
+        var (_, rear, halfWidth) = Footprint(car!);
+        foreach (var o in others)
+        {
+            if (o.IsDestroyed) continue;
+            var rel = Transform.InverseTransformPoint(o.Transform.Position);
+            if (rel.Z < 0f && rel.Z > -rear - 5.5f && MathF.Abs(rel.X) < halfWidth + 1.6f) return true;
+        }
+        return false;
     }
 
     void Recover(ref float throttle, ref float brake, ref float steer, float speed, float angle, float dt)
     {
         var c = car!;
+        if (reverseTimer > 0f && CarBehind()) reverseTimer = 0f;
+        if (blockedTimer > 1.5f && reverseTimer <= 0f && !CarBehind())
+        {
+            // Nose to tail with a car that does not move: back off, turning the nose out towards the gap.
+            blockedTimer = 0f;
+            reverseTimer = reverseSeconds * 0.6f;
+            reverseSteer = -lastDodge;
+        }
         if (reverseTimer > 0f)
         {
             reverseTimer -= dt;
@@ -251,23 +345,7 @@ public sealed class ComputerDriver : Component
     {
         LastResetReason = reason;
         upsideDownTimer = hopelessTimer = stuckTimer = reverseTimer = 0f;
-        var from = Waypoint(CurrentWaypoint - 1);
-        var to = Waypoint(CurrentWaypoint);
-        var dir = Flat(to - from);
-        if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitZ;
-        dir = Vector3.Normalize(dir);
-        var side = Vector3.Cross(Vector3.UnitY, dir);
-        // The first spot along the way, or beside it, that no other car is standing on.
-        var others = Scene.FindComponents<VehicleController>().Where(v => v != car).Select(v => v.Transform.Position).ToList();
-        var spot = from;
-        foreach (var along in new[] { 0f, 0.5f, 0.25f, 0.75f })
-        foreach (var across in new[] { 0f, 4f, -4f })
-        {
-            var candidate = Vector3.Lerp(from, to, along) + side * across;
-            if (others.All(o => Vector3.Distance(Flat(o), Flat(candidate)) > 6f)) { spot = candidate; goto found; }
-        }
-        found:
-        car!.Teleport(spot + Vector3.UnitY * 0.8f, MathUtil.LookRotation(dir, Vector3.UnitY));
+        RoadRescue.Place(car!, Waypoint(CurrentWaypoint - 1), Waypoint(CurrentWaypoint));
         Resets++;
     }
 }

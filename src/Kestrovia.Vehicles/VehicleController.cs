@@ -231,7 +231,10 @@ public sealed class VehicleController : Component, IVehicleController
         float targetRpm = minEngineRpm + (maxEngineRpm - minEngineRpm) * roadSpeed / gearTop;
         if (!EngineRunning) targetRpm = 0f;
         else if (pedal > 0.05f && roadSpeed < 1f) targetRpm = MathF.Max(targetRpm, minEngineRpm + 1800f * pedal);   // launch revs
-        EngineRpm = MathUtil.Lerp(EngineRpm, targetRpm, 12f * dt);
+        // The clutch slips rather than let the road spin the engine past its red line: a car pushed, rolling
+        // backwards in a forward gear or tumbling through the air never shows more than the engine can turn.
+        targetRpm = MathF.Min(targetRpm, maxEngineRpm);
+        EngineRpm = Math.Clamp(MathUtil.Lerp(EngineRpm, targetRpm, 12f * dt), 0f, maxEngineRpm);
 
         // Turbo spools with load at the top half of the rev range.
         float spool = turbo && pedal > 0.3f && EngineRpm > maxEngineRpm * 0.35f ? 1f : 0f;

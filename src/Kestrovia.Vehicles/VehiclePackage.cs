@@ -14,19 +14,24 @@ public sealed class VehiclePackage
 
     VehiclePackage() => Factory = new VehicleFactory(Registry, () => GameLoop.Current?.Scene);
 
-    public static VehiclePackage? Current { get; private set; }
+    /// <summary>The package installed in the current world's services, or null.</summary>
+    public static VehiclePackage? Current => Services.Current.Get<VehiclePackage>();
 
-    /// <summary>Installs the package once; later calls return the same one.</summary>
-    public static VehiclePackage Install()
+    /// <summary>Installs the package in the current world once; later calls return the same one.</summary>
+    public static VehiclePackage Install() => Install(Services.Current);
+
+    /// <summary>Installs the package in the given world once; later calls return the same one.</summary>
+    public static VehiclePackage Install(Services services)
     {
-        if (Current != null && VehiclePlatform.Registry == Current.Registry) return Current;
+        var current = services.Get<VehiclePackage>();
+        if (current != null && services.Get<IVehicleRegistry>() == current.Registry) return current;
         var p = new VehiclePackage();
-        Current = p;
-        VehiclePlatform.Registry = p.Registry;
-        VehiclePlatform.Customizer = p.Customizer;
-        VehiclePlatform.Wheels = p.Wheels;
-        VehiclePlatform.Settings = p.Settings;
-        VehiclePlatform.Factory = p.Factory;
+        services.Set(p);
+        services.Set<IVehicleRegistry>(p.Registry);
+        services.Set<IVehicleCustomizer>(p.Customizer);
+        services.Set<IWheelCatalogue>(p.Wheels);
+        services.Set<IVehicleGlobalSettings>(p.Settings);
+        services.Set<IVehicleFactory>(p.Factory);
         return p;
     }
 }

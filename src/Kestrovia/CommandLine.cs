@@ -6,8 +6,10 @@ namespace Kestrovia;
 public sealed class CommandLine
 {
     public bool Fullscreen;
-    public int Width = 1280;
-    public int Height = 720;
+    public bool Windowed;
+    /// <summary>Window size asked for on the command line; null keeps the player's last size.</summary>
+    public int? Width;
+    public int? Height;
     public string? DataDir;
     public bool Headless;
     public long? Frames;
@@ -21,8 +23,9 @@ public sealed class CommandLine
 
     public const string Usage = """
         Usage: Kestrovia [options]
-          --fullscreen           start in full screen
-          --width N, --height N  window size (default 1280x720)
+          --fullscreen           start in full screen (Alt+Enter or F11 switches; the choice is kept)
+          --windowed             start in a window
+          --width N, --height N  window size (default: the last one, else 1280x720)
           --data-dir DIR         keep the profile, preferences and log in DIR
           --headless             no window and no sound (with --frames N or --race)
           --frames N             run N frames, then exit
@@ -50,13 +53,14 @@ public sealed class CommandLine
             }
             switch (a)
             {
-                case "--fullscreen": o.Fullscreen = true; break;
+                case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
+                case "--windowed": o.Windowed = true; o.Fullscreen = false; break;
                 case "--headless": o.Headless = true; break;
                 case "--autodrive": o.Autodrive = true; break;
                 case "--server": o.Server = true; break;
                 case "--help" or "-h": o.Help = true; break;
-                case "--width": if (!PositiveInt(Value(), out o.Width)) { error = "--width needs a whole number of pixels"; return null; } break;
-                case "--height": if (!PositiveInt(Value(), out o.Height)) { error = "--height needs a whole number of pixels"; return null; } break;
+                case "--width": if (!PositiveInt(Value(), out int w)) { error = "--width needs a whole number of pixels"; return null; } o.Width = w; break;
+                case "--height": if (!PositiveInt(Value(), out int h)) { error = "--height needs a whole number of pixels"; return null; } o.Height = h; break;
                 case "--frames":
                     if (!long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f < 0) { error = "--frames needs a number of frames"; return null; }
                     o.Frames = f;

@@ -49,6 +49,7 @@ public static class GameRunner
         finally
         {
             AudioSystem.Shutdown();
+            if (platform is RaylibPlatform window && !window.Options.Hidden) DisplayPreferences.Remember(window);
             platform.Dispose();
             Log.CloseFile();
         }
@@ -61,19 +62,16 @@ public static class GameRunner
             AudioSystem.Initialize(silent: true);
             return new HeadlessPlatform();
         }
-        var window = new WindowOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            // A screenshot run renders without showing the window.
-            Hidden = options.Screenshot != null && options.Frames != null,
-        };
+        // A screenshot run renders without showing the window.
+        bool hidden = options.Screenshot != null && options.Frames != null;
+        var window = DisplayPreferences.Resolve(options) with { Hidden = hidden };
+        if (hidden) window = window with { Fullscreen = false };
         if (!RaylibPlatform.TryCreate(window, out var platform, out string error))
         {
             Console.Error.WriteLine($"kestrovia: the window could not be opened ({error}). Run with --headless on a machine without a display.");
             return null;
         }
+        DisplayPreferences.Track(platform!);
         // The game runs without sound when no audio device opens.
         if (!AudioSystem.Initialize(silent: false)) Log.Info("no audio device; running silent");
         return platform;

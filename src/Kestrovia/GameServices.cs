@@ -6,17 +6,16 @@ using Kestrovia.Vehicles;
 
 namespace Kestrovia;
 
-/// <summary>The composition root: puts the platform pieces where the game logic looks for them.</summary>
+/// <summary>The composition root: puts the platform pieces in the loop's services, where the game logic finds them.</summary>
 public static class GameServices
 {
-    public static ReminderService Reminders { get; } = new();
-
     public static void Install(GameLoop loop)
     {
-        VehiclePackage.Install();
-        NotificationPlatform.Service = Reminders;
-        LinkPlatform.Opener = new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless };
-        SceneLoading.Loader = new LoadingScreenLoader(loop, SaveProfile);
+        var services = loop.Services;
+        VehiclePackage.Install(services);
+        services.Set<INotificationService>(new ReminderService());
+        services.Set<IUrlOpener>(new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless });
+        services.Set<ISceneLoader>(new LoadingScreenLoader(loop, SaveProfile));
         Application.Quitting -= SaveProfile;
         Application.Quitting += SaveProfile;
     }

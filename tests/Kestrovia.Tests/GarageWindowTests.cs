@@ -1,5 +1,4 @@
 using Kestrovia.Engine;
-using RL = Raylib_cs.Raylib;
 
 namespace Kestrovia.Tests;
 
@@ -34,26 +33,20 @@ public sealed class GarageWindowTests : IDisposable
         Assert.Equal(0, GameRunner.Run(options));
 
         Assert.True(File.Exists(shot), "no screenshot was written");
-        var img = RL.LoadImage(shot);
-        try
-        {
-            Assert.Equal((1280, 720), (img.Width, img.Height));
-            var colours = new HashSet<int>();
-            int lit = 0;
-            for (int y = 0; y < img.Height; y += 8)
-                for (int x = 0; x < img.Width; x += 8)
-                {
-                    var c = RL.GetImageColor(img, x, y);
-                    colours.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
-                    if (c.R + c.G + c.B > 120) lit++;
-                }
-            Assert.True(colours.Count > 40, $"only {colours.Count} distinct colours: the frame looks blank");
-            Assert.True(lit > 200, "almost nothing in the frame is lit");
-        }
-        finally
-        {
-            RL.UnloadImage(img);
-        }
+        var img = PictureFile.Read(shot);
+        Assert.True(img != null, "the screenshot does not load");
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var colours = new HashSet<int>();
+        int lit = 0;
+        for (int y = 0; y < img.Height; y += 8)
+            for (int x = 0; x < img.Width; x += 8)
+            {
+                var c = img[x, y];
+                colours.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
+                if (c.R + c.G + c.B > 120) lit++;
+            }
+        Assert.True(colours.Count > 40, $"only {colours.Count} distinct colours: the frame looks blank");
+        Assert.True(lit > 200, "almost nothing in the frame is lit");
         // The profile was saved on the way out.
         Assert.True(File.Exists(Path.Combine(dir, "settings.brolynt")));
     }

@@ -9,7 +9,7 @@ using Kestrovia.Vehicles;
 namespace Kestrovia.Tests;
 
 /// <summary>The race HUD's controls in the real oval scene, worked with the scripted mouse and keys.</summary>
-public class RaceHudTests : IDisposable
+public class RaceHudTests : CleanWorld
 {
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-race-hud-").FullName;
     readonly GameLoop loop;
@@ -17,12 +17,10 @@ public class RaceHudTests : IDisposable
 
     public RaceHudTests()
     {
-        Time.Reset();
         DataDirectory.Path = dir;
         Preferences.Reload();
         Log.EchoToConsole = false;
         Stats.Instance = null;
-        VehiclePlatform.Registry = null;
         Application.ResetQuit();
         loop = new GameLoop(new HeadlessPlatform());
         GameServices.Install(loop);
@@ -30,12 +28,12 @@ public class RaceHudTests : IDisposable
         loop.SetScene(scene);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
-        Time.TimeScale = 1f;
         AudioListener.Pause = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     ScriptedInput In => ((HeadlessPlatform)loop.Platform).ScriptedInput;
@@ -53,8 +51,23 @@ public class RaceHudTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_on_a_desktop_drives_with_the_keyboard_and_no_on_screen_controls()
+    {
+        RunUntilRacing();
+        Assert.Equal(InputKind.Keyboard, VehiclePlatform.Settings!.InputKind);
+        Assert.Equal(3, Stats.Instance!.settings.controls);
+        Assert.False(HandBrake.SceneObject.ActiveInHierarchy, "a keyboard player has no on-screen hand brake");
+        In.Keys.Add(Key.Up);
+        Frames(30);
+        Assert.Equal(1f, Car.throttleInput);
+        Assert.True(Car.SpeedKmh > 3f, "the arrow key drives the car");
+    }
+
+    [Fact]
     public void The_hand_brake_button_shows_with_the_on_screen_controls_and_holds_the_hand_brake_while_pressed()
     {
+        // A player who chose the touch buttons in the settings.
+        new LoadSave().SaveSettings(new SettingsStats { controls = 1 }, "settings.brolynt");
         In.Mouse = new Vector2(-50f, -50f);
         Frames(5);
         Assert.False(HandBrake.SceneObject.ActiveInHierarchy, "shown in the countdown, while the car is not the player's to drive");

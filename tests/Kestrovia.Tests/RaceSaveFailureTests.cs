@@ -1,11 +1,12 @@
 using Kestrovia.Engine;
 using Kestrovia.Game.Profile;
 using Kestrovia.Scenes;
+using Kestrovia.Testing;
 
 namespace Kestrovia.Tests;
 
 /// <summary>A race has no alert banner: a save that fails there must still reach the player.</summary>
-public sealed class RaceSaveFailureTests : IDisposable
+public sealed class RaceSaveFailureTests : CleanWorld
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "kestrovia-race-save-" + Guid.NewGuid().ToString("N"));
 
@@ -18,10 +19,11 @@ public sealed class RaceSaveFailureTests : IDisposable
         Time.Reset();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Preferences.Reload();
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     [Fact]

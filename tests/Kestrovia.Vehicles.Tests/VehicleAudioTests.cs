@@ -24,26 +24,35 @@ public class VehicleAudioTests
     }
 
     [Fact]
-    public void The_hum_follows_the_engine_speed_and_swells_with_the_throttle()
+    public void The_engine_note_follows_the_rpm_and_its_character_the_pedal()
     {
         var (f, car, audio) = Car(new Vector3(0, 0.4f, 0));
         f.Run(1.5f);
-        var hum = audio.EngineSource!;
-        Assert.True(hum.IsPlaying, "an idling engine hums");
-        Assert.Same(AudioSystem.Mixer.SFX, hum.OutputGroup);
-        float idleRpm = car.EngineRpm, idlePitch = hum.Pitch, idleVolume = hum.Volume;
-        Assert.Equal(idleRpm / VehicleSounds.EngineClipRpm, idlePitch, 3);
+        var lowOn = audio.EngineLowOnSource!; var lowOff = audio.EngineLowOffSource!;
+        var highOn = audio.EngineHighOnSource!; var highOff = audio.EngineHighOffSource!;
+        Assert.All(audio.Loops, s => Assert.True(s.IsPlaying, "every loop runs while the engine does"));
+        Assert.All(audio.Loops, s => Assert.Same(AudioSystem.Mixer.SFX, s.OutputGroup));
+        float idleRpm = car.EngineRpm, idleLevel = audio.EngineLevel;
+        Assert.Equal(idleRpm / VehicleSounds.LowRpm, lowOn.Pitch, 3);
+        Assert.True(lowOff.Volume > lowOn.Volume, "idling, the off-throttle layer carries the sound");
+        Assert.Equal(0f, highOn.Volume + highOff.Volume, 3);
 
-        // Pitch tracks the rpm frame by frame as the car pulls through the gears.
-        var samples = new List<(float rpm, float pitch)>();
-        f.Run(5f, () => { car.throttleInput = 1f; samples.Add((car.EngineRpm, hum.Pitch)); });
-        foreach (var (rpm, pitch) in samples.Skip(1))
-            Assert.InRange(pitch, rpm / VehicleSounds.EngineClipRpm - 0.05f, rpm / VehicleSounds.EngineClipRpm + 0.05f);
-        float topRpm = samples.Max(s => s.rpm);
-        Assert.True(topRpm > 2f * idleRpm, $"the engine revs up: {idleRpm:0} -> {topRpm:0} rpm");
-        Assert.True(samples.Max(s => s.pitch) > 2f * idlePitch);
-        Assert.True(samples.Max(s => s.pitch) < 4f, "the red line stays inside the mixer's pitch range");
-        Assert.True(hum.Volume > 1.5f * idleVolume, $"full throttle is louder: {idleVolume:0.00} -> {hum.Volume:0.00}");
+        // Flat out through the gears: the pitch tracks the rpm frame by frame and the high recording takes over.
+        var samples = new List<(float rpm, float low, float high)>();
+        f.Run(6f, () => { car.throttleInput = 1f; samples.Add((car.EngineRpm, lowOn.Pitch, highOn.Pitch)); });
+        foreach (var (rpm, low, high) in samples.Skip(1))
+        {
+            Assert.InRange(low, rpm / VehicleSounds.LowRpm - 0.05f, rpm / VehicleSounds.LowRpm + 0.05f);
+            Assert.InRange(high, rpm / VehicleSounds.HighRpm - 0.05f, rpm / VehicleSounds.HighRpm + 0.05f);
+        }
+        Assert.True(samples.Max(s => s.rpm) > 2f * idleRpm);
+        Assert.True(samples.Max(s => s.high) < 4f, "the red line stays inside the mixer's pitch range");
+        Assert.True(car.EngineRpm > 4000f, $"{car.EngineRpm:0} rpm");
+        Assert.True(highOn.Volume > highOff.Volume && highOn.Volume > lowOn.Volume, "pulling hard at high revs: the high on-throttle layer leads");
+        Assert.True(audio.EngineLevel > 2f * idleLevel, $"louder at speed and revs: {idleLevel:0.00} -> {audio.EngineLevel:0.00}");
+
+        f.Run(0.5f, () => car.throttleInput = 0f); // lift: the engine is dragged round, burbling
+        Assert.True(highOff.Volume + lowOff.Volume > highOn.Volume + lowOn.Volume);
     }
 
     [Fact]
@@ -52,18 +61,44 @@ public class VehicleAudioTests
         var (f, car, audio) = Car(new Vector3(0, 0.4f, 0));
         car.EngineRunning = false;
         car.nitrous = true;
+        car.turbo = true;
         // Everything that would make a running car loud: full throttle, nitrous, hand brake.
         f.Run(2f, () => { car.throttleInput = 1f; car.boostInput = true; car.handBrakeInput = true; });
-        foreach (var s in new[] { audio.EngineSource!, audio.SquealSource!, audio.NitrousSource!, audio.ImpactSource! })
+        foreach (var s in audio.Loops.Append(audio.ImpactSource!).Append(audio.ExhaustSource!))
         {
-            Assert.False(s.IsPlaying, $"{s.Clip?.Name ?? "impacts"} plays");
+            Assert.False(s.IsPlaying, $"{s.Clip?.Name ?? "one-shots"} plays");
             Assert.False(s.IsPlayingOneShots);
         }
-        Assert.Equal(0f, audio.EngineSource!.Volume);
+        Assert.Equal(0f, audio.EngineLevel);
 
         car.EngineRunning = true;
         f.Run(0.5f);
-        Assert.True(audio.EngineSource.IsPlaying);
+        Assert.True(audio.EngineLowOffSource!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_air_and_the_road_grow_with_speed_and_the_air_is_the_players_own()
+    {
+        AudioListener.Pause = false;
+        var f = new DrivingFixture();
+        CameraAt(f.Scene, new Vector3(3, 2, 0));
+        var player = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.4f, 0));
+        player.SceneObject.Tag = VehicleRegistry.PlayerTag;
+        var computer = f.Spawn(DrivingFixture.Coupe, new Vector3(6, 0.4f, 0));
+        computer.SceneObject.Tag = VehicleRegistry.ComputerTag;
+        var mine = player.SceneObject.AddComponent(new VehicleAudio());
+        var theirs = computer.SceneObject.AddComponent(new VehicleAudio());
+        f.Run(1f);
+        Assert.Equal(0f, mine.WindSource!.Volume, 3);
+
+        var wind = new List<float>();
+        f.Run(6f, () => { player.throttleInput = computer.throttleInput = 1f; wind.Add(mine.WindSource!.Volume); });
+        Assert.True(player.SpeedKmh > 80f);
+        Assert.True(mine.WindSource!.Volume > 0.05f && mine.WindSource.Volume > 3f * wind[60], $"wind {mine.WindSource.Volume:0.00} at {player.SpeedKmh:0} km/h");
+        Assert.True(mine.RoadSource!.Volume > 0.1f);
+        for (int i = 30; i < wind.Count; i += 30) Assert.True(wind[i] >= wind[i - 30] - 0.01f, "the wind drops while the car speeds up");
+        Assert.Equal(0f, theirs.WindSource!.Volume);
+        Assert.True(theirs.RoadSource!.Volume > 0f);
     }
 
     [Fact]
@@ -84,13 +119,13 @@ public class VehicleAudioTests
         var player = far.SceneObject.AddComponent(new VehicleAudio());
         f.Run(1f);
 
-        var volumes = ai.Select(a => a.EngineSource!.Volume).ToArray();
+        var volumes = ai.Select(a => a.EngineLevel).ToArray();
         for (int i = 1; i < volumes.Length; i++)
             Assert.True(volumes[i] < volumes[i - 1], $"{distances[i]} m ({volumes[i]:0.000}) is not quieter than {distances[i - 1]} m ({volumes[i - 1]:0.000})");
         Assert.True(volumes[2] < volumes[0] * 0.2f, "80 m away is much quieter");
         Assert.Equal(0f, volumes[3]);
-        Assert.False(ai[3].EngineSource!.IsPlaying, "out of earshot costs no mixing");
-        Assert.True(player.EngineSource!.Volume >= volumes[0], "the player's car is never quieter for the camera's distance");
+        Assert.All(ai[3].Loops, s => Assert.False(s.IsPlaying, "out of earshot costs no mixing"));
+        Assert.True(player.EngineLevel >= volumes[0], "the player's car is never quieter for the camera's distance");
         Assert.Equal(1f, player.DistanceGain);
     }
 
@@ -124,9 +159,58 @@ public class VehicleAudioTests
         try
         {
             f.Run(0.5f, () => car.throttleInput = 1f);
-            Assert.True(audio.EngineSource!.IsPlaying, "the pause holds the hum rather than stopping it");
+            Assert.True(audio.EngineLowOffSource!.IsPlaying, "the pause holds the engine rather than stopping it");
         }
         finally { AudioListener.Pause = false; }
+    }
+
+    [Fact]
+    public void Slides_coming_and_going_never_click()
+    {
+        // Render the squeal alone (every other sound of the car muted) through slides in and out, and look for a
+        // sample step far above the steps just before and after it: the click of a voice cut off or started at level.
+        AudioSystem.ResetForTests();
+        AudioSystem.AttachOutput(new PulledByTheTest()); // the loop leaves the mixing to the test
+        var (f, car, audio) = Car(new Vector3(0, 0.4f, 0));
+        foreach (var s in audio.Loops) s.Mute = s != audio.SquealSource;
+        audio.ImpactSource!.Mute = audio.ExhaustSource!.Mute = true;
+        var output = new List<float>();
+        var frame = new float[AudioSystem.SampleRate / 60];
+        float loudest = 0f;
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            bool slide = i / 40 % 2 == 1; // two-thirds of a second each: pull, then a hand-brake slide
+            f.Run(1f / 60f, () =>
+            {
+                car.throttleInput = slide ? 0.3f : 1f;
+                car.handBrakeInput = slide;
+                car.steerInput = slide ? (i / 80 % 2 == 0 ? 1f : -1f) : 0f;
+            });
+            AudioSystem.Render(frame);
+            output.AddRange(frame);
+            loudest = MathF.Max(loudest, audio.SquealSource!.Volume);
+        }
+        Assert.True(loudest > 0.1f, $"the tyres never squealed ({loudest:0.00})");
+
+        int clicks = 0;
+        const int around = 32;
+        for (int i = around + 1; i < output.Count - around; i++)
+        {
+            float step = MathF.Abs(output[i] - output[i - 1]);
+            if (step < 1e-3f) continue;
+            float local = 0f;
+            for (int k = i - around; k < i + around; k++)
+                if (k != i) local = MathF.Max(local, MathF.Abs(output[k] - output[k - 1]));
+            if (step > 4f * local) clicks++;
+        }
+        AudioSystem.Shutdown();
+        AudioSystem.ResetForTests();
+        Assert.Equal(0, clicks);
+    }
+
+    sealed class PulledByTheTest : IAudioOutput
+    {
+        public void Dispose() { }
     }
 
     /// <summary>Bytes allocated over two seconds of four cars sliding on nitrous, with or without their sound.</summary>

@@ -2,32 +2,22 @@ namespace Kestrovia.Engine;
 
 /// <summary>
 /// Plays a clip (and any number of overlapping one-shots) into a mixer group. The sound itself is mixed by
-/// <see cref="AudioSystem"/>; this component only keeps the playback state.
+/// <see cref="AudioSystem"/>, on the sound device's thread when there is one; this component keeps the playback state.
+/// Nothing a game does to a source makes the output jump: a start fades in, a stop, a restart or a jump to another
+/// place fades the old sound out under the new one, and volume and pitch glide across each mix block.
 /// </summary>
 public sealed class AudioSource : Component
 {
     /// <summary>One-shots beyond this many at once replace the oldest one still sounding.</summary>
     public const int MaxOneShots = 8;
 
-    const int FractionBits = 32;
-    const long One = 1L << FractionBits;
-
-    struct OneShot
-    {
-        public AudioClip? Clip;
-        public long Position;
-        public float Scale;
-        public float LastGain;
-        public long Started;
-    }
-
     float volume = 1f;
     float pitch = 1f;
-    long position;          // in samples of the clip, fixed-point
+    Voice voice;            // the clip
+    Voice tail;             // the clip's last sound, fading out after a stop, a restart or a jump
     bool playing;
     bool paused;
-    float lastGain = -1f;   // gain used at the end of the last mixed block; -1 when a new start has no history
-    OneShot[]? oneShots;
+    Voice[]? oneShots;
     long oneShotCounter;
 
     public AudioClip? Clip;
@@ -42,6 +32,12 @@ public sealed class AudioSource : Component
 
     /// <summary>The mixer group this source feeds; null feeds the master group of the game's mixer.</summary>
     public AudioMixerGroup? OutputGroup;
+
+    public AudioSource()
+    {
+        voice.Reset();
+        tail.Reset();
+    }
 
     /// <summary>Linear volume, 0 to 1.</summary>
     public float Volume
@@ -60,26 +56,45 @@ public sealed class AudioSource : Component
     /// <summary>True while the clip plays and the source is not paused (one-shots do not count).</summary>
     public bool IsPlaying => playing && !paused;
 
-    /// <summary>True while any one-shot of this source still sounds.</summary>
+    /// <summary>True while any one-shot of this source still sounds (one fading out after a stop does not count).</summary>
     public bool IsPlayingOneShots
     {
         get
         {
             if (oneShots == null) return false;
-            foreach (var s in oneShots) if (s.Clip != null) return true;
+            lock (AudioSystem.Sync)
+                foreach (var s in oneShots) if (s.Clip != null && !s.Releasing) return true;
             return false;
         }
     }
 
-    /// <summary>Playback position in seconds. Set on a stopped source, it is where the next Play starts.</summary>
+    /// <summary>Playback position in seconds. Set on a stopped source, it is where the next Play starts; set on a playing one, playback moves there.</summary>
     public float Time
     {
-        get => Clip == null ? 0f : (float)((double)position / One / Clip.SampleRate);
+        get
+        {
+            var clip = playing ? voice.Clip ?? Clip : Clip;
+            return clip == null ? 0f : (float)((double)voice.Position / Voice.One / clip.SampleRate);
+        }
         set
         {
-            if (Clip == null || float.IsNaN(value)) { position = 0; return; }
-            double samples = Math.Clamp(value * (double)Clip.SampleRate, 0, Math.Max(0, Clip.Samples - 1));
-            position = (long)(samples * One);
+            lock (AudioSystem.Sync)
+            {
+                long target = 0;
+                if (Clip != null && !float.IsNaN(value))
+                {
+                    double samples = Math.Clamp(value * (double)Clip.SampleRate, 0, Math.Max(0, Clip.Samples - 1));
+                    target = (long)(samples * Voice.One);
+                }
+                if (playing && target != voice.Position)
+                {
+                    // The old place fades out under the new one instead of breaking off mid-wave.
+                    Release(ref voice);
+                    voice.Clip = Clip;
+                    voice.Gain = 0f;
+                }
+                voice.Position = target;
+            }
         }
     }
 
@@ -87,22 +102,37 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Clip == null) return;
-        if (playing) position = 0;
-        playing = true;
-        paused = false;
-        lastGain = -1f;
+        lock (AudioSystem.Sync)
+        {
+            if (playing)
+            {
+                Release(ref voice);
+                voice.Position = 0;
+            }
+            voice.Clip = Clip;
+            voice.Gain = 0f; // every start rises from silence
+            voice.Step = -1;
+            playing = true;
+            paused = false;
+        }
     }
 
-    /// <summary>Stops the clip and every one-shot; the position goes back to the beginning.</summary>
+    /// <summary>Stops the clip and every one-shot (each fades out over a few milliseconds); the position goes back to the beginning.</summary>
     public void Stop()
     {
-        playing = false;
-        paused = false;
-        position = 0;
-        if (oneShots != null) Array.Clear(oneShots);
+        lock (AudioSystem.Sync)
+        {
+            if (playing) Release(ref voice);
+            playing = false;
+            paused = false;
+            voice.Reset();
+            if (oneShots == null) return;
+            for (int i = 0; i < oneShots.Length; i++)
+                if (oneShots[i].Clip != null) oneShots[i].Releasing = true;
+        }
     }
 
-    /// <summary>Holds the clip and the one-shots where they are (one-shots started while paused wait too).</summary>
+    /// <summary>Holds the clip and the one-shots where they are (one-shots started while paused wait too); the sound fades out first.</summary>
     public void Pause()
     {
         if (playing) paused = true;
@@ -110,30 +140,62 @@ public sealed class AudioSource : Component
 
     public void UnPause()
     {
-        if (!paused) return;
         paused = false;
-        lastGain = -1f;
     }
 
     /// <summary>Plays a clip once over whatever this source is playing, scaled by the given volume.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || clip.Samples == 0) return;
-        oneShots ??= new OneShot[MaxOneShots];
-        int slot = 0;
-        for (int i = 0; i < oneShots.Length; i++)
+        lock (AudioSystem.Sync)
         {
-            if (oneShots[i].Clip == null) { slot = i; break; }
-            if (oneShots[i].Started < oneShots[slot].Started) slot = i;
+            oneShots ??= NewOneShots();
+            int slot = 0;
+            for (int i = 0; i < oneShots.Length; i++)
+            {
+                if (oneShots[i].Clip == null) { slot = i; break; }
+                if (oneShots[i].Started < oneShots[slot].Started) slot = i;
+            }
+            oneShots[slot] = new Voice
+            {
+                Clip = clip,
+                Position = 0,
+                Scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale),
+                Gain = -1f, // a one-shot's clip brings its own attack: it starts at its level
+                Step = -1,
+                Started = ++oneShotCounter,
+            };
         }
-        oneShots[slot] = new OneShot
+    }
+
+    static Voice[] NewOneShots()
+    {
+        var shots = new Voice[MaxOneShots];
+        for (int i = 0; i < shots.Length; i++) shots[i].Reset();
+        return shots;
+    }
+
+    /// <summary>Hands a sounding voice to the tail, which fades it out.</summary>
+    void Release(ref Voice v)
+    {
+        if (v.Clip == null || v.Gain == 0f) return;
+        tail = v;
+        tail.Releasing = true;
+        if (tail.Gain < 0f) tail.Gain = 0f; // never mixed yet: nothing to fade
+    }
+
+    /// <summary>Left the mixer (disabled or destroyed) while a fade-out still sounds: mixed until it is silent, then dropped.</summary>
+    internal bool Detached;
+
+    /// <summary>Whether anything of this source still sounds or is about to (the clip, its tail, a one-shot).</summary>
+    internal bool HasSound
+    {
+        get
         {
-            Clip = clip,
-            Position = 0,
-            Scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale),
-            LastGain = -1f,
-            Started = ++oneShotCounter,
-        };
+            if (playing || tail.Clip != null) return true;
+            if (oneShots != null) foreach (var s in oneShots) if (s.Clip != null) return true;
+            return false;
+        }
     }
 
     protected override void OnEnable()
@@ -153,116 +215,36 @@ public sealed class AudioSource : Component
         AudioSystem.Unregister(this);
     }
 
-    protected override void OnDestroy() => AudioSystem.Unregister(this);
-
-    /// <summary>Adds this source's next samples to the block (or, with an empty block, only moves on by that many).</summary>
-    internal void Mix(Span<float> block, int frames, int outputRate, float busGain)
+    protected override void OnDestroy()
     {
-        if (paused) return;
+        Stop();
+        AudioSystem.Unregister(this);
+    }
+
+    /// <summary>
+    /// Adds this source's next samples to the block (or, with an empty block, only moves on by that many). Held (paused,
+    /// or under the listener's pause), it fades out and then stands still. Called with <see cref="AudioSystem.Sync"/> held.
+    /// </summary>
+    internal void Mix(Span<float> block, int frames, int outputRate, float busGain, bool listenerPaused)
+    {
+        bool held = paused || (listenerPaused && !IgnoreListenerPause);
         float gain = Mute ? 0f : volume * busGain;
-        if (playing && Clip != null)
+        if (tail.Clip != null && !tail.MixVoice(block, frames, outputRate, 0f, pitch, false)) tail.Clip = null;
+        if (playing && voice.Clip != null && (!held || voice.Gain != 0f))
         {
-            if (!MixVoice(Clip, ref position, ref lastGain, gain, Loop, block, frames, outputRate))
+            if (!voice.MixVoice(block, frames, outputRate, held ? 0f : gain, pitch, Loop))
             {
                 playing = false;
-                position = 0;
+                voice.Reset();
             }
         }
         if (oneShots == null) return;
         for (int i = 0; i < oneShots.Length; i++)
         {
             ref var s = ref oneShots[i];
-            if (s.Clip == null) continue;
-            if (!MixVoice(s.Clip, ref s.Position, ref s.LastGain, gain * s.Scale, false, block, frames, outputRate))
-                s.Clip = null;
+            if (s.Clip == null || (held && !s.Releasing && s.Gain == 0f)) continue;
+            float target = held || s.Releasing ? 0f : gain * s.Scale;
+            if (!s.MixVoice(block, frames, outputRate, target, pitch, false)) s.Clip = null;
         }
-    }
-
-    /// <summary>
-    /// Resamples one voice into the block with linear interpolation; false once a voice that does not loop has ended.
-    /// Positions are fixed-point (32 bits of fraction); the inner loop runs in stretches that cannot reach the clip's
-    /// last sample, so it needs no end checks.
-    /// </summary>
-    unsafe bool MixVoice(AudioClip clip, ref long pos, ref float fromGain, float toGain, bool loop, Span<float> block, int frames, int outputRate)
-    {
-        var data = clip.Data;
-        int length = data.Length;
-        if (length == 0) return false;
-        long end = (long)length << FractionBits;
-        long step = (long)(pitch * (double)clip.SampleRate / outputRate * One);
-        if (fromGain < 0f) fromGain = toGain;
-
-        if (block.IsEmpty || (fromGain == 0f && toGain == 0f))
-        {
-            // Nothing to hear: only move the position on.
-            fromGain = toGain;
-            pos += step * frames;
-            if (pos < end) return true;
-            if (!loop) return false;
-            pos %= end;
-            return true;
-        }
-
-        float g = fromGain;
-        float dg = (toGain - fromGain) / frames;
-        long lastPair = (long)(length - 1) << FractionBits; // from here on the next sample lies past the end
-        int i = 0;
-        fixed (float* src = data)
-        fixed (float* dst = block)
-        {
-            while (i < frames)
-            {
-                int n = frames - i;
-                if (pos >= lastPair) n = 0;
-                else if (step > 0) n = (int)Math.Min(n, (lastPair - pos + step - 1) / step);
-                if (dg == 0f)
-                {
-                    float* o = dst + i;
-                    for (int k = 0; k < n; k++)
-                    {
-                        int idx = (int)(pos >> FractionBits);
-                        float frac = (int)((uint)pos >> 8) * (1f / (1 << 24)); // int to float converts faster than uint
-                        float a = src[idx];
-                        o[k] += (a + (src[idx + 1] - a) * frac) * g;
-                        pos += step;
-                    }
-                    i += n;
-                }
-                else
-                {
-                    for (int k = 0; k < n; k++)
-                    {
-                        int idx = (int)(pos >> FractionBits);
-                        float frac = (int)((uint)pos >> 8) * (1f / (1 << 24));
-                        float a = src[idx];
-                        dst[i++] += (a + (src[idx + 1] - a) * frac) * g;
-                        g += dg;
-                        pos += step;
-                    }
-                }
-                if (i >= frames) break;
-
-                int at = (int)(pos >> FractionBits);
-                if (at >= length)
-                {
-                    if (!loop) { fromGain = toGain; return false; }
-                    pos %= end;
-                    continue;
-                }
-                // The last sample, leaning towards the first again (looping) or towards silence.
-                float last = src[at];
-                float next = loop ? src[0] : 0f;
-                dst[i++] += (last + (next - last) * ((int)((uint)pos >> 8) * (1f / (1 << 24)))) * g;
-                g += dg;
-                pos += step;
-                if (pos >= end)
-                {
-                    if (!loop) { fromGain = toGain; return false; }
-                    pos %= end;
-                }
-            }
-        }
-        fromGain = toGain;
-        return true;
     }
 }

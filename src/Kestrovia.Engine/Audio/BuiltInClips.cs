@@ -1,16 +1,12 @@
 namespace Kestrovia.Engine;
 
-/// <summary>The game's sounds, synthesised on first use: interface sounds, the engine hum and the music layers.</summary>
+/// <summary>The game's interface sounds and music layers, synthesised on first use.</summary>
 public static class BuiltInClips
 {
-    /// <summary>Engine speed the hum clip is recorded at: play it with pitch = rpm / EngineHumRpm.</summary>
-    public const float EngineHumRpm = 1500f;
-
     static readonly Lazy<AudioClip> alert = new(MakeAlert);
     static readonly Lazy<AudioClip> error = new(MakeError);
     static readonly Lazy<AudioClip> tap = new(MakeTap);
     static readonly Lazy<AudioClip> click = new(MakeClick);
-    static readonly Lazy<AudioClip> engineHum = new(MakeEngineHum);
 
     /// <summary>A bright two-note chime (confirmations, the end of a race).</summary>
     public static AudioClip Alert => alert.Value;
@@ -24,13 +20,10 @@ public static class BuiltInClips
     /// <summary>A button click.</summary>
     public static AudioClip Click => click.Value;
 
-    /// <summary>A one-second seamless loop of an engine at <see cref="EngineHumRpm"/>.</summary>
-    public static AudioClip EngineHum => engineHum.Value;
-
     /// <summary>The music layers: one key, one tempo, each a seamless loop of the same length.</summary>
     public static IReadOnlyList<MusicLayer> MusicLayers => MusicLoops.Layers;
 
-    /// <summary>A built-in clip by name ("alert", "error", "tap", "click", "engine", or a music layer's name); null when unknown.</summary>
+    /// <summary>A built-in clip by name ("alert", "error", "tap", "click", or a music layer's name); null when unknown.</summary>
     public static AudioClip? Get(string name)
     {
         switch (name)
@@ -39,7 +32,6 @@ public static class BuiltInClips
             case "error": return Error;
             case "tap": return Tap;
             case "click": return Click;
-            case "engine": return EngineHum;
         }
         foreach (var layer in MusicLayers) if (layer.Name == name) return layer.Clip;
         return null;
@@ -82,20 +74,6 @@ public static class BuiltInClips
             .Tone(0f, 0.015f, 2500f, 0.4f, Waveform.Sine, new Envelope(0.0005f, 0.015f, 0f, 0.005f))
             .Normalize(0.4f)
             .Build("click");
-    }
-
-    static AudioClip MakeEngineHum()
-    {
-        // Whole-number frequencies repeat exactly within one second, so the loop has no seam.
-        var steady = new Envelope(0f, 0f, 1f, 0f);
-        return new ClipSynth(1f) { Wrap = true }
-            .Tone(0f, 1f, 50f, 0.5f, Waveform.Saw, steady)
-            .Tone(0f, 1f, 25f, 0.3f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 100f, 0.15f, Waveform.Square, steady)
-            .Noise(0f, 1f, 0.25f, steady, 0.05f)
-            .LowPass(900f)
-            .Normalize(0.5f)
-            .Build("engine");
     }
 }
 

@@ -43,7 +43,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
 }
 
 /// <summary>
-/// Builds clips in code: tones, chords, sweeps and noise with envelopes, summed into one buffer. With
+/// Builds clips in code: tones, sweeps and noise with envelopes, summed into one buffer. With
 /// <see cref="Wrap"/> set, sound that runs past the end continues at the start, which makes seamless loops.
 /// </summary>
 public sealed class ClipSynth
@@ -69,13 +69,6 @@ public sealed class ClipSynth
 
     public ClipSynth Tone(float start, float duration, float frequency, float amplitude, Waveform wave = Waveform.Sine, Envelope? envelope = null) =>
         Sweep(start, duration, frequency, frequency, amplitude, wave, envelope);
-
-    public ClipSynth Chord(float start, float duration, IReadOnlyList<float> frequencies, float amplitude, Waveform wave = Waveform.Sine, Envelope? envelope = null)
-    {
-        float each = frequencies.Count == 0 ? 0f : amplitude / MathF.Sqrt(frequencies.Count);
-        foreach (var f in frequencies) Tone(start, duration, f, each, wave, envelope);
-        return this;
-    }
 
     /// <summary>A tone whose pitch glides exponentially from one frequency to another over the note (kick drums, chirps).</summary>
     public ClipSynth Sweep(float start, float duration, float fromHz, float toHz, float amplitude, Waveform wave = Waveform.Sine, Envelope? envelope = null)

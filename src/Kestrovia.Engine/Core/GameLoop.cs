@@ -18,11 +18,14 @@ public sealed class GameLoop
         Platform = platform;
         Input.Source = platform.Input;
         Application.IsHeadless = platform.IsHeadless;
-        Current = this;
+        Services = Services.ForNewLoop(this);
     }
 
-    /// <summary>The running loop (the last one made).</summary>
-    public static GameLoop? Current { get; private set; }
+    /// <summary>The running loop: the owner of the current services (the loop that ran or was made last).</summary>
+    public static GameLoop? Current => Services.Current.Loop;
+
+    /// <summary>This world's services: what the game logic and the interface reach while this loop runs (see <see cref="Services.ForNewLoop"/>).</summary>
+    public Services Services { get; }
 
     public IPlatform Platform { get; }
     public Scene? Scene { get; private set; }
@@ -72,6 +75,7 @@ public sealed class GameLoop
     public void RunFrame(double realDelta)
     {
         realDelta = Math.Max(0, realDelta);
+        if (Services.Current != Services) Services.MakeCurrent();
         Time.FrameCount++;
         Time.UnscaledDeltaTime = (float)realDelta;
         Time.RealNow += realDelta;

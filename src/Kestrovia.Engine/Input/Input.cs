@@ -39,6 +39,8 @@ public static class Input
             if (now && !was) { pressed.Add(k); down.Add(k); }
             else if (!now && was) { released.Add(k); down.Remove(k); }
         }
+        // Alt+Enter switches full screen in the window layer; it is not also an Enter for the menus.
+        if (down.Contains(Key.LeftAlt) || down.Contains(Key.RightAlt)) pressed.Remove(Key.Enter);
         for (int i = 0; i < 3; i++)
         {
             bool now = source.IsMouseDown((MouseButton)i);

@@ -90,8 +90,9 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
         return fonts[i];
     }
 
-    public int ScreenWidth => RL.GetScreenWidth();
-    public int ScreenHeight => RL.GetScreenHeight();
+    // The framebuffer's size: what the picture is drawn in and hit-tested against at any window size.
+    public int ScreenWidth => RL.GetRenderWidth();
+    public int ScreenHeight => RL.GetRenderHeight();
 
     public void Rect(float x, float y, float w, float h, Color color) =>
         RL.DrawRectangleRec(new RRect(x, y, w, h), ToRl(color));

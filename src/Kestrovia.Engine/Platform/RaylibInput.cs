@@ -10,14 +10,37 @@ namespace Kestrovia.Engine;
 internal sealed class RaylibInput : IInputSource
 {
     const int Pad = 0;
+    // Our buttons are left, right, middle; X numbers them left 1, middle 2, right 3.
+    static readonly int[] XButton = { 1, 3, 2 };
     readonly List<char> typed = new(16);
+    readonly QuickClickTracker[] clicks = { new(), new(), new() };
+    readonly bool[] buttonDown = new bool[3];
+    readonly X11Session? session;
     Vector2 mouse;
     float wheel;
     bool padAvailable;
 
+    public RaylibInput(X11Session? session)
+    {
+        this.session = session;
+        session?.Forget();
+    }
+
     public void Poll()
     {
-        mouse = RL.GetMousePosition();
+        // Mouse positions come in window units; drawing and hit tests are in framebuffer pixels (they differ on a
+        // high-density screen).
+        int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
+        var scale = sw > 0 && sh > 0 ? new Vector2((float)RL.GetRenderWidth() / sw, (float)RL.GetRenderHeight() / sh) : Vector2.One;
+        mouse = RL.GetMousePosition() * scale;
+        session?.Drain();
+        // A press the devices reported only counts for us while the pointer is over the window.
+        bool over = RL.IsCursorOnScreen();
+        for (int i = 0; i < 3; i++)
+        {
+            int presses = session?.TakePresses(XButton[i]) ?? 0;
+            buttonDown[i] = clicks[i].Update(over ? presses : 0, RL.IsMouseButtonDown((Raylib_cs.MouseButton)i));
+        }
         wheel = RL.GetMouseWheelMove();
         padAvailable = RL.IsGamepadAvailable(Pad);
         typed.Clear();
@@ -35,7 +58,7 @@ internal sealed class RaylibInput : IInputSource
     }
 
     public bool IsKeyDown(Key key) => key != Key.None && RL.IsKeyDown((Raylib_cs.KeyboardKey)(int)key);
-    public bool IsMouseDown(MouseButton button) => RL.IsMouseButtonDown((Raylib_cs.MouseButton)(int)button);
+    public bool IsMouseDown(MouseButton button) => (uint)button < 3 ? buttonDown[(int)button] : RL.IsMouseButtonDown((Raylib_cs.MouseButton)(int)button);
     public Vector2 MousePosition => mouse;
     public float MouseWheel => wheel;
     public bool GamepadAvailable => padAvailable;

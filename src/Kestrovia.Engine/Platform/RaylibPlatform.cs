@@ -13,8 +13,12 @@ public sealed class RaylibPlatform : IPlatform
     readonly RaylibShaders shaders;
     readonly RaylibRenderer renderer;
     readonly RaylibDraw2D draw2D;
-    readonly RaylibInput input = new();
+    readonly RaylibInput input;
     bool focused;
+    bool fullscreen;
+    // The windowed size and place to go back to when full screen ends.
+    int windowedWidth, windowedHeight;
+    System.Numerics.Vector2 windowedPosition;
     bool inFrame;
     bool disposed;
     // A finished frame waits for its swap until the next one starts drawing: in between, the next frame's game
@@ -24,9 +28,10 @@ public sealed class RaylibPlatform : IPlatform
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double lastFrameStart = -1;
 
-    RaylibPlatform(WindowOptions options)
+    RaylibPlatform(WindowOptions options, X11Session? session)
     {
         Options = options;
+        input = new RaylibInput(session);
         resources = new RaylibResources();
         shaders = new RaylibShaders();
         renderer = new RaylibRenderer(resources, shaders);
@@ -50,12 +55,16 @@ public sealed class RaylibPlatform : IPlatform
             error = "no display to open a window on (DISPLAY is not set); run in a desktop session, under xvfb-run, or with --headless";
             return false;
         }
+        // Held open from here on, so that the X server never resets between two windows (see X11Session).
+        var session = X11Session.Open();
         try
         {
             RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             var flags = (ConfigFlags)0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+            // Never the windowing layer's own full-screen start: it keeps the asked-for size as the drawing size
+            // while the monitor shows its own, so a 1280×720 picture sat in a corner of a 1920×1080 screen. The
+            // window opens at its windowed size and then goes full screen at the monitor's size (SetFullscreen).
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -68,10 +77,12 @@ public sealed class RaylibPlatform : IPlatform
                 return false;
             }
             windowOpen = true;
+            ClearLeftoverState(options);
             RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's "Cancel", not a quit key
             if (options.Resizable) RL.SetWindowMinSize(640, 360);
             RL.SetTargetFPS(Math.Max(0, options.TargetFps));
-            platform = new RaylibPlatform(options);
+            platform = new RaylibPlatform(options, session);
+            if (options.Fullscreen && !options.Hidden) platform.SetFullscreen(true);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -81,8 +92,83 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    /// <summary>
+    /// The windowing layer keeps its state flags from one window to the next and only ever adds to them, so a
+    /// window opened after a hidden one would stay hidden: what this window did not ask for is switched off.
+    /// </summary>
+    static void ClearLeftoverState(WindowOptions options)
+    {
+        if (!options.Hidden && RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!options.Resizable && RL.IsWindowState(ConfigFlags.ResizableWindow)) RL.ClearWindowState(ConfigFlags.ResizableWindow);
+        if (!options.VSync && RL.IsWindowState(ConfigFlags.VSyncHint)) RL.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
     public WindowOptions Options { get; }
     public bool IsHeadless => false;
+
+    /// <summary>The drawing size: the window's framebuffer in pixels (the monitor's own size in full screen).</summary>
+    public int FramebufferWidth => RL.GetRenderWidth();
+    public int FramebufferHeight => RL.GetRenderHeight();
+
+    public bool IsFullscreen => fullscreen;
+    /// <summary>The size of the monitor the window is on, in pixels (full screen takes this size).</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get { int m = RL.GetCurrentMonitor(); return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m)); }
+    }
+
+    /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); }
+    }
+
+
+    /// <summary>Windowed size to keep for the next start (the size before full screen while in it).</summary>
+    public (int Width, int Height) WindowedSize => fullscreen ? (windowedWidth, windowedHeight) : (RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>Full screen or windowed was switched (Alt+Enter, F11 or a call); the argument is the new state.</summary>
+    public event Action<bool>? FullscreenChanged;
+
+    /// <summary>
+    /// Full screen on the window's monitor at that monitor's own resolution (no mode change), or back to the
+    /// window's last size and place.
+    /// </summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == fullscreen) return;
+        if (on)
+        {
+            windowedWidth = RL.GetScreenWidth();
+            windowedHeight = RL.GetScreenHeight();
+            windowedPosition = RL.GetWindowPosition();
+            int monitor = RL.GetCurrentMonitor();
+            int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor);
+            RL.ToggleFullscreen();
+            // Asked for at the monitor's size, full screen keeps the monitor's mode and draws all of it.
+            if (w > 0 && h > 0) RL.SetWindowSize(w, h);
+        }
+        else
+        {
+            RL.ToggleFullscreen();
+            if (windowedWidth > 0 && windowedHeight > 0)
+            {
+                RL.SetWindowSize(windowedWidth, windowedHeight);
+                RL.SetWindowPosition((int)windowedPosition.X, (int)windowedPosition.Y);
+            }
+        }
+        fullscreen = RL.IsWindowFullscreen();
+        Log.Info(fullscreen ? $"display: full screen on monitor {RL.GetCurrentMonitor()} at {RL.GetMonitorWidth(RL.GetCurrentMonitor())}x{RL.GetMonitorHeight(RL.GetCurrentMonitor())}" : $"display: windowed at {windowedWidth}x{windowedHeight}");
+        FullscreenChanged?.Invoke(fullscreen);
+    }
+
+    /// <summary>Alt+Enter or F11, read straight from the window so that no scene has to know about it.</summary>
+    void SwitchOnHotkey()
+    {
+        bool alt = RL.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || RL.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11) || (alt && RL.IsKeyPressed(Raylib_cs.KeyboardKey.Enter)))
+            SetFullscreen(!fullscreen);
+    }
     public bool CloseRequested => RL.WindowShouldClose();
     public IInputSource Input => input;
     public IDraw2D Draw2D => draw2D;
@@ -122,7 +208,7 @@ public sealed class RaylibPlatform : IPlatform
         inFrame = true;
         try
         {
-            renderer.Render(scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+            renderer.Render(scene, RL.GetRenderWidth(), RL.GetRenderHeight());
         }
         catch (Exception e)
         {
@@ -149,6 +235,7 @@ public sealed class RaylibPlatform : IPlatform
         GlFlush.Run();
         RL.PollInputEvents();
         swapPending = true;
+        SwitchOnHotkey();
         inFrame = false;
     }
 
@@ -192,6 +279,8 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
+        // Left in full screen, the next window would open in it at its own size (the state outlives the window).
+        if (fullscreen) SetFullscreen(false);
         draw2D.Dispose();
         renderer.Dispose();
         shaders.Dispose();

@@ -54,12 +54,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // The lit lamps of the main view, which glow when the camera effects do.
     readonly List<QueuedDraw> lamps = new(32);
     PostProcessing? glowing;
-    readonly Texture2D glowDisc = GlowDisc();
-    /// <summary>A halo's radius against its lamp's, the most it reaches past a large lamp (metres), and its least
-    /// size on screen (pixels at 720 rows).</summary>
-    const float GlowSpread = 3f, GlowMaxFringe = 0.6f, GlowMinPixels = 7f;
+    readonly RaylibLampGlow glow;
+    readonly RaylibSky sky;
 
-    struct QueuedDraw
+    internal struct QueuedDraw
     {
         public MeshRenderer Renderer;
         public Material Material;
@@ -73,6 +71,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         res = resources;
         shaders = shaderSet;
+        glow = new RaylibLampGlow(resources);
+        sky = new RaylibSky(resources, shaderSet);
         collect = c =>
         {
             switch (c)
@@ -208,96 +208,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.EndShaderMode();
     }
 
-    /// <summary>
-    /// A halo around every lit lamp of the view: a soft disc facing the camera, added onto the picture behind the
-    /// depth test, so that whatever stands in front of a lamp hides its glow too. Only lamps glow, not every bright
-    /// surface: a glow worked out over the whole picture costs a software driver more than the rest of the effects
-    /// together, while a few halos cost next to nothing.
-    /// </summary>
-    void DrawLampGlow(PostProcessing p, Camera cam, Vector3 camPos, float pixelsPerUnit, int h)
-    {
-        var camFwd = cam.Transform.Forward;
-        var right = cam.Transform.Right;
-        var up = cam.Transform.Up;
-        float threshold = Math.Clamp(p.glowThreshold, 0f, 4f);
-        float minWorldPerDepth = GlowMinPixels * h / 720f / Math.Max(pixelsPerUnit, 1e-3f);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        Rlgl.SetTexture(res.Get(glowDisc).Id);
-        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
-        foreach (var lamp in lamps)
-        {
-            var mat = lamp.Material;
-            var e = V3(mat.HasColor("_EmissionColor") ? mat.GetColor("_EmissionColor") : mat.GetColor("_Color"))
-                    * Math.Max(mat.GetFloat("_BrakeIntensity") + mat.GetFloat("_Emission"), 0f);
-            float peak = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
-            float strength = SmoothStep(threshold, threshold + 0.25f, peak) * Math.Clamp(p.glowIntensity, 0f, 4f);
-            if (strength <= 0f) continue;
-            var hue = e / Math.Max(peak, 1f);
-            var world = lamp.Renderer.Transform.WorldMatrix;
-            float scale = MaxScale(world);
-            foreach (var spot in res.Spots(lamp.Mesh, lamp.Part))
-            {
-                var centre = Vector3.Transform(spot.Centre, world);
-                float depth = Vector3.Dot(centre - camPos, camFwd);
-                if (depth <= cam.Near) continue;
-                float d = Vector3.Distance(centre, camPos);
-                float fog = MathF.Exp(-(d * frame.FogDensity) * (d * frame.FogDensity));
-                float a = Math.Clamp(strength * fog, 0f, 1f);
-                if (a * 255f < 1f) continue;
-                float lampRadius = spot.Radius * scale;
-                // A small lamp's halo is a few times its size; a large one (a lit panel) only gets a fringe.
-                float r = Math.Max(lampRadius + Math.Min(lampRadius * (GlowSpread - 1f), GlowMaxFringe), minWorldPerDepth * depth);
-                // Drawn a little in front of the lamp, so that its own housing does not cut the halo.
-                var at = centre + (camPos - centre) / Math.Max(d, 1e-3f) * Math.Min(lampRadius * 2f, d * 0.5f);
-                Rlgl.Color4ub((byte)(hue.X * 255f), (byte)(hue.Y * 255f), (byte)(hue.Z * 255f), (byte)(a * 255f));
-                Corner(at, -right, up, r, 0f, 0f);
-                Corner(at, -right, -up, r, 0f, 1f);
-                Corner(at, right, -up, r, 1f, 1f);
-                Corner(at, right, up, r, 1f, 0f);
-            }
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        RL.EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-    }
-
-    static void Corner(Vector3 at, Vector3 side, Vector3 up, float r, float u, float v)
-    {
-        var p = at + (side + up) * r;
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    static float SmoothStep(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / Math.Max(edge1 - edge0, 1e-6f), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
-
-    /// <summary>A white disc whose cover falls off smoothly from the middle to nothing at the rim.</summary>
-    static Texture2D GlowDisc()
-    {
-        const int size = 64;
-        var t = new Texture2D(size, size, "lamp glow") { Repeat = false };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float r2 = Math.Min(1f, dx * dx + dy * dy);
-                // A bright core and a long soft tail, both gone at the rim.
-                float a = (0.35f * MathF.Exp(-r2 * 18f) + 0.65f * MathF.Exp(-r2 * 4.5f)) * (1f - r2);
-                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)Math.Clamp(a * 255f + 0.5f, 0f, 255f)));
-            }
-        t.Apply();
-        return t;
-    }
-
     void PrepareLights(SceneLighting lighting)
     {
         int n = 0;
@@ -343,11 +253,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var viewProj = view * proj;
 
         // The sky goes in late (see below) for its gradient, or for the vignette over a flat sky.
-        bool sky = !cam.Simple && cam.TargetTexture == null && (settings.SkyGradient || vignette > 0f);
+        bool drawSky = !cam.Simple && cam.TargetTexture == null && (settings.SkyGradient || vignette > 0f);
         if (cam.Simple || cam.TargetTexture != null) RL.ClearBackground(ToRl(cam.ClearColor));
-        else if (!settings.SkyGradient) RL.ClearBackground(ToRl(Graded(FlatSky(lighting))));
+        else if (!settings.SkyGradient) RL.ClearBackground(ToRl(Graded(RaylibSky.FlatSky(lighting))));
         else RL.ClearBackground(ToRl(Graded(lighting.SkyHorizon)));
-        bool lateSky = sky;
+        bool lateSky = drawSky;
 
         frame.ViewPos = camPos;
         frame.FogDensity = settings.Fog && !cam.Simple ? Math.Max(0f, lighting.FogDensity) : 0f;
@@ -445,7 +355,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Unbind();
         // The sky goes in after the opaque scene, only where nothing was drawn: behind the depth test it costs
         // the uncovered pixels rather than the whole view.
-        if (lateSky) DrawSky(lighting, cam, camPos, viewProj, w, h, proj, view);
+        if (lateSky) sky.Draw(lighting, frame, settings, Graded, camPos, viewProj, proj, view);
         if (transparent.Count > 0)
         {
             transparent.Sort(farToNear);
@@ -463,15 +373,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             transparent.Clear();
         }
         Unbind();
-        if (lampsWanted && lamps.Count > 0) DrawLampGlow(glowing!, cam, camPos, pixelsPerUnit, h);
+        if (lampsWanted && lamps.Count > 0) glow.Draw(lamps, glowing!, cam, camPos, pixelsPerUnit, h, frame.FogDensity);
         lamps.Clear();
 
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
     }
-
-    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    static extern void rlDrawVertexArrayElements(int offset, int count, void* buffer);
 
     /// <summary>
     /// One sub-mesh through rlgl directly. raylib's DrawMesh unbinds its program after every call, and binding it
@@ -502,6 +409,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 break;
             default:
                 program.SetColor(program.Color, mat.GetColor("_Color"));
+                program.SetFloat(program.Metallic, mat.GetFloat("_Metallic"));
                 tex0 = (res.Get(mat.MainTexture) ?? res.White).Id;
                 break;
         }
@@ -523,7 +431,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var part in parts)
         {
             if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-            rlDrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             drawCalls++;
             triangles += part.TriangleCount;
         }
@@ -532,6 +440,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Whether a material has a texture to sample: its main texture, or a car body's livery mask.</summary>
     bool HasTexture(Material mat) =>
+        (settings.DetailTextures || !mat.IsKeywordEnabled(Material.DetailKeyword)) &&
         res.Get(RaylibShaders.KindOf(mat.Shader) == ShaderKind.CarBody ? mat.GetTexture("_DecalMask") : mat.MainTexture) != null;
 
     void Unbind()
@@ -544,74 +453,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         bound = null;
         boundTex0 = boundTex1 = 0;
     }
-
-    /// <summary>
-    /// The sky as three bands on the view's far plane: the top colour above, a blend down to the horizon, and the
-    /// fog colour meeting the ground below it. Drawn in 3D with the depth test, so that only pixels no surface
-    /// covers are painted (the depth buffer is clear there).
-    /// </summary>
-    void DrawSky(SceneLighting lighting, Camera cam, Vector3 camPos, Matrix4x4 viewProj, int w, int h, Matrix4x4 proj, Matrix4x4 view)
-    {
-        bool gradient = settings.SkyGradient;
-        var flat = ToRl(Graded(FlatSky(lighting)));
-        var top = gradient ? ToRl(Graded(lighting.SkyTop)) : flat;
-        var horizon = gradient ? ToRl(Graded(lighting.SkyHorizon)) : flat;
-        var ground = gradient ? ToRl(Graded(Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f))) : flat;
-        float horizonY = HorizonY(cam, camPos, viewProj, h);
-        int hy = (int)Math.Clamp(horizonY, -h, 2f * h);
-        int span = (int)(h * 0.9f);
-        int y0 = hy - span;
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        RL.BeginShaderMode(shaders.VertexColour);
-        RL.SetShaderValue(shaders.VertexColour, shaders.VertexColourVignette, frame.Vignette, UniformType.Vec3);
-        Rlgl.SetTexture(res.White.Id);
-        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
-        if (y0 > 0) Band(0, y0, top, top, h);
-        if (hy > 0) Band(y0, y0 + span, top, horizon, h);
-        if (hy < h) Band(hy, hy + Math.Max(1, h - hy), horizon, ground, h);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        RL.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-    }
-
-    /// <summary>The one colour of the sky where the quality level leaves out its gradient.</summary>
-    static Color FlatSky(SceneLighting lighting) => Color.Lerp(lighting.SkyHorizon, lighting.SkyTop, 0.35f);
-
-    /// <summary>A full-width band between rows y0 and y1 (top down) on the far plane, shaded from one colour to the other.</summary>
-    static void Band(int y0, int y1, RColor upper, RColor lower, int h)
-    {
-        float a = 1f - 2f * y0 / h, b = 1f - 2f * y1 / h;
-        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(-1f, a, 1f);
-        Rlgl.Color4ub(lower.R, lower.G, lower.B, lower.A);
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(-1f, b, 1f);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(1f, b, 1f);
-        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(1f, a, 1f);
-    }
-
-    /// <summary>The row (top down) where the ground plane meets the sky, far ahead of the camera.</summary>
-    static float HorizonY(Camera cam, Vector3 camPos, Matrix4x4 viewProj, int h)
-    {
-        var fwd = cam.Transform.Forward;
-        var flat = new Vector3(fwd.X, 0f, fwd.Z);
-        if (flat.LengthSquared() < 1e-6f) return fwd.Y > 0 ? h * 2f : -h;
-        var p = camPos + Vector3.Normalize(flat) * Math.Max(cam.Far * 0.5f, 10f);
-        var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
-        return clip.W > 1e-6f ? (1f - clip.Y / clip.W) * 0.5f * h : -h;
-    }
-
 
     // ---- matrices ----
 
@@ -686,7 +527,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return true;
     }
 
-    static float MaxScale(Matrix4x4 m)
+    internal static float MaxScale(Matrix4x4 m)
     {
         float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
@@ -706,5 +547,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         sceneTarget = default;
+        sky.Dispose();
     }
 }

@@ -161,12 +161,16 @@ internal static class RaylibShaderSource
 
     public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;
+        uniform float _Metallic;
         void main()
         {
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow24(halfTerms(n, v)), 0.12);
+            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow24(halfTerms(n, v)), 0.12 + _Metallic);
+            // Metal (rims, chrome) mirrors the sky, tinted by its own colour.
+            float m = _Metallic * reflectionsOn;
+            c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
         }
         """;
@@ -200,11 +204,15 @@ internal static class RaylibShaderSource
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = base * diffuseLight(n);
-            // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored at grazing angles.
+            // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored in it, most at
+            // grazing angles: the ground's darker reflection shades the lower flanks, the sky lights the tops.
             vec2 h = halfTerms(n, v);
-            c += specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.12);
-            float f = fresnel(n, v, 0.04) * reflectionsOn;
-            c = mix(c, skyColour(reflect(-v, n)), f * 0.65);
+            // Metallic flake: a fine sparkle in the broad highlight, from a hash of the point on the body.
+            vec3 q = floor(fragPosition * 180.0);
+            float flake = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            c += specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.1 + 0.22 * flake * flake);
+            float f = (0.06 + 0.94 * fresnel(n, v, 0.04)) * reflectionsOn;
+            c = mix(c, skyColour(reflect(-v, n)), f * 0.7);
             finalColor = vec4(finish(applyFog(c)), 1.0);
         }
         """;
@@ -316,6 +324,28 @@ internal static class RaylibShaderSource
         void main()
         {
             finalColor = vec4(fragColor.rgb * vignetteAt(), fragColor.a);
+        }
+        """;
+
+    /// <summary>
+    /// The sky's pixels: its colour (gradient and the sun's glare, worked out per vertex of a grid over the view)
+    /// and a layer of cloud from the cloud texture, whose cover per vertex is in the colour's alpha.
+    /// </summary>
+    public const string Sky = "#version 330\n" + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec3 cloudColor;
+        uniform vec2 cloudEdge;
+        uniform vec3 vignetteParams;
+
+        """ + VignetteFunction + """
+        void main()
+        {
+            float n = texture(texture0, fragTexCoord).r;
+            float cover = smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a;
+            finalColor = vec4(mix(fragColor.rgb, cloudColor, cover) * vignetteAt(), 1.0);
         }
         """;
 }

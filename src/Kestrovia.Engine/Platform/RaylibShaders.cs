@@ -22,7 +22,7 @@ internal sealed unsafe class MeshProgram
     // Per frame.
     readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint, vignette;
     // Per draw.
-    public readonly int Color, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
+    public readonly int Color, Metallic, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
 
     public MeshProgram(ShaderKind kind, int order, bool textured, string fragment)
@@ -37,7 +37,7 @@ internal sealed unsafe class MeshProgram
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
         grade = L("grade"); gradeTint = L("gradeTint"); vignette = L("vignetteParams");
-        Color = L("_Color"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
+        Color = L("_Color"); Metallic = L("_Metallic"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
         EmissionColor = L("_EmissionColor"); BrakeIntensity = L("_BrakeIntensity"); Emission = L("_Emission");
         Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
         // Samplers never change unit: the main texture on 0, the livery mask on 1.

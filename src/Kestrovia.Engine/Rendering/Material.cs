@@ -11,6 +11,12 @@ public sealed class Material
     readonly Dictionary<string, float> floats = new();
     readonly HashSet<string> keywords = new();
 
+    /// <summary>
+    /// Marks a main texture that only adds surface detail (grain on a road, in the grass): the cheapest quality
+    /// level draws such a material without it, from its colours alone.
+    /// </summary>
+    public const string DetailKeyword = "_DETAIL";
+
     public Material(string shader, string name = "")
     {
         Shader = shader;
@@ -19,7 +25,8 @@ public sealed class Material
 
     /// <summary>
     /// Which of the renderer's shaders draws it (an unknown name draws "lit"):
-    /// "lit": "_Color" × "_MainTex" × vertex colour, diffuse with a faint highlight, fog; translucent when "_Color" alpha is below 1.
+    /// "lit": "_Color" × "_MainTex" × vertex colour, diffuse with a faint highlight, fog; translucent when "_Color" alpha is below 1;
+    ///        "_Metallic" (0 to 1) makes it a metal that mirrors the sky (rims, chrome).
     /// "unlit": "_Color" × "_MainTex" × vertex colour, fogged.
     /// "carBody": "_BodyColor" with "_DecalColor" where the "_DecalMask" texture is set (red and alpha), clear-coat gloss.
     /// "emissive": lit "_Color" plus "_EmissionColor" (else "_Color") × ("_BrakeIntensity" + "_Emission").

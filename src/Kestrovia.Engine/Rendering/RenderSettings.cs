@@ -3,7 +3,8 @@ namespace Kestrovia.Engine;
 /// <summary>
 /// What a quality level changes in the 3D view. The list of level names is the game's; levels are spread over four
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
-///   Low:    3D view at 70 % of the window, upscaled; flat sky; no fog, specular, reflections, shadows or lamp glow.
+///   Low:    3D view at 70 % of the window, upscaled; flat sky; no fog, specular, reflections, shadows, lamp glow
+///           or surface detail textures.
 ///   Medium: full resolution straight to the window; gradient sky, fog, specular highlights, soft shadows, a glow
 ///           around lit lamps. (On a software driver the copy that a scaled view needs costs more than the pixels
 ///           it saves, so only Low, the fallback for machines short of pixel rate, scales.)
@@ -21,9 +22,10 @@ public readonly record struct RenderSettings(
     bool Reflections,
     bool Shadows,
     bool Glow,
-    bool SmoothEdges)
+    bool SmoothEdges,
+    bool DetailTextures = true)
 {
-    public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, false);
+    public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, false, DetailTextures: false);
     public static readonly RenderSettings Medium = new(1f, true, true, true, false, true, true, false);
     public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false);
     public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true);

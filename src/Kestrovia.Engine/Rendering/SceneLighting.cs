@@ -8,4 +8,7 @@ public sealed class SceneLighting
     public Color SkyHorizon = new(0.75f, 0.82f, 0.92f);
     public Color FogColor = new(0.75f, 0.82f, 0.92f);
     public float FogDensity = 0.002f;
+    /// <summary>How much of the sky the clouds cover (0 for none: a room, a night), and whether the sun shows in it.</summary>
+    public float Clouds = 0.5f;
+    public bool SunInSky = true;
 }

@@ -33,6 +33,12 @@ public sealed class Texture2D : Texture
 
     public bool Repeat { get; set; } = true;
 
+    /// <summary>
+    /// Whether sampling blends between mip levels (trilinear) or takes the nearest level (bilinear, about half the
+    /// cost per pixel on a software driver): a fine grain tiled over the ground looks the same either way.
+    /// </summary>
+    public bool BlendMipLevels { get; set; } = true;
+
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * W + x] = c;
     public Color32 GetPixel(int x, int y) => Pixels[y * W + x];
 

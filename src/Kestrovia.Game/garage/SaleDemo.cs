@@ -12,7 +12,6 @@ public class SaleDemo : Component
     public Transform? cameraTransform;
     public IVehicleController? car1, car2;
     IVehicleController? currentCar;
-    long lastSwitchFrame = -1;
 
     public IVehicleController? CurrentCar => currentCar;
 
@@ -22,12 +21,11 @@ public class SaleDemo : Component
         Show();
     }
 
-    protected override void OnPhysicsStep()
+    // Read once per drawn frame, where the press is: a window drawing faster than the physics runs has frames
+    // without a physics step, and a press read in the step was lost in them.
+    protected override void OnUpdate()
     {
-        // A frame may hold several physics steps; one key press is one switch.
-        if (!Input.GetKeyDown(Key.Space) || lastSwitchFrame == Time.FrameCount) return;
-        lastSwitchFrame = Time.FrameCount;
-        SwitchCars();
+        if (Input.GetKeyDown(Key.Space)) SwitchCars();
     }
 
     public void SwitchCars()

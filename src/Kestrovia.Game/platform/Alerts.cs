@@ -10,8 +10,8 @@ public interface IAlertSink
 
 public static class Alerts
 {
-    /// <summary>The banner of the current scene; null sends alerts to the log.</summary>
-    public static IAlertSink? Sink { get; set; }
+    /// <summary>The banner of the current scene; null sends alerts to the log. Held by the current world's services.</summary>
+    public static IAlertSink? Sink { get => Services.Current.Get<IAlertSink>(); set => Services.Current.Set(value); }
 
     public static void Show(string message, bool warning = false)
     {

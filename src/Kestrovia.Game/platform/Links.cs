@@ -1,3 +1,5 @@
+using Kestrovia.Engine;
+
 namespace Kestrovia.Game.Platform;
 
 /// <summary>Opens a web address in the player's browser.</summary>
@@ -9,5 +11,6 @@ public interface IUrlOpener
 
 public static class LinkPlatform
 {
-    public static IUrlOpener? Opener { get; set; }
+    /// <summary>Held by the current world's services.</summary>
+    public static IUrlOpener? Opener { get => Services.Current.Get<IUrlOpener>(); set => Services.Current.Set(value); }
 }

@@ -1,3 +1,5 @@
+using Kestrovia.Engine;
+
 namespace Kestrovia.Game.Platform;
 
 /// <summary>Local notifications: a message shown to the player after a delay.</summary>
@@ -8,5 +10,6 @@ public interface INotificationService
 
 public static class NotificationPlatform
 {
-    public static INotificationService? Service { get; set; }
+    /// <summary>Held by the current world's services.</summary>
+    public static INotificationService? Service { get => Services.Current.Get<INotificationService>(); set => Services.Current.Set(value); }
 }

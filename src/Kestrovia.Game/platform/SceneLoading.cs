@@ -1,3 +1,5 @@
+using Kestrovia.Engine;
+
 namespace Kestrovia.Game.Platform;
 
 /// <summary>Loads a scene by name behind a loading screen.</summary>
@@ -11,5 +13,6 @@ public interface ISceneLoader
 
 public static class SceneLoading
 {
-    public static ISceneLoader? Loader { get; set; }
+    /// <summary>Held by the current world's services.</summary>
+    public static ISceneLoader? Loader { get => Services.Current.Get<ISceneLoader>(); set => Services.Current.Set(value); }
 }

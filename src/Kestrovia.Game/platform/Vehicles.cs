@@ -148,14 +148,20 @@ public interface IVehicleGlobalSettings
     MobileControllerMode MobileControllerMode { get; set; }
     DashboardInterface DashboardInterface { get; set; }
     string Version { get; }
+    /// <summary>
+    /// True on a device with a touch screen. On a desktop it is false: the player drives with the keyboard and
+    /// gamepad, and the on-screen controls appear only when chosen in the settings.
+    /// </summary>
+    bool TouchScreen => false;
 }
 
 /// <summary>Where the game finds the vehicle package; the composition root fills it in.</summary>
+/// <summary>The vehicle package's services, held by the current world's services.</summary>
 public static class VehiclePlatform
 {
-    public static IVehicleRegistry? Registry { get; set; }
-    public static IVehicleCustomizer? Customizer { get; set; }
-    public static IWheelCatalogue? Wheels { get; set; }
-    public static IVehicleGlobalSettings? Settings { get; set; }
-    public static IVehicleFactory? Factory { get; set; }
+    public static IVehicleRegistry? Registry { get => Services.Current.Get<IVehicleRegistry>(); set => Services.Current.Set(value); }
+    public static IVehicleCustomizer? Customizer { get => Services.Current.Get<IVehicleCustomizer>(); set => Services.Current.Set(value); }
+    public static IWheelCatalogue? Wheels { get => Services.Current.Get<IWheelCatalogue>(); set => Services.Current.Set(value); }
+    public static IVehicleGlobalSettings? Settings { get => Services.Current.Get<IVehicleGlobalSettings>(); set => Services.Current.Set(value); }
+    public static IVehicleFactory? Factory { get => Services.Current.Get<IVehicleFactory>(); set => Services.Current.Set(value); }
 }

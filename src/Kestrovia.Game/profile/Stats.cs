@@ -118,7 +118,10 @@ public class Stats : Component
     void ApplySettings()
     {
         var vehicleSettings = VehiclePlatform.Settings;
-        if (vehicleSettings != null && vehicleSettings.InputKind == InputKind.Keyboard) vehicleSettings.InputKind = InputKind.Mobile;
+        // The keyboard input kind becomes the touch mode only on a touch device: on a desktop the keyboard and
+        // gamepad stay, and no on-screen controls cover the race.
+        bool touch = vehicleSettings?.TouchScreen ?? false;
+        if (touch && vehicleSettings!.InputKind == InputKind.Keyboard) vehicleSettings.InputKind = InputKind.Mobile;
         if (effectsVolume != null && !effectsVolume.IsDestroyed) effectsVolume.SetActive(settings.cameraEffects == 1);
         Quality.SetLevel(settings.qualityLevel);
         if (vehicleSettings == null) return;
@@ -128,6 +131,10 @@ public class Stats : Component
             case 1: vehicleSettings.MobileControllerMode = MobileControllerMode.TouchScreen; break;
             case 2: vehicleSettings.MobileControllerMode = MobileControllerMode.Tilt; break;
         }
+        // On a desktop the scheme decides the input kind: a touch scheme shows its on-screen controls (worked with
+        // the mouse); any other index, "Keyboard / gamepad" among them, keeps the keyboard. A custom kind stays.
+        if (!touch && vehicleSettings.InputKind != InputKind.Custom)
+            vehicleSettings.InputKind = settings.controls is >= 0 and <= 2 ? InputKind.Mobile : InputKind.Keyboard;
     }
 
     /// <summary>Reads the selected car index and the number of cars from the spawner of this scene's kind.</summary>

@@ -8,7 +8,18 @@ using Kestrovia.Game.Sound;
 namespace Kestrovia.Game.Race;
 
 /// <summary>What the player's finish produced, for the results panel's callers and the headless runner.</summary>
-public sealed record RaceResult(int Position, int GridSize, float RaceTime, float Prize);
+public sealed record RaceResult(int Position, int GridSize, float RaceTime, float Prize)
+{
+    /// <summary>Every car of the grid at the moment of the player's finish, in the order of the results.</summary>
+    public IReadOnlyList<RaceStanding> Standings { get; init; } = Array.Empty<RaceStanding>();
+}
+
+/// <summary>
+/// One car's line in the results: its place, who drove it, which car, and its finish time, or, for a car still
+/// on the road when the race ended, how far it had come.
+/// </summary>
+public sealed record RaceStanding(int Place, string Driver, string Car, bool IsPlayer, bool Finished, float Time,
+    int Checkpoints, int CheckpointCount, float Progress);
 
 /// <summary>
 /// Runs one race: random grid, opponents spawned one by one, the countdown, the clock, and at the
@@ -40,9 +51,12 @@ public class RaceStats : Component
     /// <summary>Prize by finishing place, first place first.</summary>
     public float[] winnings = Array.Empty<float>();
     public Animator? checkPointAnim;
+    /// <summary>The computer drivers' names, given in grid order.</summary>
+    public string[] opponentNames = { "Mara Voss", "Tibor Lenk", "Ilse Caron", "Ravi Dunmore", "Oda Kesk", "Luca Ferrand", "Nell Ashby" };
     float raceTime;
     bool isRacing;
     readonly List<IVehicleController> players = new();
+    readonly List<(IVehicleController car, int place, float time)> finishes = new();
 
     public float RaceTime => raceTime;
     public bool IsRacing => isRacing;
@@ -173,6 +187,91 @@ public class RaceStats : Component
         return h.ToString("00", inv) + ":" + m.ToString("00", inv) + ":" + s.ToString("00", inv);
     }
 
+    /// <summary>The finish counted a car (the player's among them), in place order.</summary>
+    public void CarFinished(IVehicleController? car, int place)
+    {
+        if (car == null || finishes.Any(f => f.car == car)) return;
+        finishes.Add((car, place, raceTime));
+    }
+
+    /// <summary>Cars the finish has counted so far: place and race time.</summary>
+    public IReadOnlyList<(IVehicleController car, int place, float time)> Finishes => finishes;
+
+    /// <summary>hh:mm:ss.fff, the finish times of the results.</summary>
+    public static string FloatToTimeMs(float t)
+    {
+        if (!float.IsFinite(t) || t < 0f) t = 0f;
+        long ms = (long)Math.Round(t * 1000.0);
+        var inv = CultureInfo.InvariantCulture;
+        return (ms / 3600000).ToString("00", inv) + ":" + (ms / 60000 % 60).ToString("00", inv) + ":" +
+               (ms / 1000 % 60).ToString("00", inv) + "." + (ms % 1000).ToString("000", inv);
+    }
+
+    bool IsPlayersCar(IVehicleController car) => car.SceneObject.CompareTag("Player");
+
+    /// <summary>The player's online name, or "You".</summary>
+    string PlayerName()
+    {
+        var name = Stats.Instance?.multiplayer.playerName;
+        return string.IsNullOrWhiteSpace(name) ? "You" : name.Trim();
+    }
+
+    public string DriverName(IVehicleController car)
+    {
+        if (IsPlayersCar(car)) return PlayerName();
+        int n = 0;
+        foreach (var c in players)
+        {
+            if (c == car) break;
+            if (!IsPlayersCar(c)) n++;
+        }
+        return opponentNames.Length == 0 ? $"Driver {n + 1}" : opponentNames[n % opponentNames.Length];
+    }
+
+    /// <summary>
+    /// Checkpoints passed this lap: the player's from the lap counter; a computer car's from its waypoints,
+    /// a checkpoint counting once the car has reached the waypoint nearest to it.
+    /// </summary>
+    public int CheckpointsPassed(IVehicleController car)
+    {
+        int n = checkpoints.Length;
+        if (finishes.Any(f => f.car == car)) return n;
+        if (IsPlayersCar(car) && car.SceneObject.GetComponent<Laps>() != null) return Math.Min(n, Laps.CheckpointsPassed);
+        var tracker = car.SceneObject.GetComponent<RacePosition>();
+        if (tracker == null || waypoints.Length == 0) return 0;
+        int passed = 0;
+        foreach (var cp in checkpoints)
+        {
+            int nearest = 0;
+            float best = float.MaxValue;
+            for (int i = 0; i < waypoints.Length; i++)
+            {
+                float d = System.Numerics.Vector3.DistanceSquared(waypoints[i].Position, cp.Position);
+                if (d < best) { best = d; nearest = i; }
+            }
+            if (tracker.WaypointsPassed > nearest) passed++;
+        }
+        return passed;
+    }
+
+    /// <summary>
+    /// The results as they stand: the counted finishers in their places, then the cars still on the road,
+    /// furthest round first.
+    /// </summary>
+    public IReadOnlyList<RaceStanding> Standings()
+    {
+        var rows = new List<RaceStanding>();
+        foreach (var (car, place, time) in finishes.OrderBy(f => f.place))
+            rows.Add(new RaceStanding(rows.Count + 1, DriverName(car), car.SceneObject.Name, IsPlayersCar(car), true, time,
+                checkpoints.Length, checkpoints.Length, ProgressOf(car)));
+        foreach (var car in players.Where(c => !c.IsDestroyed && finishes.All(f => f.car != c)).OrderByDescending(ProgressOf))
+            rows.Add(new RaceStanding(rows.Count + 1, DriverName(car), car.SceneObject.Name, IsPlayersCar(car), false, 0f,
+                CheckpointsPassed(car), checkpoints.Length, ProgressOf(car)));
+        return rows;
+    }
+
+    static float ProgressOf(IVehicleController car) => car.SceneObject.GetComponent<RacePosition>()?.Progress ?? 0f;
+
     public void EndRace(int position)
     {
         AudioManager.Instance?.Play("alert");
@@ -196,7 +295,7 @@ public class RaceStats : Component
         }
         foreach (var car in players)
             if (!car.IsDestroyed) car.ControlEnabled = false;
-        LastResult = new RaceResult(position, gridSize, finishedTime, prize);
+        LastResult = new RaceResult(position, gridSize, finishedTime, prize) { Standings = Standings() };
         RaceEnded?.Invoke(LastResult);
     }
 }

@@ -138,7 +138,7 @@ public class VeltranoController : Component
     /// <summary>Fades the master volume down to 0 and stops the autopilot; the layers go on silently until volume is written.</summary>
     public virtual void FadeOutAll(float duration, bool ignoreTimeScale) => StartRoutine(FadeMaster(duration, ignoreTimeScale));
 
-    /// <summary>Starts the layer from silence and raises it to its mixed level; returns at once, with the layer playing.</summary>
+    /// <summary>Starts the layer from silence (or, playing already, from its present level) and raises it to its mixed level; returns at once, with the layer playing.</summary>
     public virtual void FadeInLayer(AudioSource layer, float duration, bool ignoreTimeScale) =>
         StartRoutine(FadeLayer(layer, true, duration, ignoreTimeScale));
 
@@ -200,9 +200,10 @@ public class VeltranoController : Component
         // A fade without a length (or with a nonsensical one) goes straight to its end.
         bool instant = !(duration > 0f);
 
-        if (fadeIn)
+        // A layer that already plays fades on from where it is; restarting it would cut it off mid-note.
+        if (fadeIn && !layer!.IsPlaying)
         {
-            layer!.Volume = 0f;
+            layer.Volume = 0f;
             layer.Play();
         }
         double last = Clock(ignoreTimeScale);

@@ -48,7 +48,7 @@ public static class CarModels
     /// <summary>Meshes, masks and material assets shared by every copy of one model.</summary>
     sealed class CarLook
     {
-        public readonly Mesh Body, Glass, HeadLights, BrakeLights, Flame, Pipes;
+        public readonly Mesh Body, Glass, FarBody, FarGlass, HeadLights, BrakeLights, Flame, Pipes;
         public readonly Material Paint, Trim, GlassMat, HeadMat, BrakeMat, FlameMat, ChromeMat;
         public readonly Texture2D[] Masks;
 
@@ -62,7 +62,7 @@ public static class CarModels
             Trim = new Material("lit", "trim");
             Trim.SetColor("_Color", new Color(0.08f, 0.08f, 0.09f));
             GlassMat = new Material("glass", "glass");
-            GlassMat.SetColor("_Color", new Color(0.12f, 0.16f, 0.22f, 0.85f));
+            GlassMat.SetColor("_Color", new Color(0.07f, 0.09f, 0.12f, 0.88f));
             HeadMat = new Material("emissive", "head lights");
             HeadMat.SetColor("_Color", new Color(1f, 0.97f, 0.85f));
             HeadMat.SetFloat("_Emission", 1f);
@@ -78,8 +78,10 @@ public static class CarModels
             FlameMat.SetFloat("_Emission", 1.6f);
             ChromeMat = new Material("lit", "chrome");
             ChromeMat.SetColor("_Color", new Color(0.75f, 0.75f, 0.78f));
+            ChromeMat.SetFloat("_Metallic", 0.9f);
 
             (Body, Glass) = BodyMeshes(s);
+            (FarBody, FarGlass) = BodyMeshes(s, far: true);
             HeadLights = Lamps(s, front: true);
             BrakeLights = Lamps(s, front: false);
             var flame = new ModelMesh();
@@ -115,108 +117,131 @@ public static class CarModels
         };
     }
 
-    static (Mesh body, Mesh glass) BodyMeshes(CarDesign s)
+    /// <summary>Beyond this distance (metres) from the camera a body is drawn with its coarser shell.</summary>
+    const float FarBodyDistance = 45f;
+
+    static (Mesh body, Mesh glass) BodyMeshes(CarDesign s, bool far = false)
     {
         float L = s.Length, W = s.Width, c = Clearance(s), h = s.BodyHeight;
         float top = c + h;
+        var shape = new CarBodyShape(s, c);
         var body = new ModelMesh { Projection = Projection(s, top + s.CabinHeight) };
         var glass = new ModelMesh();
         float hz = L / 2f, hx = W / 2f;
+        shape.Shell(body, far ? 14 : 34);
 
-        // Lower shell: the nose and tail are pulled in and the bonnet slopes down to the nose.
-        float noseDrop = s.Style switch { BodyStyle.Roadster => 0.22f, BodyStyle.Coupe => 0.16f, BodyStyle.Pickup => 0.05f, _ => 0.1f };
-        float tailDrop = s.Style == BodyStyle.Hatchback ? 0.02f : 0.06f;
-        body.Hexahedron(0, new[]
-        {
-            new Vector3(-hx * 0.96f, c, -hz), new Vector3(hx * 0.96f, c, -hz), new Vector3(hx * 0.9f, c, hz), new Vector3(-hx * 0.9f, c, hz),
-            new Vector3(-hx, top - tailDrop, -hz + 0.12f), new Vector3(hx, top - tailDrop, -hz + 0.12f),
-            new Vector3(hx * 0.94f, top - noseDrop, hz - 0.18f), new Vector3(-hx * 0.94f, top - noseDrop, hz - 0.18f),
-        });
-        // Bumpers and sills in trim.
-        body.Box(1, new Vector3(0, c + 0.08f, hz - 0.02f), new Vector3(W * 0.92f, 0.16f, 0.12f));
-        body.Box(1, new Vector3(0, c + 0.08f, -hz + 0.02f), new Vector3(W * 0.94f, 0.16f, 0.12f));
-        body.Box(1, new Vector3(-hx - 0.005f, c + 0.04f, 0), new Vector3(0.04f, 0.08f, L * 0.5f));
-        body.Box(1, new Vector3(hx + 0.005f, c + 0.04f, 0), new Vector3(0.04f, 0.08f, L * 0.5f));
-
-        // Cabin: glass house with a painted roof; where it sits and how raked it is tells the models apart.
+        // Cabin: where the glasshouse sits and how raked its screens are tells the models apart.
         var (back, front, rakeBack, rakeFront) = s.Style switch
         {
-            BodyStyle.Coupe => (-0.32f, 0.18f, 0.38f, 0.42f),
-            BodyStyle.Hatchback => (-0.46f, 0.2f, 0.06f, 0.35f),
-            BodyStyle.Sedan => (-0.3f, 0.2f, 0.22f, 0.3f),
-            BodyStyle.Muscle => (-0.28f, 0.1f, 0.3f, 0.3f),
-            BodyStyle.Pickup => (-0.08f, 0.26f, 0.04f, 0.2f),
+            BodyStyle.Coupe => (-0.3f, 0.16f, 0.5f, 0.5f),
+            BodyStyle.Hatchback => (-0.45f, 0.2f, 0.12f, 0.4f),
+            BodyStyle.Sedan => (-0.28f, 0.2f, 0.32f, 0.38f),
+            BodyStyle.Muscle => (-0.28f, 0.1f, 0.42f, 0.36f),
+            BodyStyle.Pickup => (-0.08f, 0.26f, 0.06f, 0.26f),
             _ => (-0.2f, 0.1f, 0.0f, 0.3f),
         };
         float cb = back * L, cf = front * L, ch = s.CabinHeight;
         if (s.Style == BodyStyle.Roadster)
         {
             // Open top: a raked windscreen, roll hoops and seats.
+            float deck = shape.DeckHeight(cf / hz);
             glass.Hexahedron(0, new[]
             {
-                new Vector3(-hx * 0.85f, top, cf), new Vector3(hx * 0.85f, top, cf), new Vector3(hx * 0.85f, top, cf + 0.05f), new Vector3(-hx * 0.85f, top, cf + 0.05f),
-                new Vector3(-hx * 0.8f, top + ch, cf - 0.3f), new Vector3(hx * 0.8f, top + ch, cf - 0.3f), new Vector3(hx * 0.8f, top + ch, cf - 0.25f), new Vector3(-hx * 0.8f, top + ch, cf - 0.25f),
+                new Vector3(-hx * 0.8f, deck, cf), new Vector3(hx * 0.8f, deck, cf), new Vector3(hx * 0.8f, deck, cf + 0.05f), new Vector3(-hx * 0.8f, deck, cf + 0.05f),
+                new Vector3(-hx * 0.74f, deck + ch, cf - 0.3f), new Vector3(hx * 0.74f, deck + ch, cf - 0.3f), new Vector3(hx * 0.74f, deck + ch, cf - 0.25f), new Vector3(-hx * 0.74f, deck + ch, cf - 0.25f),
             });
-            body.Box(1, new Vector3(-hx * 0.4f, top + 0.2f, cb + 0.2f), new Vector3(0.45f, 0.4f, 0.12f));
-            body.Box(1, new Vector3(hx * 0.4f, top + 0.2f, cb + 0.2f), new Vector3(0.45f, 0.4f, 0.12f));
-            body.Box(1, new Vector3(-hx * 0.4f, top + 0.05f, cb + 0.45f), new Vector3(0.45f, 0.1f, 0.45f));
-            body.Box(1, new Vector3(hx * 0.4f, top + 0.05f, cb + 0.45f), new Vector3(0.45f, 0.1f, 0.45f));
+            foreach (float side in new[] { -1f, 1f })
+            {
+                body.Box(1, new Vector3(side * hx * 0.4f, top + 0.2f, cb + 0.2f), new Vector3(0.45f, 0.4f, 0.12f));
+                body.Box(1, new Vector3(side * hx * 0.4f, top + 0.05f, cb + 0.45f), new Vector3(0.45f, 0.1f, 0.45f));
+                body.CylinderX(1, side * hx * 0.4f - 0.2f, side * hx * 0.4f + 0.2f, 0.05f, 8, new Vector3(0f, top + 0.42f, cb + 0.12f));
+            }
         }
         else
         {
-            glass.Hexahedron(0, new[]
-            {
-                new Vector3(-hx * 0.9f, top - 0.01f, cb), new Vector3(hx * 0.9f, top - 0.01f, cb), new Vector3(hx * 0.9f, top - 0.01f, cf), new Vector3(-hx * 0.9f, top - 0.01f, cf),
-                new Vector3(-hx * 0.76f, top + ch, cb + rakeBack), new Vector3(hx * 0.76f, top + ch, cb + rakeBack),
-                new Vector3(hx * 0.76f, top + ch, cf - rakeFront), new Vector3(-hx * 0.76f, top + ch, cf - rakeFront),
-            }, bottom: false);
-            body.Box(0, new Vector3(0, top + ch + 0.015f, (cb + rakeBack + cf - rakeFront) / 2f),
-                new Vector3(W * 0.76f + 0.02f, 0.03f, MathF.Max(0.2f, cf - rakeFront - cb - rakeBack) + 0.04f));
-            // Pillars between the side windows, in paint.
-            body.Box(0, new Vector3(-hx * 0.83f, top + ch * 0.5f, (cb + cf) / 2f), new Vector3(0.03f, ch, 0.07f));
-            body.Box(0, new Vector3(hx * 0.83f, top + ch * 0.5f, (cb + cf) / 2f), new Vector3(0.03f, ch, 0.07f));
+            shape.Glasshouse(body, glass, cb, cf, rakeBack, rakeFront, ch, far ? 8 : 22);
         }
+        // Door mirrors at the foot of the windscreen.
+        if (!far)
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float t = (cf - 0.12f) / hz;
+                float x = shape.HalfWidth(t) * 0.86f + 0.05f;
+                body.Box(0, new Vector3(side * x, shape.DeckHeight(t) + 0.07f, cf - 0.12f), new Vector3(0.1f, 0.07f, 0.08f));
+            }
 
         switch (s.Style)
         {
             case BodyStyle.Coupe:
             case BodyStyle.Roadster:
+            {
                 // Rear wing on two posts.
-                body.Box(1, new Vector3(-hx * 0.6f, top + 0.1f, -hz + 0.25f), new Vector3(0.05f, 0.2f, 0.1f));
-                body.Box(1, new Vector3(hx * 0.6f, top + 0.1f, -hz + 0.25f), new Vector3(0.05f, 0.2f, 0.1f));
-                body.Box(0, new Vector3(0, top + 0.22f, -hz + 0.22f), new Vector3(W * 0.95f, 0.04f, 0.32f));
+                float t = (-hz + 0.3f) / hz, deck = shape.DeckHeight(t);
+                body.Box(1, new Vector3(-hx * 0.55f, deck + 0.1f, -hz + 0.3f), new Vector3(0.05f, 0.22f, 0.1f));
+                body.Box(1, new Vector3(hx * 0.55f, deck + 0.1f, -hz + 0.3f), new Vector3(0.05f, 0.22f, 0.1f));
+                body.Hexahedron(0, Wing(new Vector3(0, deck + 0.22f, -hz + 0.26f), W * 0.92f, 0.3f, 0.035f));
                 break;
+            }
             case BodyStyle.Muscle:
-                body.Box(1, new Vector3(0, top - 0.06f, hz * 0.45f), new Vector3(0.55f, 0.12f, 0.7f));   // bonnet scoop
-                body.Box(0, new Vector3(0, top + 0.03f, -hz + 0.12f), new Vector3(W * 0.9f, 0.06f, 0.18f)); // ducktail
+            {
+                float t = 0.45f, deck = shape.DeckHeight(t);
+                body.Hexahedron(1, Wing(new Vector3(0, deck + 0.02f, hz * 0.45f), 0.5f, 0.7f, 0.1f));   // bonnet scoop
+                float tt = (-hz + 0.2f) / hz;
+                body.Hexahedron(0, Wing(new Vector3(0, shape.DeckHeight(tt) + 0.03f, -hz + 0.2f), W * 0.8f, 0.2f, 0.05f)); // ducktail
                 break;
+            }
             case BodyStyle.Pickup:
+            {
                 // Load bed: the sides and tailgate stand up from the rear deck.
-                float bedFront = cb - 0.05f, bedBack = -hz + 0.1f, bedLen = bedFront - bedBack;
-                body.Box(0, new Vector3(-hx + 0.05f, top + 0.15f, bedBack + bedLen / 2f), new Vector3(0.08f, 0.3f, bedLen));
-                body.Box(0, new Vector3(hx - 0.05f, top + 0.15f, bedBack + bedLen / 2f), new Vector3(0.08f, 0.3f, bedLen));
-                body.Box(0, new Vector3(0, top + 0.15f, bedBack), new Vector3(W - 0.1f, 0.3f, 0.08f));
-                body.Box(1, new Vector3(0, top + ch + 0.06f, cb + 0.4f), new Vector3(W * 0.7f, 0.05f, 0.05f));  // roof bar
+                float bedFront = cb - 0.05f, bedBack = -hz + 0.18f, bedLen = bedFront - bedBack;
+                float deck = shape.DeckHeight(-0.5f);
+                float bx = shape.HalfWidth(-0.5f) * 0.97f;
+                body.Box(0, new Vector3(-bx + 0.04f, deck + 0.14f, bedBack + bedLen / 2f), new Vector3(0.08f, 0.28f, bedLen));
+                body.Box(0, new Vector3(bx - 0.04f, deck + 0.14f, bedBack + bedLen / 2f), new Vector3(0.08f, 0.28f, bedLen));
+                body.Box(0, new Vector3(0, deck + 0.14f, bedBack), new Vector3(2f * bx - 0.1f, 0.28f, 0.08f));
+                body.Box(1, new Vector3(0, deck + 0.02f, bedBack + bedLen / 2f), new Vector3(2f * bx - 0.15f, 0.02f, bedLen - 0.05f));  // bed floor
+                body.Box(1, new Vector3(0, shape.DeckHeight(cb / hz) + ch + 0.06f, cb + 0.4f), new Vector3(W * 0.66f, 0.05f, 0.05f));  // roof bar
                 break;
+            }
             case BodyStyle.Hatchback:
-                body.Box(0, new Vector3(0, top + ch - 0.02f, cb + 0.02f), new Vector3(W * 0.7f, 0.04f, 0.16f));   // roof lip
+                body.Hexahedron(0, Wing(new Vector3(0, shape.DeckHeight(cb / hz) + ch + 0.02f, cb + 0.08f), W * 0.66f, 0.18f, 0.03f));   // roof lip
                 break;
             case BodyStyle.Sedan:
-                body.Box(1, new Vector3(0, c + h * 0.55f, hz - 0.09f), new Vector3(W * 0.42f, h * 0.3f, 0.04f));   // grille
+            {
+                float gx = W * 0.21f, gz = shape.EndZ(gx, front: true) - 0.01f;
+                body.Box(1, new Vector3(0, c + h * 0.5f, gz), new Vector3(W * 0.42f, h * 0.28f, 0.05f));   // grille
                 break;
+            }
         }
-        return (body.ToMesh(s.Name + " body", 2), glass.ToMesh(s.Name + " glass", 1));
+        return (body.ToMesh(s.Name + (far ? " body far" : " body"), 2), glass.ToMesh(s.Name + (far ? " glass far" : " glass"), 1));
+    }
+
+    /// <summary>A wing or a lip: a slab whose front edge is thicker than its trailing edge, corners for Hexahedron.</summary>
+    static Vector3[] Wing(Vector3 centre, float width, float depth, float thickness)
+    {
+        float x = width / 2f, zb = -depth / 2f, zf = depth / 2f, y0 = -thickness / 2f, y1 = thickness / 2f;
+        Vector3 P(float px, float py, float pz) => centre + new Vector3(px, py, pz);
+        return new[]
+        {
+            P(-x, y0 + thickness * 0.3f, zb), P(x, y0 + thickness * 0.3f, zb), P(x, y0, zf), P(-x, y0, zf),
+            P(-x, y1, zb), P(x, y1, zb), P(x, y1, zf), P(-x, y1, zf),
+        };
     }
 
     static Mesh Lamps(CarDesign s, bool front)
     {
         var m = new ModelMesh();
-        float top = Clearance(s) + s.BodyHeight;
-        float y = front ? top - (s.Style == BodyStyle.Roadster ? 0.24f : 0.17f) : top - 0.14f;
-        float z = front ? s.Length / 2f - 0.16f : -s.Length / 2f + 0.1f;
-        float w = front ? 0.32f : 0.36f;
+        var shape = new CarBodyShape(s, Clearance(s));
+        float w = front ? 0.3f : 0.34f;
         foreach (float side in new[] { -1f, 1f })
-            m.Box(0, new Vector3(side * (s.Width / 2f - w / 2f - 0.1f), y, z), new Vector3(w, 0.09f, 0.06f));
+        {
+            float x = side * (s.Width / 2f - w / 2f - 0.14f);
+            // Each lamp sits where the rounded nose (or tail) passes its middle, standing a little proud of it.
+            float z = shape.EndZ(x, front);
+            float t = z / (s.Length / 2f);
+            float y = shape.DeckHeight(t) - (front ? 0.12f : 0.1f);
+            m.Box(0, new Vector3(x, y, z - (front ? 0.04f : -0.04f)), new Vector3(w, 0.08f, 0.14f));
+        }
         return m.ToMesh(front ? "head lights" : "brake lights", 1);
     }
 
@@ -227,7 +252,11 @@ public static class CarModels
 
         var body = scene.CreateObject("Body", root.Transform);
         var bodyRenderer = MeshRenderer.Attach(body, look.Body, look.Paint, look.Trim);
-        MeshRenderer.Attach(scene.CreateObject("Glass", root.Transform), look.Glass, look.GlassMat);
+        bodyRenderer.FarMesh = look.FarBody;
+        bodyRenderer.FarDistance = FarBodyDistance;
+        var glassRenderer = MeshRenderer.Attach(scene.CreateObject("Glass", root.Transform), look.Glass, look.GlassMat);
+        glassRenderer.FarMesh = look.FarGlass;
+        glassRenderer.FarDistance = FarBodyDistance;
         MeshRenderer.Attach(scene.CreateObject("HeadLights", root.Transform), look.HeadLights, look.HeadMat);
         var brakeRenderer = MeshRenderer.Attach(scene.CreateObject("BrakeLights", root.Transform), look.BrakeLights, look.BrakeMat);
         MeshRenderer.Attach(scene.CreateObject("Exhaust", root.Transform), look.Pipes, look.Trim);

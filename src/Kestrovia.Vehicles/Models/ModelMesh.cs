@@ -38,6 +38,34 @@ internal sealed class ModelMesh
         }
     }
 
+    /// <summary>
+    /// A triangle of a curved surface: smooth normals at its corners, its texture coordinates from its own face
+    /// (so that the livery projection picks one panel for the whole triangle). It is wound to face the way its
+    /// normals point, whatever order the corners come in.
+    /// </summary>
+    public void SmoothTriangle(int slot, Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+    {
+        var face = Vector3.Cross(b - a, c - a);
+        if (face.LengthSquared() < 1e-14f) return;
+        if (Vector3.Dot(face, na + nb + nc) < 0f) { (b, c) = (c, b); (nb, nc) = (nc, nb); face = -face; }
+        var n = Vector3.Normalize(face);
+        var s = Sub(slot);
+        foreach (var (p, pn) in new[] { (a, na), (b, nb), (c, nc) })
+        {
+            s.Add(vertices.Count);
+            vertices.Add(p);
+            normals.Add(pn);
+            uvs.Add(Projection(p, n));
+        }
+    }
+
+    /// <summary>A quad of a curved surface (see <see cref="SmoothTriangle"/>), split along a-c.</summary>
+    public void SmoothQuad(int slot, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd)
+    {
+        SmoothTriangle(slot, a, b, c, na, nb, nc);
+        SmoothTriangle(slot, a, c, d, na, nc, nd);
+    }
+
     /// <summary>A quad with corners in counter-clockwise order seen from outside.</summary>
     public void Quad(int slot, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
@@ -67,20 +95,6 @@ internal sealed class ModelMesh
         {
             centre + new Vector3(-h.X, -h.Y, -h.Z), centre + new Vector3(h.X, -h.Y, -h.Z), centre + new Vector3(h.X, -h.Y, h.Z), centre + new Vector3(-h.X, -h.Y, h.Z),
             centre + new Vector3(-h.X, h.Y, -h.Z), centre + new Vector3(h.X, h.Y, -h.Z), centre + new Vector3(h.X, h.Y, h.Z), centre + new Vector3(-h.X, h.Y, h.Z),
-        });
-    }
-
-    /// <summary>A box whose top is narrowed and shortened: a slab with sloped sides.</summary>
-    public void Tapered(int slot, Vector3 centre, Vector3 bottomSize, float height, float topWidth, float topBackZ, float topFrontZ)
-    {
-        float y0 = centre.Y, y1 = centre.Y + height;
-        float bx = bottomSize.X / 2, bz = bottomSize.Z / 2, tx = topWidth / 2;
-        Hexahedron(slot, new[]
-        {
-            new Vector3(centre.X - bx, y0, centre.Z - bz), new Vector3(centre.X + bx, y0, centre.Z - bz),
-            new Vector3(centre.X + bx, y0, centre.Z + bz), new Vector3(centre.X - bx, y0, centre.Z + bz),
-            new Vector3(centre.X - tx, y1, centre.Z + topBackZ), new Vector3(centre.X + tx, y1, centre.Z + topBackZ),
-            new Vector3(centre.X + tx, y1, centre.Z + topFrontZ), new Vector3(centre.X - tx, y1, centre.Z + topFrontZ),
         });
     }
 

@@ -45,6 +45,7 @@ public static class WheelModels
             var far = BuildMesh(d, 10);
             var rim = new Material("lit", d.Name + " rim");
             rim.SetColor("_Color", d.Rim);
+            rim.SetFloat("_Metallic", 0.75f);
             list.Add(new Prefab(d.Name, scene =>
             {
                 var obj = scene.CreateObject(d.Name);

@@ -146,7 +146,8 @@ public sealed class GameContent
     };
 
     static readonly string[] DefaultQuality = { "Low", "Medium", "High", "Ultra" };
-    static readonly string[] DefaultControls = { "STEERING WHEEL", "TOUCH BUTTONS", "TILT" };
+    /// <summary>The control schemes by the index the hub knows: three touch schemes, then keyboard and gamepad.</summary>
+    static readonly string[] DefaultControls = { "Steering wheel", "Touch buttons", "Tilt (mouse)", "Keyboard / gamepad" };
 
     void Normalise()
     {
@@ -189,9 +190,9 @@ public sealed class GameContent
         QualityLevels = Clean(QualityLevels);
         if (QualityLevels.Count == 0) { Report("no quality levels listed"); QualityLevels = DefaultQuality.ToList(); }
 
-        // The hub knows exactly three schemes (wheel, buttons, tilt): keep three names.
+        // The hub knows exactly four schemes (wheel, buttons, tilt, keyboard): keep four names.
         ControlSchemes = Clean(ControlSchemes);
-        if (ControlSchemes.Count != DefaultControls.Length) Report($"{ControlSchemes.Count} control scheme names listed; three are used");
+        if (ControlSchemes.Count != DefaultControls.Length) Report($"{ControlSchemes.Count} control scheme names listed; {DefaultControls.Length} are used");
         for (int i = ControlSchemes.Count; i < DefaultControls.Length; i++) ControlSchemes.Add(DefaultControls[i]);
         if (ControlSchemes.Count > DefaultControls.Length) ControlSchemes.RemoveRange(DefaultControls.Length, ControlSchemes.Count - DefaultControls.Length);
     }

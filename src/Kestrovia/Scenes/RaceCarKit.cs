@@ -46,7 +46,7 @@ public static class RaceCarKit
         // The shadow lives beside the car, not under it, so that it can lie flat whatever the car does.
         var shadow = scene.CreateObject(car.Name + " shadow");
         shadow.Transform.LocalScale = new Vector3(width * 1.02f, 1f, length * 0.96f);
-        var mat = new Material("shadow", "contact shadow") { Color = new Color(0f, 0f, 0f, 0.4f) };
+        var mat = new Material("shadow", "contact shadow") { Color = new Color(0f, 0f, 0f, 0.5f) };
         MeshRenderer.Attach(shadow, ShadowQuad(), mat).CastShadows = false;
         car.AddComponent(new FakeShadowCaster
         {
@@ -59,20 +59,8 @@ public static class RaceCarKit
         });
     }
 
-    static Mesh ShadowQuad()
-    {
-        if (shadowQuad != null) return shadowQuad;
-        shadowQuad = new Mesh
-        {
-            Name = "shadow quad",
-            Vertices = new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f) },
-            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
-            UVs = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
-        };
-        shadowQuad.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
-        shadowQuad.Apply();
-        return shadowQuad;
-    }
+    /// <summary>A soft-edged blob a little larger than the unit square: dark under the body, fading out past its edges.</summary>
+    static Mesh ShadowQuad() => shadowQuad ??= MeshBuilder.ShadowBlob(1.3f, 1.22f, opacity: 1f, segments: 20, name: "contact shadow");
 
     static void AddBrakeLight(SceneObject car)
     {
@@ -95,12 +83,15 @@ public sealed class RacePlayerKit : Component
 {
     public bool autodrive;
     public Transform[] waypoints = Array.Empty<Transform>();
+    /// <summary>The circuit, for putting the car back on the road when it leaves it.</summary>
+    public Tracks.TrackLayout? layout;
 
     protected override void OnStart()
     {
         var car = VehiclePlatform.Registry?.ActivePlayerVehicle;
         if (car == null) { Log.Warning("race: no player car to dress"); return; }
         RaceCarKit.Dress(car, player: true);
+        if (layout != null) RaceVehicles.KeepOnRoad(car, layout);
         if (autodrive) RaceVehicles.DriveByComputer(car, waypoints);
     }
 }

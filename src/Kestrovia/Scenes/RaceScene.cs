@@ -46,10 +46,10 @@ public static class RaceScene
         RaceVehicles.FollowPlayer(camera);
 
         var minimap = RaceMinimap.Build(scene, layout);
-        scene.CreateObject("Race car kit").AddComponent(new RacePlayerKit { autodrive = Autodrive, waypoints = layout.Waypoints });
+        scene.CreateObject("Race car kit").AddComponent(new RacePlayerKit { autodrive = Autodrive, waypoints = layout.Waypoints, layout = layout });
         var hud = RaceHud.Build(scene, track.SceneName, minimap);
 
-        var opponents = RaceVehicles.OpponentTemplates().Select(t => Dressed(t, layout.Waypoints)).ToArray();
+        var opponents = RaceVehicles.OpponentTemplates().Select(t => Dressed(t, layout)).ToArray();
         scene.CreateObject("Race").AddComponent(new RaceStats
         {
             start = layout.StartArea,
@@ -73,14 +73,15 @@ public static class RaceScene
     }
 
     /// <summary>An opponent template that comes out of the factory ready to race.</summary>
-    static Prefab Dressed(Prefab template, Transform[] waypoints) => new(template.Name, s =>
+    static Prefab Dressed(Prefab template, TrackLayout layout) => new(template.Name, s =>
     {
         var obj = template.Build(s, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         var car = obj.GetComponent<Game.Platform.IVehicleController>();
         if (car != null)
         {
             RaceCarKit.Dress(car, player: false);
-            RaceVehicles.DriveByComputer(car, waypoints);
+            RaceVehicles.DriveByComputer(car, layout.Waypoints);
+            RaceVehicles.KeepOnRoad(car, layout);
         }
         return obj;
     });

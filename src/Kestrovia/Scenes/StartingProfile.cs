@@ -8,9 +8,12 @@ namespace Kestrovia.Scenes;
 /// </summary>
 public static class StartingProfile
 {
-    /// <summary>High quality with the camera effects on.</summary>
+    /// <summary>The control scheme of a new player on a desktop: the keyboard and gamepad, no on-screen controls.</summary>
+    public const int KeyboardControls = 3;
+
+    /// <summary>High quality with the camera effects on, driven with the keyboard and gamepad.</summary>
     public static SettingsStats Settings(int qualityLevelCount) =>
-        new() { qualityLevel = Math.Clamp(2, 0, Math.Max(0, qualityLevelCount - 1)), cameraEffects = 1 };
+        new() { qualityLevel = Math.Clamp(2, 0, Math.Max(0, qualityLevelCount - 1)), cameraEffects = 1, controls = KeyboardControls };
 
     /// <summary>A stock car: the second step of every upgrade, so that the first purchases are felt.</summary>
     public static TuningStats Tuning() => new() { SHValue = 2f, topSpeed = 144f, acceleration = 2000f, brakes = 2200f };

@@ -30,6 +30,7 @@ public sealed class TestDriveDirector : Component
             if (car != null) Stats.Instance?.MapValues();
         }
         registry?.ActivePlayerVehicle?.Teleport(gridOrigin + Vector3.UnitY * 0.3f, gridRotation);
+        if (registry?.ActivePlayerVehicle is { } player) KeepOnGround(player);
 
         var fwd = Vector3.Transform(Vector3.UnitZ, gridRotation);
         var right = Vector3.Transform(Vector3.UnitX, gridRotation);
@@ -41,6 +42,7 @@ public sealed class TestDriveDirector : Component
             if (car == null) continue;
             Stats.Instance?.RandomizeStats(car);
             car.FollowWaypoints(waypoints);
+            KeepOnGround(car);
             computerCars.Add(car);
         }
     }
@@ -61,6 +63,13 @@ public sealed class TestDriveDirector : Component
         Toggle(Key.F7, "turbo", () => vc.turbo = !vc.turbo, () => vc.turbo);
         Toggle(Key.F8, "exhaust flames", () => vc.exhaustFlame = !vc.exhaustFlame, () => vc.exhaustFlame);
         switchShown = MathF.Max(0f, switchShown - Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>The test ground is a square of <see cref="TestDriveScene.GroundSize"/>: a car over its edge comes back to the loop.</summary>
+    void KeepOnGround(IVehicleController car)
+    {
+        float half = TestDriveScene.GroundSize / 2f;
+        RaceVehicles.KeepOnRoad(car, waypoints.Select(w => w.Position), new Vector3(-half, -15f, -half), new Vector3(half, 400f, half));
     }
 
     void Toggle(Key key, string name, Action flip, Func<bool> state)

@@ -14,6 +14,8 @@ public static class TestDriveScene
 {
     public const int Opponents = 3;
     public const float RoadWidth = 14f;
+    /// <summary>The side of the square test ground, metres.</summary>
+    public const float GroundSize = 800f;
 
     /// <summary>The loop's centre line: a wavy oval with three fast lobes and tighter bends between them.</summary>
     public static Vector3[] LoopPoints(int count = 48)
@@ -48,6 +50,7 @@ public static class TestDriveScene
         {
             loadOnStart = true,
             savePeriodically = false,
+            settings = StartingProfile.Settings(Quality.Names.Count),
             tuning = StartingProfile.Tuning(),
             carSetup = StartingProfile.CarSetup(),
             startingRecords = StartingProfile.Records(Quality.Names.Count),
@@ -76,6 +79,8 @@ public static class TestDriveScene
             gridOrigin = start,
             gridRotation = startRot,
         });
+        // Escape (or P) pauses, with the way back to the garage.
+        PauseMenu.Build(scene);
         return scene;
     }
 
@@ -83,7 +88,7 @@ public static class TestDriveScene
     {
         var ground = scene.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector3(800, 1, 800), Layer = PhysicsLayers.Ground, Friction = 0.9f });
+        ground.AddComponent(new BoxCollider { Size = new Vector3(GroundSize, 1, GroundSize), Layer = PhysicsLayers.Ground, Friction = 0.9f });
         var grass = new Material("lit", "grass");
         grass.SetColor("_Color", new Color(0.3f, 0.45f, 0.25f));
         var groundMesh = Quad(new Vector3(-400, 0.5f, -400), new Vector3(400, 0.5f, 400));

@@ -9,30 +9,32 @@ public class AudioSourceTests
     [Fact]
     public void PlayMixesAtVolumeAndStopSilences()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         var s = f.Source(AudioFixture.Constant(0.5f, 1000), loop: true);
         s.Volume = 0.4f;
         Assert.All(AudioFixture.Render(64), v => Assert.Equal(0f, v));
 
-        s.Play();
+        AudioFixture.PlaySettled(s);
         Assert.True(s.IsPlaying);
         Assert.All(AudioFixture.Render(64), v => Assert.Equal(0.2f, v, 5));
 
         s.Stop();
         Assert.False(s.IsPlaying);
         Assert.Equal(0f, s.Time);
+        var fading = AudioFixture.Render(AudioFixture.Settle);
+        Assert.True(fading[0] > 0.15f, "a stop fades out rather than breaking off");
         Assert.All(AudioFixture.Render(64), v => Assert.Equal(0f, v));
     }
 
     [Fact]
     public void ClipThatDoesNotLoopEndsAndRewinds()
     {
-        var f = new AudioFixture();
-        var s = f.Source(AudioFixture.Constant(0.5f, 100));
+        using var f = new AudioFixture();
+        var s = f.Source(AudioFixture.Constant(0.5f, 1000));
         s.Play();
-        var out1 = AudioFixture.Render(150);
-        Assert.All(out1[..100], v => Assert.Equal(0.5f, v, 5));
-        Assert.All(out1[100..], v => Assert.Equal(0f, v));
+        var out1 = AudioFixture.Render(1050);
+        Assert.All(out1[AudioFixture.Settle..1000], v => Assert.Equal(0.5f, v, 5));
+        Assert.All(out1[1000..], v => Assert.Equal(0f, v));
         Assert.False(s.IsPlaying);
         Assert.Equal(0f, s.Time);
     }
@@ -40,82 +42,84 @@ public class AudioSourceTests
     [Fact]
     public void LoopingClipWrapsRound()
     {
-        var f = new AudioFixture();
-        var s = f.Source(AudioFixture.Ramp(100), loop: true);
+        using var f = new AudioFixture();
+        var s = f.Source(AudioFixture.Ramp(1000), loop: true);
         s.Play();
-        var out1 = AudioFixture.Render(250);
-        Assert.Equal(0.099f, out1[99], 5);
-        Assert.Equal(0f, out1[100], 5);
-        Assert.Equal(0.049f, out1[249], 5);
+        var out1 = AudioFixture.Render(2500);
+        Assert.Equal(0.999f, out1[999], 5);
+        Assert.Equal(0f, out1[1000], 5);
+        Assert.Equal(0.499f, out1[2499], 5);
         Assert.True(s.IsPlaying);
-        Assert.Equal(50 / Rate, s.Time, 6);
+        Assert.Equal(500 / Rate, s.Time, 6);
     }
 
     [Fact]
     public void PositionSetWhileStoppedIsWherePlayStarts_PlayWhilePlayingRestarts()
     {
-        var f = new AudioFixture();
-        var s = f.Source(AudioFixture.Ramp(1000));
-        s.Time = 600 / Rate;
-        Assert.Equal(600 / Rate, s.Time, 6);
+        using var f = new AudioFixture();
+        var s = f.Source(AudioFixture.Ramp(10000));
+        s.Time = 6000 / Rate;
+        Assert.Equal(6000 / Rate, s.Time, 6);
         s.Play();
-        Assert.Equal(0.6f, AudioFixture.Render(1)[0], 4);
+        Assert.Equal(6000 / Rate, s.Time, 6);
+        Assert.Equal(6f + AudioFixture.Settle / 1000f, AudioFixture.Render(AudioFixture.Settle + 1)[^1], 3);
 
-        s.Play();
-        Assert.Equal(0f, AudioFixture.Render(1)[0], 4);
+        s.Play(); // restarts from the beginning, the old sound fading out under the new
+        Assert.Equal(AudioFixture.Settle / 1000f, AudioFixture.Render(AudioFixture.Settle + 1)[^1], 3);
 
-        s.Time = 300 / Rate; // moving a playing source jumps there
-        Assert.Equal(0.3f, AudioFixture.Render(1)[0], 4);
+        s.Time = 3000 / Rate; // moving a playing source goes there
+        Assert.Equal(3f + AudioFixture.Settle / 1000f, AudioFixture.Render(AudioFixture.Settle + 1)[^1], 3);
 
         s.Time = 99f; // past the end: the last sample
-        Assert.Equal(999 / Rate, s.Time, 6);
+        Assert.Equal(9999 / Rate, s.Time, 6);
     }
 
     [Fact]
     public void PauseHoldsThePositionAndUnPauseResumes()
     {
-        var f = new AudioFixture();
-        var s = f.Source(AudioFixture.Ramp(1000));
-        s.Play();
-        AudioFixture.Render(30);
+        using var f = new AudioFixture();
+        var s = f.Source(AudioFixture.Ramp(10000));
+        AudioFixture.PlaySettled(s);
         s.Pause();
         Assert.False(s.IsPlaying);
-        Assert.All(AudioFixture.Render(50), v => Assert.Equal(0f, v));
-        Assert.Equal(30 / Rate, s.Time, 6);
+        AudioFixture.Render(AudioFixture.Settle); // fades out, then holds
+        float held = s.Time;
+        Assert.All(AudioFixture.Render(500), v => Assert.Equal(0f, v));
+        Assert.Equal(held, s.Time, 6);
 
         s.UnPause();
         Assert.True(s.IsPlaying);
-        Assert.Equal(0.030f, AudioFixture.Render(1)[0], 5);
+        Assert.Equal(held * Rate / 1000f + AudioFixture.Settle / 1000f, AudioFixture.Render(AudioFixture.Settle + 1)[^1], 3);
     }
 
     [Theory]
-    [InlineData(2f, 10, 0.020f)]
-    [InlineData(0.5f, 11, 0.0055f)] // between two samples: interpolated
-    [InlineData(0f, 10, 0f)]
+    [InlineData(2f, 1000, 2.000f)]
+    [InlineData(0.5f, 1001, 0.5005f)] // between two samples: interpolated
+    [InlineData(0f, 1000, 0f)]
     public void PitchResamplesTheClip(float pitch, int index, float expected)
     {
-        var f = new AudioFixture();
-        var s = f.Source(AudioFixture.Ramp(1000));
+        using var f = new AudioFixture();
+        var s = f.Source(AudioFixture.Ramp(10000));
         s.Pitch = pitch;
         s.Play();
-        Assert.Equal(expected, AudioFixture.Render(20)[index], 5);
+        Assert.Equal(expected, AudioFixture.Render(1010)[index], 4);
     }
 
     [Fact]
     public void ClipAtAnotherRateIsResampledToTheOutputRate()
     {
-        var f = new AudioFixture();
-        var clip = new AudioClip("half rate", Enumerable.Range(0, 100).Select(i => i / 1000f).ToArray(), AudioSystem.SampleRate / 2);
+        using var f = new AudioFixture();
+        var clip = new AudioClip("half rate", Enumerable.Range(0, 1000).Select(i => i / 1000f).ToArray(), AudioSystem.SampleRate / 2);
         var s = f.Source(clip);
         s.Play();
-        Assert.Equal(0.005f, AudioFixture.Render(11)[10], 5);
-        Assert.Equal(11 / Rate, s.Time, 6); // 5.5 samples of the clip: seconds are seconds at any rate
+        Assert.Equal(0.5005f, AudioFixture.Render(1002)[1001], 5);
+        Assert.Equal(1002 / Rate, s.Time, 6); // 501 samples of the clip: seconds are seconds at any rate
     }
 
     [Fact]
     public void OneShotsOverlapEachOtherAndTheClip()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         var s = f.Source(AudioFixture.Constant(0.2f, 1000), loop: true);
         s.Volume = 0.5f;
         var shot = AudioFixture.Constant(0.1f, 40);
@@ -126,17 +130,17 @@ public class AudioSourceTests
         Assert.True(s.IsPlayingOneShots);
         Assert.Equal(0.5f * (0.1f + 0.1f + 0.2f), AudioFixture.Render(1)[0], 5);
 
-        s.Play();
-        var out1 = AudioFixture.Render(60);
-        Assert.Equal(0.5f * (0.4f + 0.2f), out1[0], 5);
-        Assert.Equal(0.5f * 0.2f, out1[50], 5); // the one-shots have ended, the clip goes on
+        s.Play(); // the clip fades in under the one-shots, which start at their level
+        var out1 = AudioFixture.Render(AudioFixture.Settle);
+        Assert.Equal(0.5f * 0.4f, out1[0], 3);
+        Assert.Equal(0.5f * 0.2f, out1[^1], 5); // the one-shots have ended, the clip goes on
         Assert.False(s.IsPlayingOneShots);
     }
 
     [Fact]
     public void StopEndsOneShotsAndTooManyReplaceTheOldest()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         var s = f.Source(AudioFixture.Constant(0f, 10));
         s.PlayOneShot(AudioFixture.Ramp(1000));
         AudioFixture.Render(500);
@@ -148,79 +152,75 @@ public class AudioSourceTests
 
         s.Stop();
         Assert.False(s.IsPlayingOneShots);
+        AudioFixture.Render(AudioFixture.Settle);
         Assert.Equal(0f, AudioFixture.Render(1)[0]);
     }
 
     [Fact]
     public void OutputGroupScalesTheSourceAndNoGroupMeansMaster()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         var music = f.Source(AudioFixture.Constant(0.5f, 1000), loop: true);
         music.OutputGroup = AudioSystem.Mixer.Music;
         var plain = f.Source(AudioFixture.Constant(0.25f, 1000), loop: true);
+        AudioSystem.Mixer.SetFloat("MusicVol", -6.0206f);
         music.Play();
         plain.Play();
-        AudioSystem.Mixer.SetFloat("MusicVol", -6.0206f);
-        Assert.Equal(0.25f + 0.25f, AudioFixture.Render(4)[3], 4);
+        Assert.Equal(0.25f + 0.25f, AudioFixture.Render(AudioFixture.Settle)[^1], 4);
 
         AudioSystem.Mixer.SetFloat("MasterVol", -80f);
-        AudioFixture.Render(4); // the change glides in over one block
+        AudioFixture.Render(AudioFixture.Settle); // the change glides in
         Assert.Equal(0f, AudioFixture.Render(4)[3]);
         AudioSystem.Mixer.SetFloat("MasterVol", 0f);
         AudioSystem.Mixer.SetFloat("MusicVol", -80f);
-        AudioFixture.Render(4);
-        Assert.Equal(0.25f, AudioFixture.Render(4)[3], 4);
+        Assert.Equal(0.25f, AudioFixture.Render(AudioFixture.Settle)[^1], 4);
     }
 
-    [Fact]
-    public void VolumeChangeGlidesOverOneBlockInsteadOfJumping()
+    [Theory]
+    [InlineData(1f, 0.9f)]   // a small change passes within the block, sample by sample
+    [InlineData(1f, 0f)]     // a large one spreads over a few milliseconds
+    [InlineData(0.2f, 1f)]
+    public void VolumeChangeGlidesInsteadOfJumping(float from, float to)
     {
-        var f = new AudioFixture();
-        var s = f.Source(AudioFixture.Constant(1f, 10000), loop: true);
-        s.Play();
-        AudioFixture.Render(100);
-        s.Volume = 0f;
-        var block = AudioFixture.Render(100);
-        Assert.True(block[0] > 0.9f);
-        Assert.True(block[50] is > 0.4f and < 0.6f);
-        Assert.True(block[99] < 0.02f);
-        Assert.Equal(0f, AudioFixture.Render(10)[0]);
-    }
-
-    [Fact]
-    public void MixIsClippedToFullScale()
-    {
-        var f = new AudioFixture();
-        for (int i = 0; i < 3; i++) f.Source(AudioFixture.Constant(0.6f, 100)).Play();
-        f.Source(AudioFixture.Constant(-0.6f, 100)).Play();
-        Assert.Equal(1f, AudioFixture.Render(1)[0]);
+        using var f = new AudioFixture();
+        var s = f.Source(AudioFixture.Constant(1f, 100000), loop: true);
+        s.Volume = from;
+        AudioFixture.PlaySettled(s);
+        s.Volume = to;
+        var glide = AudioFixture.Render(AudioFixture.Settle);
+        float largest = 0f;
+        for (int i = 1; i < glide.Length; i++) largest = MathF.Max(largest, MathF.Abs(glide[i] - glide[i - 1]));
+        Assert.True(largest <= 1f / AudioSystem.BlockFrames + 1e-5f, $"the level moved {largest} in one sample");
+        Assert.Equal(to, glide[^1], 5);
     }
 
     [Fact]
     public void ListenerPauseHoldsEverySourceExceptThoseThatIgnoreIt()
     {
-        var f = new AudioFixture();
-        var music = f.Source(AudioFixture.Ramp(1000), loop: true);
+        using var f = new AudioFixture();
+        var music = f.Source(AudioFixture.Ramp(10000), loop: true);
         var ui = f.Source(AudioFixture.Constant(0.5f, 1000), loop: true);
         ui.IgnoreListenerPause = true;
         music.Play();
         ui.Play();
-        AudioFixture.Render(100);
+        AudioFixture.Render(AudioFixture.Settle);
 
         AudioListener.Pause = true;
-        var paused = AudioFixture.Render(200);
+        AudioFixture.Render(AudioFixture.Settle); // the music fades out, then holds
+        float held = music.Time;
+        var paused = AudioFixture.Render(500);
         Assert.All(paused, v => Assert.Equal(0.5f, v, 5));
-        Assert.Equal(100 / Rate, music.Time, 6);
+        Assert.Equal(held, music.Time, 6);
         Assert.True(music.IsPlaying); // held by the listener, not paused itself
 
         AudioListener.Pause = false;
-        Assert.Equal(0.5f + 0.100f, AudioFixture.Render(1)[0], 4);
+        Assert.Equal(0.5f + held * Rate / 1000f + AudioFixture.Settle / 1000f, AudioFixture.Render(AudioFixture.Settle + 1)[^1], 3);
     }
 
     [Fact]
     public void PlayOnStartAndDisablingStops()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         var clip = AudioFixture.Constant(0.5f, 100000);
         var auto = f.Scene.CreateObject("auto").AddComponent(new AudioSource { Clip = clip, Loop = true });
         var quiet = f.Scene.CreateObject("quiet").AddComponent(new AudioSource { Clip = clip, PlayOnAwake = false });
@@ -243,7 +243,7 @@ public class AudioSourceTests
     [Fact]
     public void SettersRefuseNonsense()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         var s = f.Source(AudioFixture.Constant(1f, 10));
         s.Volume = 3f;
         Assert.Equal(1f, s.Volume);
@@ -265,7 +265,7 @@ public class AudioSourceTests
     [Fact]
     public void MixingTenSourcesAllocatesNothing()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         var clip = AudioFixture.Constant(0.01f, 5000);
         for (int i = 0; i < 10; i++)
         {

@@ -7,7 +7,7 @@ public class AudioSystemTests
     [Fact]
     public void SilentBackendMovesSourcesOnInRealTime()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         Assert.False(AudioSystem.Initialize(silent: true));
         Assert.True(AudioSystem.IsSilent);
         var once = f.Source(AudioFixture.Constant(0.5f, AudioSystem.SampleRate / 2)); // half a second
@@ -25,7 +25,7 @@ public class AudioSystemTests
     [Fact]
     public void SilentBackendFollowsRealTimeNotGameTimeAndSkipsLongStalls()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture(); // puts the time scale back even when an assertion fails
         AudioSystem.Initialize(silent: true);
         var s = f.Source(AudioFixture.Constant(0.5f, AudioSystem.SampleRate * 10), loop: true);
         s.Play();
@@ -35,13 +35,12 @@ public class AudioSystemTests
 
         f.Loop.Loop.RunFrame(5.0); // a stall: the sound skips at most a quarter second
         Assert.Equal(0.35f, s.Time, 3);
-        Time.Reset();
     }
 
     [Fact]
     public void DeviceOrNoDeviceTheSystemRunsAndShutsDownCleanly()
     {
-        var f = new AudioFixture();
+        using var f = new AudioFixture();
         bool device = AudioSystem.Initialize(silent: false);
         Assert.Equal(!device, AudioSystem.IsSilent);
         var s = f.Source(BuiltInClips.Tap);
@@ -51,5 +50,31 @@ public class AudioSystemTests
         AudioSystem.Shutdown();
         Assert.True(AudioSystem.IsSilent);
         AudioSystem.Update();
+    }
+
+    [Fact]
+    public void DeviceReadsInPiecesOfAnySizeGetTheMixersBlocksEndToEnd()
+    {
+        // What the device's thread is handed, in the odd sizes devices ask for, is the same stream as one long render.
+        float[] expected;
+        int[] pieces = { 100, 333, 7, 256, 1, 600, 255, 448 };
+        int total = pieces.Sum();
+        using (var f = new AudioFixture())
+        {
+            f.Source(AudioFixture.Sine(440f, 0.5f), loop: true).Play();
+            expected = AudioFixture.RenderOutput(total);
+        }
+        using (var f = new AudioFixture())
+        {
+            f.Source(AudioFixture.Sine(440f, 0.5f), loop: true).Play();
+            var got = new float[total];
+            int at = 0;
+            foreach (int n in pieces)
+            {
+                AudioSystem.FillDevice(got.AsSpan(at, n));
+                at += n;
+            }
+            Assert.Equal(expected, got);
+        }
     }
 }

@@ -63,7 +63,7 @@ public class ClipSynthTests
     [Fact]
     public void BuiltInClipsAreAudibleAndWithinFullScale()
     {
-        foreach (var name in new[] { "alert", "error", "tap", "click", "engine", "drums", "bass", "pads", "lead", "arp" })
+        foreach (var name in new[] { "alert", "error", "tap", "click", "drums", "bass", "pads", "lead", "arp" })
         {
             var clip = BuiltInClips.Get(name);
             Assert.NotNull(clip);
@@ -88,9 +88,12 @@ public class ClipSynthTests
             Assert.True(layer.Clip.Length > 1f);
             Assert.InRange(layer.Volume, 0.1f, 1f);
         }
-        var hum = BuiltInClips.EngineHum.SampleData;
-        float largestStep = 0f;
-        for (int i = 1; i < hum.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(hum[i] - hum[i - 1]));
-        Assert.True(Math.Abs(hum[0] - hum[^1]) <= largestStep * 1.5f);
+        foreach (var layer in layers)
+        {
+            var data = layer.Clip.SampleData;
+            float largestStep = 0f;
+            for (int i = 1; i < data.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(data[i] - data[i - 1]));
+            Assert.True(Math.Abs(data[0] - data[^1]) <= largestStep * 1.5f, $"{layer.Name} has a seam");
+        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrovia.Engine;
-using RL = Raylib_cs.Raylib;
 
 namespace Kestrovia.Engine.Tests.Rendering;
 
@@ -22,18 +21,14 @@ sealed class Shot
 
     public Shot(string path)
     {
-        var img = RL.LoadImage(path);
-        Assert.True(img.Width > 0, $"screenshot {path} did not load");
-        Width = img.Width;
-        Height = img.Height;
+        var picture = PictureFile.Read(path);
+        Assert.True(picture != null, $"screenshot {path} did not load");
+        Width = picture.Width;
+        Height = picture.Height;
         pixels = new Color32[Width * Height];
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
-            {
-                var c = RL.GetImageColor(img, x, y);
-                pixels[y * Width + x] = new Color32(c.R, c.G, c.B, c.A);
-            }
-        RL.UnloadImage(img);
+                pixels[y * Width + x] = picture[x, y];
     }
 
     public Color At(float fx, float fy) => pixels[(int)(fy * (Height - 1)) * Width + (int)(fx * (Width - 1))].ToColor();
@@ -49,6 +44,20 @@ sealed class Shot
                 set.Add((p.R >> 4) << 8 | (p.G >> 4) << 4 | (p.B >> 4));
             }
         return set.Count;
+    }
+
+    /// <summary>The smallest pixel rectangle (inclusive corners) holding every pixel that matches; null when none does.</summary>
+    public (int X0, int Y0, int X1, int Y1)? Bounds(Func<Color, bool> match)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (match(pixels[y * Width + x].ToColor()))
+                {
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
+                    x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
+        return x1 < 0 ? null : (x0, y0, x1, y1);
     }
 
     /// <summary>How many pixels in a rectangle (fractions of the picture) are close to white.</summary>

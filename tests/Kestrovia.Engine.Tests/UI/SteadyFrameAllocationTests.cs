@@ -12,8 +12,8 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void A_busy_canvas_at_rest_allocates_nothing_per_frame()
     {
+        Services.Reset();
         Time.Reset();
-        UiSystem.Reset();
         var loop = new GameLoop(new HeadlessPlatform());
         var scene = new Scene("steady interface");
         loop.SetScene(scene);

@@ -48,8 +48,9 @@ sealed class UiHarness
 
     public UiHarness(int width = 1280, int height = 720)
     {
+        // A clean world: no focus, hover or open list left from another test, the clock at zero.
+        Services.Reset();
         Time.Reset();
-        UiSystem.Reset();
         Draw = new RecordingDraw(width, height);
         Loop = new GameLoop(new SizedPlatform(Headless, Draw));
         Loop.SetScene(Scene);

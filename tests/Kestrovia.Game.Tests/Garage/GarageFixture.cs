@@ -110,9 +110,9 @@ sealed class FakeWheels(int count) : IWheelCatalogue
 /// A garage in miniature: a hub with a given balance, the wallet with one cash label and a banner, a fake vehicle
 /// package, and a loop to step it. Menus are added by each test and run their callbacks as the real scene would.
 /// </summary>
-sealed class GarageFixture : IDisposable
+sealed class GarageFixture : CleanWorld
 {
-    public readonly GameLoop Loop = new(new HeadlessPlatform());
+    public readonly GameLoop Loop;
     public readonly Scene Scene = new("garage test");
     public readonly Stats Hub;
     public readonly GarageManager Wallet;
@@ -128,7 +128,7 @@ sealed class GarageFixture : IDisposable
 
     public GarageFixture(float cash = 20000f, int carTemplates = 5, int wheels = 10)
     {
-        Time.Reset();
+        Loop = new GameLoop(new HeadlessPlatform());
         DataDirectory.Path = DataDir;
         Preferences.Reload();
         Stats.Instance = null;
@@ -181,14 +181,11 @@ sealed class GarageFixture : IDisposable
 
     public int Cash => (int)Hub.settings.cash;
 
-    public void Dispose()
+    public override void Dispose()
     {
         Loop.Shutdown();
-        VehiclePlatform.Registry = null;
-        VehiclePlatform.Customizer = null;
-        VehiclePlatform.Wheels = null;
-        Alerts.Sink = null;
         Kestrovia.Game.Sound.AudioManager.Instance = null;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        base.Dispose();
     }
 }

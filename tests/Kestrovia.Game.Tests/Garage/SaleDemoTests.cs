@@ -5,7 +5,7 @@ using Kestrovia.Game.Platform;
 
 namespace Kestrovia.Game.Tests.Garage;
 
-public class SaleDemoTests : IDisposable
+public class SaleDemoTests : CleanWorld
 {
     readonly HeadlessPlatform platform = new(1 / 50.0);   // two physics steps in every frame
     readonly GameLoop loop;
@@ -16,7 +16,6 @@ public class SaleDemoTests : IDisposable
 
     public SaleDemoTests()
     {
-        Time.Reset();
         loop = new GameLoop(platform);
         VehiclePlatform.Registry = registry;
         var scene = new Scene("demo");
@@ -32,18 +31,31 @@ public class SaleDemoTests : IDisposable
         loop.RunFrame(1 / 50.0);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
-        VehiclePlatform.Registry = null;
+        base.Dispose();
     }
 
-    void PressSpace()
+    void PressSpace(double frameSeconds = 1 / 50.0)
     {
         platform.ScriptedInput.Keys.Add(Key.Space);
-        loop.RunFrame(1 / 50.0);
+        loop.RunFrame(frameSeconds);
         platform.ScriptedInput.Keys.Remove(Key.Space);
-        loop.RunFrame(1 / 50.0);
+        loop.RunFrame(frameSeconds);
+    }
+
+    [Theory]
+    [InlineData(1 / 50.0)]    // physics steps in every frame
+    [InlineData(1 / 144.0)]   // a window drawing faster than the physics: most frames have no step
+    [InlineData(1 / 500.0)]
+    public void Space_switches_at_any_frame_rate(double frameSeconds)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            PressSpace(frameSeconds);
+            Assert.Same(i % 2 == 0 ? b : a, registry.Active);
+        }
     }
 
     [Fact]

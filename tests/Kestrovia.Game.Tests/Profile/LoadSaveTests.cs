@@ -162,13 +162,14 @@ public class LoadSaveTests : ProfileFixture
     {
         string path = FilePath("paint.brolynt");
         files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
-        // An old time on the file, read with it: a rewrite would show as a new time, however fast the clock ticks.
-        var old = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
-        File.SetLastWriteTimeUtc(path, old);
-        files.LoadPaint("paint.brolynt");
+        // An old time, so that a rewrite shows whatever the file system's clock tick; the load takes the file in as it
+        // is now, as the hub's start does.
+        DateTime written = new(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, written);
+        Assert.Equal(4, files.LoadPaint("paint.brolynt")!.bodyPaint);
 
         files.SavePaint(new PaintStats { bodyPaint = 4 }, "paint.brolynt");
-        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(path));
 
         var other = new NrbfWriter();
         other.Write(RecordLayouts.Paint, new PaintStats { bodyPaint = 5 });

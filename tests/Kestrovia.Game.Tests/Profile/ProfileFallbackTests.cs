@@ -7,7 +7,10 @@ namespace Kestrovia.Game.Tests.ProfileTests;
 public class ProfileFallbackTests : ProfileFixture
 {
     const double Frame = 1.0 / 60.0;
-    readonly GameLoop loop = new(new HeadlessPlatform());
+    readonly GameLoop loop;
+
+    // Made after the fixture has put its recorders in place, so that the loop takes them over.
+    public ProfileFallbackTests() => loop = new GameLoop(new HeadlessPlatform());
 
     static StartingRecords Starting() => new()
     {

@@ -7,7 +7,7 @@ using Kestrovia.Game.Profile;
 namespace Kestrovia.Game.Tests.ProfileTests;
 
 /// <summary>A fresh data folder, fresh preferences and a clock at zero for each test, and recorders for what the profile sends out.</summary>
-public abstract class ProfileFixture : IDisposable
+public abstract class ProfileFixture : CleanWorld
 {
     protected readonly string DataDir;
     protected readonly AlertRecorder AlertLog = new();
@@ -20,7 +20,6 @@ public abstract class ProfileFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         DataDirectory.Path = DataDir;
         Preferences.Reload();
-        Time.Reset();
         Log.EchoToConsole = false;
         Log.ClearRecent();
         Alerts.Sink = AlertLog;
@@ -31,16 +30,12 @@ public abstract class ProfileFixture : IDisposable
         Quality.SetLevel(2);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Alerts.Sink = null;
-        NotificationPlatform.Service = null;
-        VehiclePlatform.Settings = null;
-        VehiclePlatform.Registry = null;
         Stats.Instance = null;
         Preferences.Reload();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     protected string FilePath(string name) => Path.Combine(DataDir, name);
@@ -79,6 +74,7 @@ public sealed class FakeVehicleSettings : IVehicleGlobalSettings
     public MobileControllerMode MobileControllerMode { get; set; } = MobileControllerMode.Joystick;
     public DashboardInterface DashboardInterface { get; set; }
     public string Version => "test";
+    public bool TouchScreen { get; set; } = true;
 }
 
 public sealed class FakeRegistry : IVehicleRegistry

@@ -154,14 +154,23 @@ public class StatsTests : ProfileFixture
     }
 
     [Theory]
-    [InlineData(0, 1, InputKind.Keyboard, MobileControllerMode.SteeringWheel, true, InputKind.Mobile)]
-    [InlineData(1, 0, InputKind.Mobile, MobileControllerMode.TouchScreen, false, InputKind.Mobile)]
-    [InlineData(2, 2, InputKind.Custom, MobileControllerMode.Tilt, false, InputKind.Custom)]
-    [InlineData(3, 1, InputKind.Keyboard, MobileControllerMode.Joystick, true, InputKind.Mobile)]
-    [InlineData(-1, 0, InputKind.Keyboard, MobileControllerMode.Joystick, false, InputKind.Mobile)]
-    public void Stored_settings_are_applied_a_tenth_of_a_second_after_start(
+    // A touch device: the keyboard kind becomes the touch mode.
+    [InlineData(true, 0, 1, InputKind.Keyboard, MobileControllerMode.SteeringWheel, true, InputKind.Mobile)]
+    [InlineData(true, 1, 0, InputKind.Mobile, MobileControllerMode.TouchScreen, false, InputKind.Mobile)]
+    [InlineData(true, 2, 2, InputKind.Custom, MobileControllerMode.Tilt, false, InputKind.Custom)]
+    [InlineData(true, 3, 1, InputKind.Keyboard, MobileControllerMode.Joystick, true, InputKind.Mobile)]
+    [InlineData(true, -1, 0, InputKind.Keyboard, MobileControllerMode.Joystick, false, InputKind.Mobile)]
+    // A desktop: keyboard and gamepad unless a touch scheme was chosen.
+    [InlineData(false, 3, 1, InputKind.Keyboard, MobileControllerMode.Joystick, true, InputKind.Keyboard)]
+    [InlineData(false, 3, 1, InputKind.Mobile, MobileControllerMode.Joystick, true, InputKind.Keyboard)]
+    [InlineData(false, 0, 1, InputKind.Keyboard, MobileControllerMode.SteeringWheel, true, InputKind.Mobile)]
+    [InlineData(false, 2, 0, InputKind.Keyboard, MobileControllerMode.Tilt, false, InputKind.Mobile)]
+    [InlineData(false, 2, 0, InputKind.Custom, MobileControllerMode.Tilt, false, InputKind.Custom)]
+    [InlineData(false, -1, 0, InputKind.Keyboard, MobileControllerMode.Joystick, false, InputKind.Keyboard)]
+    public void Stored_settings_are_applied_a_tenth_of_a_second_after_start(bool touchScreen,
         int controls, int cameraEffects, InputKind kindBefore, MobileControllerMode expectedMode, bool effectsShown, InputKind expectedKind)
     {
+        VehicleSettings.TouchScreen = touchScreen;
         VehicleSettings.InputKind = kindBefore;
         VehicleSettings.MobileControllerMode = MobileControllerMode.Joystick;
         var (hub, _) = StartScene(h =>

@@ -22,7 +22,7 @@ public sealed class FakeCar : Component, IVehicleController
     public bool ExhaustFlame { get; set; }
     public IReadOnlyList<IVehicleWheel> Wheels => Array.Empty<IVehicleWheel>();
     public bool Networked => false;
-    public Vector3 Velocity => Vector3.Zero;
+    public Vector3 Velocity { get; set; }
     public void Teleport(Vector3 position, Quaternion rotation) => Transform.SetPositionAndRotation(position, rotation);
     public void FollowWaypoints(IReadOnlyList<Transform> waypoints) { }
     public void FollowWaypoints(IReadOnlyList<Vector3> points) { }
@@ -115,6 +115,7 @@ public sealed class RaceFixture
         var obj = s.CreateObject(name);
         obj.Tag = "AI";
         obj.AddComponent<FakeCar>().TemplateName = name;
+        obj.AddComponent<RacePosition>();
         return obj;
     });
 

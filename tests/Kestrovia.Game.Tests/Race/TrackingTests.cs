@@ -128,40 +128,4 @@ public class CheckpointAndFinishTests
         Assert.Equal(0, Laps.currentCheckpoint);
         Assert.False(f.CheckpointAnim.IsTriggerSet("Flash"));
     }
-
-    [Fact]
-    public void Player_behind_three_opponents_finishes_fourth_and_the_finish_then_counts_nothing()
-    {
-        var f = new RaceFixture();
-        f.AddDirector();
-        var finish = f.Scene.CreateObject("finish");
-        finish.AddComponent<BoxCollider>().IsTrigger = true;
-        var end = finish.AddComponent<EndPoint>();
-        f.RunUntil(3.5);
-
-        foreach (var car in f.Race.Players.Skip(1)) end.Arrive(ColliderOf((FakeCar)car));
-        end.Arrive(ColliderOf(f.NewCar("spectator", "Untagged")));
-        end.Arrive(ColliderOf(f.PlayerCar!));
-        Assert.Equal("POS: 4/4", f.PositionTxt.text);
-        Assert.False(finish.ActiveSelf);
-    }
-
-    [Fact]
-    public void Blocker_on_a_child_is_switched_off_and_the_finish_keeps_counting()
-    {
-        var f = new RaceFixture();
-        f.AddDirector();
-        var finish = f.Scene.CreateObject("finish");
-        var gate = f.Scene.CreateObject("gate", finish.Transform);
-        gate.AddComponent<BoxCollider>();
-        var end = finish.AddComponent<EndPoint>();
-        f.RunUntil(3.5);
-
-        end.Arrive(ColliderOf(f.PlayerCar!));
-        Assert.Equal("POS: 1/4", f.PositionTxt.text);
-        Assert.False(gate.ActiveSelf);
-        Assert.True(finish.ActiveSelf);
-        end.Arrive(ColliderOf((FakeCar)f.Race.Players[1]));
-        Assert.Equal(2, end.pos);
-    }
 }

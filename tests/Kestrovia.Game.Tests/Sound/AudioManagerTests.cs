@@ -70,10 +70,12 @@ public class AudioManagerTests
         manager.Play("alert");
         Assert.Equal(0.3f, SoundFixture.FirstSample(), 5);
         manager.EffectSource!.Stop();
+        SoundFixture.Settle(); // the stopped ones fade out
 
         for (int i = 0; i < 3; i++) manager.Play("tap");
         Assert.Equal(0.15f, SoundFixture.FirstSample(), 5);
         manager.EffectSource.Stop();
+        SoundFixture.Settle();
 
         Log.ClearRecent();
         manager.Play("Alert");

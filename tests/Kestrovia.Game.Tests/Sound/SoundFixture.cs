@@ -53,6 +53,9 @@ public sealed class SoundFixture : IDisposable
     public static AudioClip Constant(float value, int samples = 2000) =>
         new("constant", Enumerable.Repeat(value, samples).ToArray());
 
+    /// <summary>Renders until every fade in progress (a stop, a start) has ended.</summary>
+    public static void Settle() => AudioSystem.Render(new float[1000]);
+
     public static float FirstSample()
     {
         var buffer = new float[1];

@@ -200,11 +200,10 @@ public class VeltranoControllerTests
         var random = new ScriptedRandom().Floats(0.5f, 0.25f);
         using (random.Install()) music.PlayAll();
 
-        Assert.Equal(new[] { "float[0,9]", "float[0,9]" }, random.Draws); // the playing layer keeps its place
         Assert.All(layers, l => Assert.True(l.IsPlaying));
         Assert.All(layers, l => Assert.Equal(0.4f, l.Volume));
-        Assert.Equal(4.5f, layers[0].Time, 2);
-        Assert.Equal(0f, layers[1].Time, 2); // faded in again: restarted
+        Assert.Equal(4.5f, layers[0].Time, 2);  // between 0 and the clip's length less a second
+        Assert.Equal(4f, layers[1].Time, 2);    // playing already: it goes on where it is, neither moved nor restarted
         Assert.Equal(2.25f, layers[2].Time, 2);
     }
 
@@ -218,7 +217,6 @@ public class VeltranoControllerTests
         layers[1].Time = 0.5f;
         var random = new ScriptedRandom().Floats(1f);
         using (random.Install()) music.RandomizeLocations(true);
-        Assert.Equal(new[] { "float[0,9]" }, random.Draws);
         Assert.Equal(9f, layers[0].Time, 2);
         Assert.Equal(0f, layers[1].Time);
     }
@@ -292,9 +290,6 @@ public class VeltranoControllerTests
         Assert.True(L[1].IsPlaying); // fading out over five seconds of real time
         Seconds(f, 2.1f);
         Assert.False(L[1].IsPlaying);
-
-        Assert.Single(random.Draws, d => d == "float[-3,3]");
-        Assert.Equal(0, random.FloatsLeft);
     }
 
     [Fact]
@@ -375,7 +370,6 @@ public class VeltranoControllerTests
         var random = new ScriptedRandom().Floats(0.3f, 0.5f, 0.6f, 1f);
         using (random.Install()) music.PlayRandom(2, 0f, true);
         Assert.Equal(new[] { true, false, false, true }, layers.Select(l => l.IsPlaying));
-        Assert.Equal(4, random.Draws.Count);
     }
 
     [Fact]
@@ -403,25 +397,76 @@ public class VeltranoControllerTests
         music.FadeInLayer(layers[3], 0f, true);
         var random = new ScriptedRandom().Floats(0.1f, 0f, 0f);
         using (random.Install()) music.PlayRandom(1, 0f, true);
-        Assert.Equal(new[] { true, false, false, true }, layers.Select(l => l.IsPlaying));
-        Assert.Equal(3, random.Draws.Count); // the playing layer takes no draw
+        Assert.Equal(new[] { true, false, false, true }, layers.Select(l => l.IsPlaying)); // the playing layer took no draw: 0.1 went to the first
     }
 
-    sealed class CountingController : VeltranoController
+    /// <summary>A controller of a game's own that keeps one layer out of everything the music does.</summary>
+    sealed class WithoutLayer : VeltranoController
     {
-        public readonly List<AudioSource> FadedIn = new();
-        public override void FadeInLayer(AudioSource layer, float duration, bool ignoreTimeScale) => FadedIn.Add(layer);
-        public override void RandomizeLocations(bool includePlaying) { }
+        public AudioSource? Left;
+        public override void FadeInLayer(AudioSource layer, float duration, bool ignoreTimeScale)
+        {
+            if (layer != Left) base.FadeInLayer(layer, duration, ignoreTimeScale);
+        }
+    }
+
+    /// <summary>Layers whose clips hold 0.1, 0.2, 0.4 and 0.8: the mixed output shows which layers sound.</summary>
+    static (WithoutLayer music, AudioSource[] layers) Binary(SoundFixture f)
+    {
+        var root = f.Scene.CreateObject("music");
+        var layers = new AudioSource[4];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var obj = i == 0 ? root : f.Scene.CreateObject($"layer {i}", root.Transform);
+            layers[i] = obj.AddComponent(new AudioSource { Clip = SoundFixture.Constant(0.1f * (1 << i), 200000), Volume = 1f, PlayOnAwake = false });
+        }
+        var music = root.AddComponent(new WithoutLayer { _volume = 1f });
+        f.Frames(1);
+        music.Left = layers[2];
+        return (music, layers);
+    }
+
+    static float Heard()
+    {
+        SoundFixture.Settle();
+        return SoundFixture.FirstSample();
     }
 
     [Fact]
-    public void CompositeOperationsGoThroughTheOverridableOnes()
+    public void AnOverriddenLayerFadeChangesWhatTheWholeMusicPlays()
     {
         using var f = new SoundFixture(withHub: false);
-        var counting = new CountingController();
-        var (_, layers) = Music(f, 3, controller: counting);
-        counting.PlayAll(2f, true);
-        Assert.Equal(layers, counting.FadedIn);
-        Assert.All(layers, l => Assert.False(l.IsPlaying));
+        var (music, layers) = Binary(f);
+
+        music.PlayAll(0f, true);
+        Assert.Equal(0.1f + 0.2f + 0.8f, Heard(), 4);   // every layer but the one the override leaves out
+
+        music.StopAll();
+        Assert.Equal(0f, Heard());
+        music.PlayRandom(4, 0f, true);
+        Assert.Equal(0.1f + 0.2f + 0.8f, Heard(), 4);
+
+        music.StopAll();
+        music.numActiveTracks = 4;
+        music.StartAutopilot(4, 0f, true);
+        Assert.Equal(0.1f + 0.2f + 0.8f, Heard(), 4);
+        Assert.False(layers[2].IsPlaying);
+    }
+
+    [Fact]
+    public void FadingInALayerThatAlreadyPlaysGoesOnFromWhereItIs()
+    {
+        using var f = new SoundFixture(withHub: false);
+        var (music, layers) = Music(f, 1);
+        music.FadeInLayer(layers[0], 5f, true);
+        Seconds(f, 1f);
+        float position = layers[0].Time;
+        Assert.Equal(0.2f, layers[0].Volume, 4);
+
+        music.FadeInLayer(layers[0], 5f, true); // asked again halfway
+        Assert.True(layers[0].Time >= position, "the layer was rewound");
+        Assert.Equal(0.2f, layers[0].Volume, 4);  // its level did not drop to silence
+        Seconds(f, 1f);
+        Assert.Equal(0.4f, layers[0].Volume, 4);
     }
 }

@@ -92,7 +92,7 @@ public sealed class ScriptedRandom(params float[] values) : IRandomSource
 }
 
 /// <summary>A scene with a hub, one car carrying PlayerStats with a body renderer, and the recording platform.</summary>
-public sealed class TuningFixture : IDisposable
+public sealed class TuningFixture : CleanWorld
 {
     public readonly Scene Scene = new("tuning");
     public readonly Stats Hub;
@@ -126,12 +126,10 @@ public sealed class TuningFixture : IDisposable
 
     public Material Body => BodyRenderer.Materials[1];
 
-    public void Dispose()
+    public override void Dispose()
     {
         GameRandom.Source = previousRandom;
-        VehiclePlatform.Customizer = null;
-        VehiclePlatform.Registry = null;
-        VehiclePlatform.Wheels = null;
         Stats.Instance = null;
+        base.Dispose();
     }
 }

@@ -21,7 +21,8 @@ public class GameContentTests : IDisposable
         Assert.Empty(content.Problems);
         Assert.True(content.Cars.Count >= 2);
         Assert.True(content.Cars[0].Own);
-        Assert.Equal(3, content.ControlSchemes.Count);
+        Assert.Equal(4, content.ControlSchemes.Count);
+        Assert.Equal("Keyboard / gamepad", content.ControlSchemes[3]);
         Assert.Equal(new[] { 0, 3, 6 }, content.Tracks.Select(t => t.GamesToUnlock));
         Assert.All(content.Tracks, t => Assert.True(Kestrovia.Scenes.SceneCatalog.Contains(t.SceneName!), $"no scene {t.SceneName}"));
         Assert.Equal(content.Cars.Count, Kestrovia.Vehicles.Models.CarModels.Designs.Count);
@@ -42,7 +43,7 @@ public class GameContentTests : IDisposable
         Assert.Equal(GameContent.Defaults().Cars.Select(c => c.Name), content.Cars.Select(c => c.Name));
         Assert.NotEmpty(content.Tracks);
         Assert.NotEmpty(content.QualityLevels);
-        Assert.Equal(3, content.ControlSchemes.Count);
+        Assert.Equal(4, content.ControlSchemes.Count);
     }
 
     [Fact]
@@ -69,7 +70,7 @@ public class GameContentTests : IDisposable
         Assert.Equal(0, content.Tracks[0].GamesToUnlock);
         Assert.Equal(new[] { "Fast" }, content.QualityLevels);
         Assert.Equal("ONE", content.ControlSchemes[0]);
-        Assert.Equal(3, content.ControlSchemes.Count);
+        Assert.Equal(4, content.ControlSchemes.Count);
         Assert.True(content.Problems.Count >= 6);
     }
 

@@ -9,28 +9,26 @@ using Kestrovia.Vehicles;
 namespace Kestrovia.Tests.Garage;
 
 /// <summary>The garage as a player meets it: the real scene, its buttons pressed through their bindings, and a restart.</summary>
-public class GarageSceneTests : IDisposable
+public class GarageSceneTests : CleanWorld
 {
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-garage-scene-").FullName;
     readonly GameLoop loop;
 
     public GarageSceneTests()
     {
-        Time.Reset();
         DataDirectory.Path = dir;
         Preferences.Reload();
         Stats.Instance = null;
         GarageManager.Instance = null;
-        VehiclePlatform.Registry = null;
         VehiclePackage.Install();
         loop = new GameLoop(new HeadlessPlatform());
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
-        Alerts.Sink = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     Scene Start()

@@ -13,25 +13,23 @@ namespace Kestrovia.Tests.Garage;
 /// A new player's first visit to the garage, clicked through with the mouse on the real scene, then a restart of the
 /// game from the same data folder: everything paid for is still there and the money adds up to the prices shown.
 /// </summary>
-public class NewPlayerJourneyTests : IDisposable
+public class NewPlayerJourneyTests : CleanWorld
 {
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-journey-").FullName;
     Session? session;
 
     public NewPlayerJourneyTests()
     {
-        Time.Reset();
         DataDirectory.Path = dir;
         Application.ResetQuit();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         session?.Loop.Shutdown();
         Application.ResetQuit();
-        Alerts.Sink = null;
-        SceneLoading.Loader = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     /// <summary>One run of the game: a fresh loop, the services, the garage built from the data folder as it is.</summary>

@@ -8,6 +8,7 @@ using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
 using Kestrovia.Scenes;
 using Kestrovia.StandIns;
+using Kestrovia.Testing;
 using Xunit.Abstractions;
 
 namespace Kestrovia.Tests.Profile;
@@ -18,7 +19,7 @@ namespace Kestrovia.Tests.Profile;
 /// replaced by something to play with (the starting profile's car, never a car without an engine; never money
 /// it did not hold). A copy it can use is used as it stands and left untouched.
 /// </summary>
-public sealed class ProfileFuzzTests : IDisposable
+public sealed class ProfileFuzzTests : CleanWorld
 {
     const int MutantsPerFile = 500;
     static readonly TimeSpan NoHang = TimeSpan.FromMinutes(2);
@@ -38,12 +39,13 @@ public sealed class ProfileFuzzTests : IDisposable
         Time.Reset();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Alerts.Sink = null;
         Preferences.Reload();
         Stats.Instance = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     sealed class Recorder : IAlertSink

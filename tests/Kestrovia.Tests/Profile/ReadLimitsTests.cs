@@ -3,11 +3,12 @@ using Kestrovia.Content;
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.StandIns;
+using Kestrovia.Testing;
 
 namespace Kestrovia.Tests.Profile;
 
 /// <summary>The reminders and the garage data are read like the profile: regular files only, a few KB at most.</summary>
-public sealed class ReadLimitsTests : IDisposable
+public sealed class ReadLimitsTests : CleanWorld
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "kestrovia-limits-" + Guid.NewGuid().ToString("N"));
     readonly List<(string message, bool warning)> shown = new();
@@ -25,10 +26,11 @@ public sealed class ReadLimitsTests : IDisposable
         Alerts.Sink = new Recorder(shown);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Alerts.Sink = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     [DllImport("libc", SetLastError = true)]

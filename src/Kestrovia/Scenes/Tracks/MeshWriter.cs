@@ -29,7 +29,11 @@ public sealed class MeshWriter
     }
 
     /// <summary>A quad a-b-c-d (counter-clockwise seen from the side it faces), one colour, flat normal.</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Color32 colour)
+    public void Quad(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Color32 colour) =>
+        Quad(a, b, cc, d, colour, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+
+    /// <summary>As <see cref="Quad(Vector3, Vector3, Vector3, Vector3, Color32)"/>, with a texture coordinate at each corner.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Color32 colour, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
     {
         Room(4);
         var normal = Vector3.Cross(b - a, d - a);
@@ -37,7 +41,7 @@ public sealed class MeshWriter
         int i = v.Count;
         v.Add(a); v.Add(b); v.Add(cc); v.Add(d);
         for (int k = 0; k < 4; k++) { n.Add(normal); c.Add(colour); }
-        uv.Add(new(0, 0)); uv.Add(new(1, 0)); uv.Add(new(1, 1)); uv.Add(new(0, 1));
+        uv.Add(ua); uv.Add(ub); uv.Add(uc); uv.Add(ud);
         idx.Add(i); idx.Add(i + 1); idx.Add(i + 2);
         idx.Add(i); idx.Add(i + 2); idx.Add(i + 3);
     }

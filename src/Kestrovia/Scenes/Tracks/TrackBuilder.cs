@@ -107,9 +107,19 @@ public static class TrackBuilder
         {
             Strip(w, a, b, -edge, 0f, -kerb, 0f, runOff);
             Strip(w, a, b, -kerb, 0.04f, -half, 0.04f, KerbColour(k));
-            Strip(w, a, b, -half, 0f, half, 0f, Tarmac(k));
+            Asphalt(w, a, b, half, Tarmac(k));
             Strip(w, a, b, half, 0.04f, kerb, 0.04f, KerbColour(k));
             Strip(w, a, b, kerb, 0f, edge, 0f, runOff);
+        }
+
+        // The asphalt with the two darker lanes that the tyres have worn into it.
+        void Asphalt(MeshWriter w, TrackFrame a, TrackFrame b, float halfWidth, Color32 tarmac)
+        {
+            float lane = halfWidth * 0.42f, lw = Math.Min(0.5f, halfWidth * 0.1f);
+            var worn = Shade(tarmac, 0.9f);
+            float[] edges = { -halfWidth, -lane - lw, -lane + lw, lane - lw, lane + lw, halfWidth };
+            for (int i = 0; i + 1 < edges.Length; i++)
+                Strip(w, a, b, edges[i], 0f, edges[i + 1], 0f, i == 1 || i == 3 ? worn : tarmac);
         }
 
         var meshes = Spans("track", frames, 1, ChunkSamples, (w, a, b, k) =>
@@ -158,6 +168,8 @@ public static class TrackBuilder
             Embankment(w, a, b, -outer, ground);
         });
         var material = Lit("track");
+        material.MainTexture = TrackTextures.Surface();
+        material.EnableKeyword(Material.DetailKeyword);
         bool standIns = farMeshes.Count == meshes.Count && distantMeshes.Count == meshes.Count;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -214,8 +226,16 @@ public static class TrackBuilder
     }
 
     /// <summary>A quad between two track samples across one band of the cross-section (p0 to p1, facing forward × (p1 − p0)).</summary>
-    static void Strip(MeshWriter w, TrackFrame a, TrackFrame b, float x0, float y0, float x1, float y1, Color32 colour) =>
-        w.Quad(a.At(x0, y0), b.At(x0, y0), b.At(x1, y1), a.At(x1, y1), colour);
+    /// <remarks>The grain's coordinates run along the track by distance and across it by lateral offset plus
+    /// height, so that walls get grain as well as the road.</remarks>
+    static void Strip(MeshWriter w, TrackFrame a, TrackFrame b, float x0, float y0, float x1, float y1, Color32 colour)
+    {
+        const float k = 1f / TrackTextures.SurfaceTile;
+        // The last stretch closes the loop at distance 0: carry on past the length so the grain does not jump.
+        float da = a.Distance, db = b.Distance < a.Distance ? a.Distance + Vector3.Distance(a.Position, b.Position) : b.Distance;
+        w.Quad(a.At(x0, y0), b.At(x0, y0), b.At(x1, y1), a.At(x1, y1), colour,
+            new Vector2((x0 + y0) * k, da * k), new Vector2((x0 + y0) * k, db * k), new Vector2((x1 + y1) * k, db * k), new Vector2((x1 + y1) * k, da * k));
+    }
 
     static Color32 Shade(Color32 c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
 
@@ -291,9 +311,13 @@ public static class TrackBuilder
             {
                 float x = x0 + i * tw, z = z0 + j * td;
                 var shade = Shade(c, 0.92f + (float)rng.NextDouble() * 0.1f);
-                w.Quad(new(x, GroundLevel, z), new(x, GroundLevel, z + td), new(x + tw, GroundLevel, z + td), new(x + tw, GroundLevel, z), shade);
+                const float k = 1f / TrackTextures.GroundTile;
+                w.Quad(new(x, GroundLevel, z), new(x, GroundLevel, z + td), new(x + tw, GroundLevel, z + td), new(x + tw, GroundLevel, z), shade,
+                    new Vector2(x, z) * k, new Vector2(x, z + td) * k, new Vector2(x + tw, z + td) * k, new Vector2(x + tw, z) * k);
             }
         var mat = Lit("ground");
+        mat.MainTexture = TrackTextures.Ground();
+        mat.EnableKeyword(Material.DetailKeyword);
         foreach (var m in w.Finish()) Piece(scene, root, "Ground", m, mat);
         var collider = scene.CreateObject("Ground collider", root.Transform);
         collider.Transform.Position = new Vector3((x0 + x1) / 2f, GroundLevel - 1f, (z0 + z1) / 2f);

@@ -1,0 +1,179 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using UniformType = Raylib_cs.ShaderUniformDataType;
+
+namespace Kestrovia.Engine;
+
+/// <summary>
+/// The sky behind the 3D view: one quad on the far plane, drawn after the opaque scene behind the depth test so
+/// that it costs only the pixels nothing covers. From Medium up it is a gradient with the sun and drifting
+/// clouds worked out per pixel from the view direction; at Low one flat colour.
+/// </summary>
+internal sealed unsafe class RaylibSky : IDisposable
+{
+    const int CullFront = 0;
+    /// <summary>Cells of the grid the sky's colour is worked out on, across and down the view.</summary>
+    const int Columns = 32, Rows = 18;
+    readonly RaylibResources res;
+    readonly RaylibShaders shaders;
+    readonly Raylib_cs.Shader program;
+    readonly int locCloud, locEdge, locVignette;
+    readonly Texture2D clouds = CloudTexture();
+    readonly Vector3[] colour = new Vector3[(Columns + 1) * (Rows + 1)];
+    readonly Vector2[] uv = new Vector2[(Columns + 1) * (Rows + 1)];
+    readonly float[] cover = new float[(Columns + 1) * (Rows + 1)];
+
+    public RaylibSky(RaylibResources resources, RaylibShaders shaderSet)
+    {
+        res = resources;
+        shaders = shaderSet;
+        program = RL.LoadShaderFromMemory(null, RaylibShaderSource.Sky);
+        if (program.Id == 0 || !RL.IsShaderValid(program)) Log.Error("the sky shader did not compile; the sky is drawn without clouds");
+        locCloud = RL.GetShaderLocation(program, "cloudColor");
+        locEdge = RL.GetShaderLocation(program, "cloudEdge");
+        locVignette = RL.GetShaderLocation(program, "vignetteParams");
+    }
+
+    bool Valid => program.Id != 0 && RL.IsShaderValid(program);
+
+    /// <summary>The one colour of the sky where the quality level leaves out its gradient.</summary>
+    public static Color FlatSky(SceneLighting lighting) => Color.Lerp(lighting.SkyHorizon, lighting.SkyTop, 0.35f);
+
+    /// <summary>The sky's colour just under the horizon, where the fog meets the ground.</summary>
+    static Color Ground(SceneLighting lighting) => Color.Lerp(lighting.FogColor, lighting.Ambient, 0.35f);
+
+    /// <summary>
+    /// The sky over the pixels nothing else covered. Its colour is worked out on a grid of points over the view
+    /// and blended between them, so that a pixel costs one texture sample for the clouds and little else: a sky
+    /// shaded per pixel cost a software driver a fifth of the whole frame's processor time.
+    /// </summary>
+    public void Draw(SceneLighting lighting, in FrameUniforms frame, RenderSettings settings, Func<Color, Color> graded,
+        Vector3 camPos, Matrix4x4 viewProj, Matrix4x4 proj, Matrix4x4 view)
+    {
+        bool rich = settings.SkyGradient;
+        bool cloudy = rich && Valid && lighting.Clouds > 0f;
+        var top = V3(graded(lighting.SkyTop));
+        var horizon = V3(graded(lighting.SkyHorizon));
+        var ground = V3(graded(Ground(lighting)));
+        var flat = V3(graded(FlatSky(lighting)));
+        var sun = -frame.LightDir[0];
+        var sunColour = lighting.SunInSky && sun.Y > -0.05f ? V3(graded(new Color(frame.LightColor[0].X, frame.LightColor[0].Y, frame.LightColor[0].Z))) : Vector3.Zero;
+        // The clouds drift slowly with real time, so they move even with the race paused.
+        float t = (float)(Time.RealNow % 100000.0);
+        var drift = new Vector2(t * 0.0011f, t * 0.0004f);
+        Matrix4x4.Invert(viewProj, out var inv);
+        for (int r = 0; r <= Rows; r++)
+            for (int c = 0; c <= Columns; c++)
+            {
+                int k = r * (Columns + 1) + c;
+                if (!rich) { colour[k] = flat; cover[k] = 0f; continue; }
+                float x = -1f + 2f * c / Columns, y = 1f - 2f * r / Rows;
+                var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
+                var dir = new Vector3(far.X, far.Y, far.Z) / far.W - camPos;
+                dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
+                Vector3 sky;
+                if (dir.Y >= 0f)
+                {
+                    sky = Vector3.Lerp(horizon, top, MathF.Sqrt(dir.Y));
+                    float sd = MathF.Max(Vector3.Dot(dir, sun), 0f);
+                    float s8 = MathF.Pow(sd, 8f), s64 = MathF.Pow(sd, 64f), s600 = MathF.Pow(sd, 600f);
+                    // A wide warm glare round the sun and a bright core where it stands.
+                    sky += sunColour * (0.22f * s8 + 0.5f * s64 + 1.2f * s600);
+                    uv[k] = new Vector2(dir.X, dir.Z) / (dir.Y + 0.08f) * 0.11f + drift;
+                    cover[k] = SmoothStep(0f, 0.22f, dir.Y) * 0.9f;
+                }
+                else
+                {
+                    sky = Vector3.Lerp(horizon, ground, Math.Clamp(-dir.Y * 3f, 0f, 1f));
+                    uv[k] = drift;
+                    cover[k] = 0f;
+                }
+                colour[k] = sky;
+            }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (cloudy)
+        {
+            RL.BeginShaderMode(program);
+            float amount = Math.Clamp(lighting.Clouds, 0f, 1f);
+            var cloud = Vector3.Lerp(horizon, V3(graded(Color.White)), 0.7f) * 0.95f;
+            RL.SetShaderValue(program, locCloud, cloud, UniformType.Vec3);
+            RL.SetShaderValue(program, locEdge, new Vector2(0.62f - amount * 0.3f, 0.78f - amount * 0.2f), UniformType.Vec2);
+            RL.SetShaderValue(program, locVignette, frame.Vignette, UniformType.Vec3);
+            Rlgl.SetTexture(res.Get(clouds).Id);
+        }
+        else
+        {
+            RL.BeginShaderMode(shaders.VertexColour);
+            RL.SetShaderValue(shaders.VertexColour, shaders.VertexColourVignette, frame.Vignette, UniformType.Vec3);
+            Rlgl.SetTexture(res.White.Id);
+        }
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        for (int r = 0; r < Rows; r++)
+            for (int c = 0; c < Columns; c++)
+            {
+                Corner(c, r);
+                Corner(c, r + 1);
+                Corner(c + 1, r + 1);
+                Corner(c + 1, r);
+            }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    void Corner(int c, int r)
+    {
+        int k = r * (Columns + 1) + c;
+        var v = colour[k];
+        Rlgl.Color4ub(Byte(v.X), Byte(v.Y), Byte(v.Z), Byte(cover[k]));
+        Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
+        Rlgl.Vertex3f(-1f + 2f * c / Columns, 1f - 2f * r / Rows, 1f);
+    }
+
+    static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
+
+    static float SmoothStep(float edge0, float edge1, float x)
+    {
+        float k = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return k * k * (3f - 2f * k);
+    }
+
+    static Vector3 V3(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>
+    /// A tiling field of cloud: a few octaves of smooth value noise on a torus of lattice points, so that the
+    /// picture wraps without a seam; red holds the density, which the sky shader shapes into cloud and gap.
+    /// </summary>
+    internal static Texture2D CloudTexture(int size = 256, int seed = 11)
+    {
+        var t = new Texture2D(size, size, "sky clouds") { BlendMipLevels = false };
+        var noise = new TilingNoise(seed);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float n = noise.Fractal((float)x / size, (float)y / size, 4, 5);
+                byte b = (byte)Math.Clamp(n * 255f, 0f, 255f);
+                t.SetPixel(x, y, new Color32(b, b, b, 255));
+            }
+        t.Apply();
+        return t;
+    }
+
+    public void Dispose()
+    {
+        if (program.Id != 0) RL.UnloadShader(program);
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Kestrovia.Engine;
+
+/// <summary>One world's interface state, held by its <see cref="Services"/>: dropping the services forgets all of it.</summary>
+public sealed class UiState
+{
+    internal Scene? scene;
+    internal long frame = -1;
+    internal readonly List<Canvas> canvases = new();
+    internal readonly HashSet<Widget> faulted = new();
+    internal Vector2 heldDirection;
+    internal double nextRepeat;
+    internal readonly Dictionary<Key, double> keyRepeat = new();
+    internal Vector2 lastMouse;
+    internal bool pressInPopup;
+    internal Selectable? focused, hovered, pressed;
+    internal Dropdown? openDropdown;
+    internal bool focusVisible, pointerOverUi;
+}

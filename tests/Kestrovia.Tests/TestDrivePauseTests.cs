@@ -1,0 +1,79 @@
+using Kestrovia.Engine;
+using Kestrovia.Game.Platform;
+using Kestrovia.Game.Profile;
+using Kestrovia.Scenes;
+using Kestrovia.Vehicles;
+
+namespace Kestrovia.Tests;
+
+/// <summary>The test drive is no dead end: Escape pauses it, and the menu leads back to the garage.</summary>
+public class TestDrivePauseTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-testdrive-").FullName;
+    readonly GameLoop loop;
+
+    public TestDrivePauseTests()
+    {
+        Time.Reset();
+        DataDirectory.Path = dir;
+        Preferences.Reload();
+        Log.EchoToConsole = false;
+        Stats.Instance = null;
+        VehiclePlatform.Registry = null;
+        Application.ResetQuit();
+        loop = new GameLoop(new HeadlessPlatform());
+        GameServices.Install(loop);
+        loop.SetScene(SceneCatalog.Build("testdrive")!);
+    }
+
+    public void Dispose()
+    {
+        loop.Shutdown();
+        Time.TimeScale = 1f;
+        AudioListener.Pause = false;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    ScriptedInput In => ((HeadlessPlatform)loop.Platform).ScriptedInput;
+    void Frames(int n) { for (int i = 0; i < n; i++) loop.RunFrame(1.0 / 60.0); }
+    SceneObject Menu => loop.Scene!.Objects.Single(o => o.Name == "Pause menu");
+    Button Named(string text) => loop.Scene!.FindComponents<Button>(includeInactive: true).Single(b => b.Text == text);
+
+    void Tap(Key key)
+    {
+        In.Keys.Add(key);
+        Frames(1);
+        In.Keys.Remove(key);
+        Frames(1);
+    }
+
+    void Click(Button b)
+    {
+        In.Mouse = b.ScreenRect.Center;
+        In.MouseButtons.Add(MouseButton.Left);
+        Frames(1);
+        In.MouseButtons.Remove(MouseButton.Left);
+        Frames(1);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_and_the_garage_button_leaves_the_test_drive()
+    {
+        In.Mouse = new System.Numerics.Vector2(-50f, -50f);
+        Frames(30);
+        Assert.False(Menu.ActiveInHierarchy);
+
+        Tap(Key.Escape);
+        Assert.True(Menu.ActiveInHierarchy, "Escape shows the pause menu");
+        Assert.Equal(0f, Time.TimeScale);
+        Tap(Key.Escape);
+        Assert.False(Menu.ActiveInHierarchy, "a second Escape closes it");
+        Assert.Equal(1f, Time.TimeScale);
+
+        Tap(Key.Escape);
+        Click(Named("GARAGE"));
+        for (int i = 0; i < 120 && loop.Scene!.Name != "garage"; i++) Frames(1);
+        Assert.Equal("garage", loop.Scene!.Name);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
