@@ -27,7 +27,7 @@ public class LoadSave : Component
     readonly Dictionary<string, KnownFile> known = new();
 
     /// <summary>While set, saves leave flushing the folder to <see cref="SyncFolder"/> (the hub, around its save of all files).</summary>
-    internal bool deferFolderSync;
+    public bool deferFolderSync;
     bool folderDirty;
 
     /// <summary>Told of every step of every save; only the crash tests set it.</summary>
@@ -117,7 +117,7 @@ public class LoadSave : Component
     }
 
     /// <summary>Flushes the folder when a save has renamed something into it since the last flush.</summary>
-    internal void SyncFolder()
+    public void SyncFolder()
     {
         if (!folderDirty) return;
         folderDirty = false;
