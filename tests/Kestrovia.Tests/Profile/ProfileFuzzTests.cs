@@ -282,8 +282,8 @@ public sealed class ProfileFuzzTests : CleanWorld
     public void Damaged_reminders_never_throw_are_reported_and_kept_aside()
     {
         var service = new ReminderService();
-        service.Schedule("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(2));
-        service.Schedule("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(-1));
+        service.Schedule("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(2), Color.White, NotificationIcon.Bell);
+        service.Schedule("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(-1), Color.White, NotificationIcon.Bell);
         byte[] good = File.ReadAllBytes(PathOf("reminders.json"));
         var mutator = new FileMutator(12);
         int refused = 0;

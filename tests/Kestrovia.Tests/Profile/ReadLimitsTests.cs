@@ -54,7 +54,7 @@ public sealed class ReadLimitsTests : CleanWorld
         Assert.Empty(due);
         Assert.StartsWith("Load Failed: : reminders.json: it is 146800640 bytes", Assert.Single(shown).Item1);
         Assert.Equal(140L << 20, new FileInfo(path + ".unreadable").Length);
-        new ReminderService().Schedule("t", "x", TimeSpan.FromDays(2));
+        new ReminderService().Schedule("t", "x", TimeSpan.FromDays(2), Color.White, NotificationIcon.Bell);
         Assert.True(new FileInfo(path).Length < 1024);
     }
 
