@@ -37,6 +37,8 @@ public sealed class StartupChecksTests : IDisposable
     [InlineData(new[] { "--headless", "--frames", "10" }, true)]
     [InlineData(new[] { "--headless", "--race", "race_oval" }, true)]
     [InlineData(new[] { "--frames", "10" }, true)]
+    [InlineData(new[] { "--headless", "--online" }, false)]
+    [InlineData(new[] { "--headless", "--server" }, true)]
     public void Headless_needs_an_end(string[] args, bool accepted)
     {
         var options = CommandLine.Parse(args, out string error);
@@ -55,6 +57,18 @@ public sealed class StartupChecksTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains($"another copy of the game (process {Environment.ProcessId}) is already playing with the data folder", errors);
         Assert.False(File.Exists(Path.Combine(dir, "kestrovia.log")), "the second copy wrote in the first one's folder");
+    }
+
+    [Fact]
+    public void A_room_server_runs_beside_a_game_on_its_folder_but_not_beside_another_server()
+    {
+        using var game = DataFolderLock.TryAcquire(dir, out string? reason);
+        Assert.True(game != null, reason);
+        using var server = DataFolderLock.TryAcquire(dir, out reason, "room server");
+        Assert.True(server != null, reason); // it keeps no profile: nothing of the game's to spoil
+
+        Assert.Null(DataFolderLock.TryAcquire(dir, out reason, "room server"));
+        Assert.Contains("another room server", reason);
     }
 
     [Fact]

@@ -18,7 +18,9 @@ public sealed class DataFolderLock : IDisposable
     DataFolderLock(FileStream stream) => this.stream = stream;
 
     /// <summary>The lock, or null with a one-line reason (another copy holds it, or the folder cannot be written).</summary>
-    public static DataFolderLock? TryAcquire(string folder, out string? reason)
+    /// <param name="role">Who takes the lock: "game" for the game, another name for a program beside it (a room
+    /// server keeps its log in the folder but no profile, so it only keeps out another of its kind).</param>
+    public static DataFolderLock? TryAcquire(string folder, out string? reason, string role = "game")
     {
         reason = null;
         if (!IsWritable(folder, out string? notWritable))
@@ -26,7 +28,7 @@ public sealed class DataFolderLock : IDisposable
             reason = $"the data folder '{folder}' cannot be written ({notWritable}); choose another with --data-dir";
             return null;
         }
-        string path = Path.Combine(folder, FileName);
+        string path = Path.Combine(folder, role == "game" ? FileName : $"kestrovia-{role.Replace(' ', '-')}.lock");
         try
         {
             // Shared with nobody: on Linux and macOS the runtime takes an exclusive lock on the file for this.
@@ -39,7 +41,9 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException)
         {
             string holder = Holder(path);
-            reason = $"another copy of the game{holder} is already playing with the data folder '{folder}'; close it, " +
+            string who = role == "game" ? "another copy of the game" : $"another {role}";
+            string doing = role == "game" ? "playing with" : "using";
+            reason = $"{who}{holder} is already {doing} the data folder '{folder}'; close it, " +
                      "or start this one with --data-dir and a folder of its own";
             return null;
         }
