@@ -22,7 +22,8 @@ public sealed class RoomServer : IDisposable
     internal static readonly byte[] ProbeAnswer = "KESTROVIA!"u8.ToArray();
 
     const float StrikeLimit = 40f;
-    const double RoomListPeriod = 0.1;
+    /// <summary>Room-list pushes to the lobby come at most this often (seconds): a burst of changes is one push.</summary>
+    const double RoomListPeriod = 0.05;
 
     readonly RoomServerOptions options;
     readonly LiteNetManager manager;
@@ -517,7 +518,8 @@ public sealed class RoomServer : IDisposable
     {
         var listed = rooms.Values.Select(r => r.Listing);
         if (options.Directory != null) listed = listed.Concat(options.Directory.RemoteRooms.Select(r => r.Room));
-        var list = listed.Take(Limits.MaxListedRooms).ToList();
+        // Rooms a player can join come first: when there are more rooms than the list holds, full and racing ones go.
+        var list = listed.OrderBy(r => r.IsOpen && r.PlayerCount < r.MaxPlayers ? 0 : 1).Take(Limits.MaxListedRooms).ToList();
         writer.Begin(MessageType.RoomList).UShort((ushort)list.Count);
         foreach (var room in list) Codec.WriteRoom(writer, room);
     }
