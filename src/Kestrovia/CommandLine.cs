@@ -24,6 +24,8 @@ public sealed class CommandLine
     public string? Directory;
     public string? Advertise;
     public string? Screenshot;
+    /// <summary>Seeds every race's random draws (grid, opponents, their setups): the same seed, the same race.</summary>
+    public int? Seed;
     public bool Help;
 
     public const string Usage = """
@@ -46,6 +48,7 @@ public sealed class CommandLine
           --connect HOST:PORT    play online through that room server
           --online               with --headless: join (or create) a room and drive in it
           --screenshot FILE      with --frames: save the last frame as a PNG
+          --seed N               make every race repeatable: the same grid, opponents and setups
           --help                 this text
         """;
 
@@ -96,6 +99,10 @@ public sealed class CommandLine
                 case "--connect":
                     o.Connect = Value();
                     if (!Networking.ServerAddress.TryParse(o.Connect, out _)) { error = "--connect needs HOST:PORT"; return null; }
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
                     break;
                 case "--screenshot": o.Screenshot = Value(); if (o.Screenshot == null) { error = "--screenshot needs a file name"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;

@@ -57,6 +57,8 @@ public static class GameServices
         VehiclePackage.Install(services);
         services.Set<INotificationService>(new ReminderService());
         services.Set<IUrlOpener>(new SystemUrlOpener { Enabled = !loop.Platform.IsHeadless });
+        services.Set<IAdService>(new SponsorReelAdService(loop));
+        services.Set<IShareDialog>(new DesktopSharePanel(loop, new SystemFileManager { Enabled = !loop.Platform.IsHeadless }));
         services.Set<ISceneLoader>(new LoadingScreenLoader(loop, SaveProfile));
         Application.Quitting -= SaveProfile;
         Application.Quitting += SaveProfile;

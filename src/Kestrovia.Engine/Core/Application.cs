@@ -10,6 +10,9 @@ public static class Application
 
     public static bool IsHeadless { get; internal set; }
 
+    /// <summary>The game has the player's input focus, as the platform last reported (true until told otherwise).</summary>
+    public static bool HasFocus { get; internal set; } = true;
+
     public static void Quit()
     {
         if (QuitRequested) return;

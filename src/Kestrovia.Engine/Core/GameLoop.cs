@@ -30,6 +30,28 @@ public sealed class GameLoop
     public IPlatform Platform { get; }
     public Scene? Scene { get; private set; }
 
+    /// <summary>
+    /// A scene shown over the current one (a full-screen break such as a video): while it is up, it is the one that
+    /// runs and draws, and the current scene stands still underneath, kept as it was.
+    /// </summary>
+    public Scene? Overlay { get; private set; }
+
+    /// <summary>The scene that runs and draws this frame: the overlay when one is up.</summary>
+    public Scene? ShownScene => Overlay ?? Scene;
+
+    bool closeOverlay;
+
+    /// <summary>Puts a scene over the current one from the next frame on; an earlier overlay is ended first.</summary>
+    public void ShowOverlay(Scene overlay)
+    {
+        if (Overlay != null && Overlay != overlay) Overlay.Unload();
+        Overlay = overlay;
+        closeOverlay = false;
+    }
+
+    /// <summary>Ends the overlay at the start of the next frame (safe to call from inside it).</summary>
+    public void CloseOverlay() => closeOverlay = Overlay != null;
+
     /// <summary>Raised after a new scene became current, before its first runs.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -80,6 +102,14 @@ public sealed class GameLoop
 
         Input.BeginFrame();
 
+        if (Overlay != null && (closeOverlay || pendingLoad != null || Overlay.IsUnloaded))
+        {
+            var ended = Overlay;
+            Overlay = null;
+            closeOverlay = false;
+            ended.Unload();
+        }
+
         if (pendingLoad != null)
         {
             var build = pendingLoad;
@@ -90,7 +120,7 @@ public sealed class GameLoop
             if (next != null) SetScene(next);
         }
 
-        var scene = Scene;
+        var scene = ShownScene;
         if (scene == null) { Platform.BeginFrame(null); Platform.BeginInterface(); Platform.EndFrame(); return; }
 
         scene.RunPendingStarts();
@@ -128,11 +158,17 @@ public sealed class GameLoop
         scene.FlushDestroyed();
     }
 
-    public void NotifyFocus(bool focused) => Scene?.Focus(focused);
+    public void NotifyFocus(bool focused)
+    {
+        Application.HasFocus = focused;
+        Scene?.Focus(focused);
+        Overlay?.Focus(focused);
+    }
 
     /// <summary>Ends the current scene (application exit).</summary>
     public void Shutdown()
     {
+        if (Overlay != null) { Overlay.Unload(); Overlay = null; }
         if (Scene != null)
         {
             SceneUnloading?.Invoke(Scene);

@@ -256,6 +256,13 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Ends a scene that was built but is not the loop's (one made ahead of time and no longer wanted).</summary>
+    public void Discard()
+    {
+        if (GameLoop.Current is { } loop && (loop.Scene == this || loop.Overlay == this)) return;
+        Unload();
+    }
+
     internal void Unload()
     {
         if (IsUnloaded) return;

@@ -19,8 +19,9 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
     public const float LineHeight = 1.2f;
 
     readonly RaylibResources res;
-    readonly RFont[] fonts = new RFont[Sizes.Length];
-    readonly bool[] loaded = new bool[Sizes.Length];
+    // Per face (regular, bold) and cached size.
+    readonly RFont[,] fonts = new RFont[2, Sizes.Length];
+    readonly bool[,] loaded = new bool[2, Sizes.Length];
     readonly string? fontPath, boldPath;
     readonly int[] codepoints;
     readonly List<RRect> clips = new();
@@ -70,10 +71,13 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
     {
         if (fontPath == null) return RL.GetFontDefault();
         int i = SizeIndexFor(size);
-        if (!loaded[i])
+        // The face goes by the size on the window, so that a picture drawn larger keeps the window's faces.
+        float scale = TargetSize is { } t ? Math.Max(1f, t.Width / (float)Math.Max(1, RL.GetRenderWidth())) : 1f;
+        int face = size / scale > 32.5f ? 1 : 0;
+        if (!loaded[face, i])
         {
-            loaded[i] = true;
-            var path = Sizes[i] > 32 ? boldPath! : fontPath;
+            loaded[face, i] = true;
+            var path = face == 1 ? boldPath! : fontPath;
             var f = RL.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
             if (f.Texture.Id == 0 || f.GlyphCount == 0)
             {
@@ -85,14 +89,17 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
                 RL.GenTextureMipmaps(ref f.Texture);
                 RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
             }
-            fonts[i] = f;
+            fonts[face, i] = f;
         }
-        return fonts[i];
+        return fonts[face, i];
     }
 
+    /// <summary>While a frame is drawn into a picture of another size, the size the interface lays out for.</summary>
+    internal (int Width, int Height)? TargetSize;
+
     // The framebuffer's size: what the picture is drawn in and hit-tested against at any window size.
-    public int ScreenWidth => RL.GetRenderWidth();
-    public int ScreenHeight => RL.GetRenderHeight();
+    public int ScreenWidth => TargetSize?.Width ?? RL.GetRenderWidth();
+    public int ScreenHeight => TargetSize?.Height ?? RL.GetRenderHeight();
 
     public void Rect(float x, float y, float w, float h, Color color) =>
         RL.DrawRectangleRec(new RRect(x, y, w, h), ToRl(color));
@@ -221,11 +228,13 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < fonts.Length; i++)
-        {
-            if (loaded[i] && fonts[i].Texture.Id != 0 && fonts[i].Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(fonts[i]);
-            loaded[i] = false;
-            fonts[i] = default;
-        }
+        for (int face = 0; face < 2; face++)
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                var f = fonts[face, i];
+                if (loaded[face, i] && f.Texture.Id != 0 && f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
+                loaded[face, i] = false;
+                fonts[face, i] = default;
+            }
     }
 }

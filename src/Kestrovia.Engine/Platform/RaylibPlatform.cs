@@ -5,7 +5,7 @@ using ConfigFlags = Raylib_cs.ConfigFlags;
 namespace Kestrovia.Engine;
 
 /// <summary>The desktop platform: a native window with OpenGL 3.3 drawing, raylib input and its frame clock.</summary>
-public sealed class RaylibPlatform : IPlatform
+public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
 {
     static bool windowOpen;
 
@@ -14,6 +14,7 @@ public sealed class RaylibPlatform : IPlatform
     readonly RaylibRenderer renderer;
     readonly RaylibDraw2D draw2D;
     readonly RaylibInput input;
+    readonly RaylibFrameCapture frameCapture;
     bool focused;
     bool fullscreen;
     // The windowed size and place to go back to when full screen ends.
@@ -25,6 +26,7 @@ public sealed class RaylibPlatform : IPlatform
     // logic runs while the driver is still turning this one into pixels (a software driver does that on threads
     // of its own). The picture appears no later than it would otherwise.
     bool swapPending;
+    bool showPending;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double lastFrameStart = -1;
 
@@ -36,6 +38,7 @@ public sealed class RaylibPlatform : IPlatform
         shaders = new RaylibShaders();
         renderer = new RaylibRenderer(resources, shaders);
         draw2D = new RaylibDraw2D(resources);
+        frameCapture = new RaylibFrameCapture(renderer, draw2D);
         focused = RL.IsWindowFocused();
     }
 
@@ -65,7 +68,10 @@ public sealed class RaylibPlatform : IPlatform
             // Never the windowing layer's own full-screen start: it keeps the asked-for size as the drawing size
             // while the monitor shows its own, so a 1280×720 picture sat in a corner of a 1920×1080 screen. The
             // window opens at its windowed size and then goes full screen at the monitor's size (SetFullscreen).
-            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            // A window opens hidden and shows with its first finished picture, so that the player never sees
+            // it black while the game gets ready (full screen shows at once: the monitor's switch is black anyway).
+            bool showLater = !options.Hidden && !options.Fullscreen;
+            if (options.Hidden || showLater) flags |= ConfigFlags.HiddenWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
@@ -77,11 +83,11 @@ public sealed class RaylibPlatform : IPlatform
                 return false;
             }
             windowOpen = true;
-            ClearLeftoverState(options);
+            ClearLeftoverState(options, showLater);
             RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's "Cancel", not a quit key
             if (options.Resizable) RL.SetWindowMinSize(640, 360);
             RL.SetTargetFPS(Math.Max(0, options.TargetFps));
-            platform = new RaylibPlatform(options, session);
+            platform = new RaylibPlatform(options, session) { showPending = showLater };
             if (options.Fullscreen && !options.Hidden) platform.SetFullscreen(true);
             return true;
         }
@@ -96,9 +102,9 @@ public sealed class RaylibPlatform : IPlatform
     /// The windowing layer keeps its state flags from one window to the next and only ever adds to them, so a
     /// window opened after a hidden one would stay hidden: what this window did not ask for is switched off.
     /// </summary>
-    static void ClearLeftoverState(WindowOptions options)
+    static void ClearLeftoverState(WindowOptions options, bool showLater)
     {
-        if (!options.Hidden && RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!options.Hidden && !showLater && RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (!options.Resizable && RL.IsWindowState(ConfigFlags.ResizableWindow)) RL.ClearWindowState(ConfigFlags.ResizableWindow);
         if (!options.VSync && RL.IsWindowState(ConfigFlags.VSyncHint)) RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
@@ -111,6 +117,18 @@ public sealed class RaylibPlatform : IPlatform
     public int FramebufferHeight => RL.GetRenderHeight();
 
     public bool IsFullscreen => fullscreen;
+    /// <summary>The size of the monitor the window is on, in pixels (full screen takes this size).</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get { int m = RL.GetCurrentMonitor(); return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m)); }
+    }
+
+    /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); }
+    }
+
 
     /// <summary>Windowed size to keep for the next start (the size before full screen while in it).</summary>
     public (int Width, int Height) WindowedSize => fullscreen ? (windowedWidth, windowedHeight) : (RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -154,7 +172,7 @@ public sealed class RaylibPlatform : IPlatform
     void SwitchOnHotkey()
     {
         bool alt = RL.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || RL.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11) || (alt && RL.IsKeyPressed(Raylib_cs.KeyboardKey.Enter)))
+        if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
             SetFullscreen(!fullscreen);
     }
     public bool CloseRequested => RL.WindowShouldClose();
@@ -187,11 +205,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public void BeginFrame(Scene? scene)
     {
-        if (swapPending)
-        {
-            RL.SwapScreenBuffer();
-            swapPending = false;
-        }
+        if (swapPending) Present();
         RL.BeginDrawing();
         inFrame = true;
         try
@@ -212,6 +226,27 @@ public sealed class RaylibPlatform : IPlatform
 
     string? lastRenderError;
 
+    /// <summary>
+    /// Puts the last finished frame on screen now rather than when the next one starts (the loading screen, before
+    /// a long wait); the window shows then if it has not yet.
+    /// </summary>
+    public void PresentNow()
+    {
+        if (swapPending) Present();
+    }
+
+    void Present()
+    {
+        // Shown before the swap: a picture swapped into a window not yet on screen would be lost.
+        if (showPending)
+        {
+            showPending = false;
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        RL.SwapScreenBuffer();
+        swapPending = false;
+    }
+
     public void BeginInterface() => Rlgl.DrawRenderBatchActive();
 
     public void EndFrame()
@@ -222,6 +257,7 @@ public sealed class RaylibPlatform : IPlatform
         Rlgl.DrawRenderBatchActive();
         GlFlush.Run();
         RL.PollInputEvents();
+        input.TakeKeyPresses();
         swapPending = true;
         SwitchOnHotkey();
         inFrame = false;
@@ -246,6 +282,16 @@ public sealed class RaylibPlatform : IPlatform
             Log.Error($"screenshot could not be written to '{path}': {e.Message}");
             return false;
         }
+    }
+
+    public bool CaptureFrame(Scene scene, string path, int superSize) => frameCapture.Capture(scene, path, superSize);
+
+    public Texture2D? LoadPicture(string path, int maxWidth, int maxHeight) => RaylibFrameCapture.LoadPicture(path, maxWidth, maxHeight);
+
+    public bool SetClipboardText(string text)
+    {
+        RL.SetClipboardText(text);
+        return true;
     }
 
     public void Dispose()

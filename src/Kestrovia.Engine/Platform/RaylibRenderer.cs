@@ -56,6 +56,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     PostProcessing? glowing;
     readonly RaylibLampGlow glow;
     readonly RaylibSky sky;
+    readonly RaylibShadowMap shadowMap;
+    // Whether the main view samples this frame's shadow map.
+    bool sunShadows;
 
     internal struct QueuedDraw
     {
@@ -73,6 +76,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         shaders = shaderSet;
         glow = new RaylibLampGlow(resources);
         sky = new RaylibSky(resources, shaderSet);
+        shadowMap = new RaylibShadowMap(resources);
         collect = c =>
         {
             switch (c)
@@ -89,6 +93,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     public RenderStats LastStats { get; private set; }
+
+    /// <summary>Where the frame goes when not to the window (a capture larger than the window); none by default.</summary>
+    internal RRenderTexture Output;
+
+    void EndOffscreen()
+    {
+        RL.EndTextureMode();
+        if (Output.Id != 0) RL.BeginTextureMode(Output);
+    }
 
     public void Render(Scene? scene, int screenW, int screenH)
     {
@@ -119,7 +132,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             cam.DrawnTarget = rt.Id;
             RL.BeginTextureMode(rt);
             RenderView(cam, scene, rt.Texture.Width, rt.Texture.Height);
-            RL.EndTextureMode();
+            EndOffscreen();
         }
 
         var main = scene.MainCamera;
@@ -133,6 +146,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.ClearBackground(ToRl(scene.Lighting.SkyHorizon));
             Finish();
             return;
+        }
+
+        // The sun's shadow map, drawn before the main view's target is bound.
+        sunShadows = settings.ShadowMap && !main.Simple && shadowMap.Valid && frame.LightColor[0] != Vector3.Zero;
+        if (sunShadows)
+        {
+            shadowMap.Render(renderers, frame.LightDir[0], main.Transform.Position, main.Transform.Forward);
+            frame.ShadowMatrix = Matrix4x4.Transpose(shadowMap.LightViewProj);
+            frame.ShadowTexels = shadowMap.Size;
+            views++;
         }
 
         float scale = Math.Clamp(settings.ResolutionScale, 0.25f, 1f);
@@ -151,7 +174,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             EnsureTarget(ref sceneTarget, w, h);
             RL.BeginTextureMode(sceneTarget);
             RenderView(main, scene, w, h);
-            RL.EndTextureMode();
+            EndOffscreen();
             SetGrade(null);
             // Targets come back upside down: a negative source height turns them the right way up.
             var src = new RRect(0, 0, w, -h);
@@ -266,7 +289,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Only the main view is vignetted: a camera drawing into a picture (the minimap) keeps its corners.
         float viewVignette = cam.TargetTexture == null ? vignette : 0f;
         frame.Vignette = new Vector3(viewVignette, 1f / Math.Max(1, w), 1f / Math.Max(1, h));
+        frame.ShadowOn = sunShadows && cam.TargetTexture == null && !cam.Simple;
         foreach (var p in shaders.All) p.SetFrame(frame);
+        if (frame.ShadowOn)
+        {
+            Rlgl.ActiveTextureSlot(RaylibShadowMap.Unit);
+            Rlgl.EnableTexture(shadowMap.TextureId);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         RL.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
         // raylib keeps matrices in the transposed layout of System.Numerics.
@@ -321,7 +351,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null) continue;
                 var program = shaders.For(mat.Shader, HasTexture(mat));
-                if (program.Kind == ShaderKind.Shadow && !shadows) continue;
+                // The soft contact shadows stand in for the sun's where there is no shadow map.
+                if (program.Kind == ShaderKind.Shadow && (!shadows || frame.ShadowOn)) continue;
                 if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))
                 {
                     transparent.Add(new QueuedDraw
@@ -376,6 +407,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (lampsWanted && lamps.Count > 0) glow.Draw(lamps, glowing!, cam, camPos, pixelsPerUnit, h, frame.FogDensity);
         lamps.Clear();
 
+        if (frame.ShadowOn)
+        {
+            Rlgl.ActiveTextureSlot(RaylibShadowMap.Unit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            frame.ShadowOn = false;
+        }
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
     }
@@ -548,5 +586,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         sceneTarget = default;
         sky.Dispose();
+        shadowMap.Dispose();
     }
 }

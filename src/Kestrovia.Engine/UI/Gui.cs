@@ -9,13 +9,17 @@ public static class Gui
     /// <summary>Where the automatic layout starts, and the gap between its lines.</summary>
     public const float AutoMargin = 10f;
 
-    internal static void BeginPass(IDraw2D target)
+    static bool replay;
+
+    /// <summary>A replay draws the frame again (into a picture): buttons are drawn but take no clicks.</summary>
+    internal static void BeginPass(IDraw2D target, bool replaying = false)
     {
         draw = target;
+        replay = replaying;
         autoY = AutoMargin;
     }
 
-    internal static void EndPass() => draw = null;
+    internal static void EndPass() { draw = null; replay = false; }
 
     /// <summary>The drawing target of the running pass, null outside it.</summary>
     internal static IDraw2D? Target => draw;
@@ -23,6 +27,12 @@ public static class Gui
     /// <summary>Size of the window the running pass draws into, in pixels (0 outside a pass).</summary>
     public static int ScreenWidth => draw?.ScreenWidth ?? 0;
     public static int ScreenHeight => draw?.ScreenHeight ?? 0;
+
+    /// <summary>
+    /// Pixels per unit for a layout made for a 720-pixel-high window, as the canvases scale theirs: the same text
+    /// keeps its share of the window at 1080 or 1440 lines (1 outside a pass).
+    /// </summary>
+    public static float Scale => draw == null || draw.ScreenHeight <= 0 ? 1f : MathF.Max(0.5f, draw.ScreenHeight / 720f);
 
     /// <summary>True only while OnGui callbacks run.</summary>
     public static bool InPass => draw != null;
@@ -50,6 +60,6 @@ public static class Gui
         draw.RoundedRect(x, y, w, h, 0.2f, hover ? new Color(0.35f, 0.35f, 0.4f, 0.9f) : new Color(0.2f, 0.2f, 0.25f, 0.85f));
         var size2 = draw.MeasureText(text, size);
         draw.Text(text, x + (w - size2.X) / 2f, y + (h - size) / 2f, size, Color.White);
-        return hover && Input.GetMouseButtonUp(MouseButton.Left);
+        return hover && !replay && Input.GetMouseButtonUp(MouseButton.Left);
     }
 }

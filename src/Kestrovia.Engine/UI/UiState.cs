@@ -17,4 +17,6 @@ public sealed class UiState
     internal Selectable? focused, hovered, pressed;
     internal Dropdown? openDropdown;
     internal bool focusVisible, pointerOverUi;
+    /// <summary>The next pass draws the frame again into a picture (see <see cref="UiSystem.BeginRedraw"/>).</summary>
+    internal bool redrawPending;
 }

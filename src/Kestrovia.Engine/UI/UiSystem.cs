@@ -65,6 +65,16 @@ public static class UiSystem
     internal static void RunOnce(Scene current, IDraw2D draw)
     {
         var state = S;
+        if (state.redrawPending && current == state.scene)
+        {
+            // The frame drawn again (into a picture): the same widgets, laid out for its size, and no input.
+            // A canvas switched on by this frame's handlers (an overlay for the picture) is drawn too.
+            state.redrawPending = false;
+            Collect(state, current);
+            LayoutAll(state, draw);
+            UiDrawing.DrawAll(draw);
+            return;
+        }
         if (current == state.scene && Time.FrameCount == state.frame) return;
         if (current != state.scene) { Reset(); state.scene = current; }
         state.frame = Time.FrameCount;
@@ -78,6 +88,17 @@ public static class UiSystem
         LayoutAll(state, draw);
         DropStale(state);
         UiDrawing.DrawAll(draw);
+    }
+
+    /// <summary>The next interface pass of this frame draws the widgets again, for its target's size, without input.</summary>
+    internal static void BeginRedraw() => S.redrawPending = S.frame == Time.FrameCount;
+
+    /// <summary>After a redraw: back to the window's layout, so that the rest of the frame sees what the player sees.</summary>
+    internal static void EndRedraw(IDraw2D draw)
+    {
+        var state = S;
+        state.redrawPending = false;
+        if (state.scene != null && state.frame == Time.FrameCount) LayoutAll(state, draw);
     }
 
     /// <summary>The top-most widget that stops the pointer at this window position.</summary>

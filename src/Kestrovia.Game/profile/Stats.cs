@@ -15,6 +15,8 @@ public class Stats : Component
     public const string FileExtension = ".brolynt";
     public const float StartingCash = 20000f;
     const int DefaultFrameDiff = 600;
+    /// <summary>The return reminder's small icon: pure green.</summary>
+    public static readonly Color ReminderIconColor = new(0f, 1f, 0f, 1f);
 
     /// <summary>The hub of the current scene: the last one created.</summary>
     public static Stats? Instance;
@@ -50,8 +52,6 @@ public class Stats : Component
     // Filled by the start-up sequence and by the car tuning code.
     internal IOfflineVehicleSpawner? demo;
     internal INetworkVehicleSpawner? networkDemo;
-    internal Color32[]? colors;
-    internal Component? playerStats; // the car's PlayerStats component, typed as such once that component exists
     internal Material? carMat;
     internal Texture[]? masks;
 
@@ -258,7 +258,8 @@ public class Stats : Component
         }
         try
         {
-            service.Schedule("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(Math.Clamp(days, 0, 3650)));
+            service.Schedule("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(Math.Clamp(days, 0, 3650)),
+                ReminderIconColor, NotificationIcon.Bell);
         }
         catch (Exception e)
         {

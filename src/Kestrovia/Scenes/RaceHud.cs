@@ -101,6 +101,7 @@ public sealed class RaceHud
         var rReward = UiFactory.Label(results, "", UiPlace.Top(40, 200, 40, 40), 26f, TextAlign.Center, new Color(0.5f, 1f, 0.55f));
         var garage = UiFactory.Button(results, "GARAGE", UiPlace.Anchored(UiAnchor.Bottom, -120, -28, 210, 58), () => Load("garage"));
         var again = UiFactory.Button(results, "RACE AGAIN", UiPlace.Anchored(UiAnchor.Bottom, 120, -28, 210, 58), () => Load(sceneName));
+        ShareButton.Add(scene, results, UiPlace.Anchored(UiAnchor.Top, 0, 254, 150, 42));
         results.SceneObject.SetActive(false);
 
         return new RaceHud

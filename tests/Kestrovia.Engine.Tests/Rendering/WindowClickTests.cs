@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Kestrovia.Engine;
-using RL = Raylib_cs.Raylib;
 
 namespace Kestrovia.Engine.Tests.Rendering;
 
@@ -40,8 +39,7 @@ public sealed class WindowClickTests
             loop.SetScene(scene);
             for (int i = 0; i < 10; i++) loop.RunFrame(1.0 / 60.0);
 
-            int expectW = fullscreen ? RL.GetMonitorWidth(RL.GetCurrentMonitor()) : width;
-            int expectH = fullscreen ? RL.GetMonitorHeight(RL.GetCurrentMonitor()) : height;
+            var (expectW, expectH) = fullscreen ? platform!.MonitorSize : (width, height);
             Assert.Equal((expectW, expectH), (platform!.FramebufferWidth, platform.FramebufferHeight));
 
             var path = Path.Combine(dir, "frame.png");
@@ -56,10 +54,10 @@ public sealed class WindowClickTests
             Assert.InRange(x1, expectW - 40 * k - 3, expectW - 40 * k + 3);
             Assert.InRange(y1, expectH - 40 * k - 3, expectH - 40 * k + 3);
 
-            var at = RL.GetWindowPosition();
+            var at = platform.WindowPosition;
             void ClickAt(int px, int py)
             {
-                mouse.Click((int)at.X + px, (int)at.Y + py);
+                mouse.Click(at.X + px, at.Y + py);
                 for (int i = 0; i < 6; i++) loop.RunFrame(1.0 / 60.0);
             }
             ClickAt(20, 20);
@@ -78,13 +76,51 @@ public sealed class WindowClickTests
         }
     }
 
-    /// <summary>Pointer moves and button presses made in the X server itself (its test extension).</summary>
+    sealed class SpaceCounter : Component
+    {
+        public int presses;
+        protected override void OnUpdate() { if (Input.GetKeyDown(Key.Space)) presses++; }
+    }
+
+    [DisplayFact]
+    public void A_key_pressed_and_released_inside_one_frame_still_counts()
+    {
+        using var keys = FakeMouse.Open();
+        Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 640, Height = 360, TargetFps = 0 }, out var platform, out var error), error);
+        try
+        {
+            var loop = new GameLoop(platform!);
+            var scene = new Scene("keys");
+            var counter = scene.CreateObject("counter").AddComponent<SpaceCounter>();
+            loop.SetScene(scene);
+            for (int i = 0; i < 5; i++) loop.RunFrame(1.0 / 60.0);
+            // The key goes to the window the pointer is over (no window manager gives the focus).
+            var at = platform!.WindowPosition;
+            keys.Click(at.X + 320, at.Y + 180);
+            for (int i = 0; i < 5; i++) loop.RunFrame(1.0 / 60.0);
+            for (int n = 0; n < 5; n++)
+            {
+                keys.Tap(0x20);
+                for (int i = 0; i < 4; i++) loop.RunFrame(1.0 / 60.0);
+            }
+            Assert.Equal(5, counter.presses);
+            loop.Shutdown();
+        }
+        finally
+        {
+            platform?.Dispose();
+        }
+    }
+
+    /// <summary>Pointer moves, button presses and keys made in the X server itself (its test extension).</summary>
     sealed unsafe class FakeMouse : IDisposable
     {
         readonly IntPtr display;
+        readonly delegate* unmanaged<IntPtr, nuint, byte> keycodeOf;
+        readonly delegate* unmanaged<IntPtr, uint, int, nuint, int> key;
         readonly delegate* unmanaged<IntPtr, int, int, int, nuint, int> motion;
         readonly delegate* unmanaged<IntPtr, uint, int, nuint, int> button;
-        readonly delegate* unmanaged<IntPtr, int> flush;
+        readonly delegate* unmanaged<IntPtr, int, int> sync;
         readonly delegate* unmanaged<IntPtr, int> close;
 
         FakeMouse(IntPtr display, IntPtr x11, IntPtr xtst)
@@ -92,8 +128,19 @@ public sealed class WindowClickTests
             this.display = display;
             motion = (delegate* unmanaged<IntPtr, int, int, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
             button = (delegate* unmanaged<IntPtr, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
-            flush = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XFlush");
+            sync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
             close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            keycodeOf = (delegate* unmanaged<IntPtr, nuint, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
+            key = (delegate* unmanaged<IntPtr, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
+        }
+
+        /// <summary>Presses and releases a key (by its X keysym) at once.</summary>
+        public void Tap(uint keysym)
+        {
+            uint code = keycodeOf(display, keysym);
+            key(display, code, 1, 0);
+            key(display, code, 0, 0);
+            sync(display, 0);
         }
 
         public static FakeMouse Open()
@@ -109,13 +156,12 @@ public sealed class WindowClickTests
         /// <summary>Moves to a root-window point, then presses and releases the left button at once.</summary>
         public void Click(int x, int y)
         {
+            // The server handles requests in order, so the window hears the move before the press; XSync returns once
+            // the server has handled all three.
             motion(display, -1, x, y, 0);
-            flush(display);
-            Thread.Sleep(30);   // the window hears the move before the press
             button(display, 1, 1, 0);
             button(display, 1, 0, 0);
-            flush(display);
-            Thread.Sleep(30);
+            sync(display, 0);
         }
 
         public void Dispose() => close(display);

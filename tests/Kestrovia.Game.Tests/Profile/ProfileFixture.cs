@@ -65,7 +65,13 @@ public sealed class AlertRecorder : IAlertSink
 public sealed class FakeNotifications : INotificationService
 {
     public readonly List<(string title, string text, TimeSpan delay)> Scheduled = new();
-    public void Schedule(string title, string text, TimeSpan delay) => Scheduled.Add((title, text, delay));
+    public readonly List<(Color colour, NotificationIcon icon)> Icons = new();
+    public int Schedule(string title, string text, TimeSpan delay, Color smallIconColor, NotificationIcon smallIcon)
+    {
+        Scheduled.Add((title, text, delay));
+        Icons.Add((smallIconColor, smallIcon));
+        return Scheduled.Count;
+    }
 }
 
 public sealed class FakeVehicleSettings : IVehicleGlobalSettings

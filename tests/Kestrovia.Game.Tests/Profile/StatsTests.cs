@@ -59,6 +59,7 @@ public class StatsTests : ProfileFixture
         Assert.Same(hub, Stats.Instance);
         Assert.Equal(20000f, hub.settings.cash);
         Assert.Equal(("Multiplayer Racing", "Your online friends are waiting!", TimeSpan.FromDays(2)), Assert.Single(Notifications.Scheduled));
+        Assert.Equal((new Color(0f, 1f, 0f, 1f), NotificationIcon.Bell), Assert.Single(Notifications.Icons));
         Assert.Equal(1, Preferences.GetInt("SendNotification", -1));
         Assert.Equal(new[] { 2 }, spawner!.Spawned);
         Assert.Equal(InputKind.Keyboard, VehicleSettings.InputKind); // the settings wait 0.1 s
