@@ -388,7 +388,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 byte max = r.Byte();
                 if (!r.Done) break;
                 foreach (var v in views.Values.ToList()) { views.Remove(v.ViewId); ViewDespawned?.Invoke(v); }
-                room = new RoomInfo(name, 1, max, true);
+                room = new RoomInfo(name, Math.Max(1, players.Count), max, true);
                 phase = Phase.Joined;
                 LastRefusal = null;
                 JoinedRoom?.Invoke();

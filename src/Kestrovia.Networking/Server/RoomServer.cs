@@ -463,8 +463,9 @@ public sealed class RoomServer : IDisposable
         peer.Room = room;
         roomListDirty = true;
         options.Log($"room server: peer {peer.Id} '{peer.Name}' joined room '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
-        Send(peer, writer.Begin(MessageType.Joined).String(room.Name, Limits.MaxRoomName).Byte(room.MaxPlayers), DeliveryMethod.ReliableOrdered);
+        // The players (and so the newcomer's grid slot) first: the game spawns the car the moment it hears "joined".
         SendPlayers(room);
+        Send(peer, writer.Begin(MessageType.Joined).String(room.Name, Limits.MaxRoomName).Byte(room.MaxPlayers), DeliveryMethod.ReliableOrdered);
         // A late joiner gets every car already in the room.
         foreach (var (id, view) in room.Views) SendSpawned(peer, id, view.Owner, view.Look);
     }
