@@ -19,7 +19,7 @@ public sealed class ShareCaptureBench : IBenchmark
     public void Run(string[] args)
     {
         ReelBuild();
-        using var race = BenchRaceWindow.Open(TrackCatalog.Hills, 420);
+        using var race = BenchRaceWindow.Open(TrackCatalog.Find("race_hills") ?? TrackCatalog.First, 420);
         if (race == null) return;
         string dir = Path.Combine(Path.GetTempPath(), "kestrovia-share-bench-" + Guid.NewGuid().ToString("N"));
         try

@@ -68,6 +68,9 @@ public sealed class VehicleAudio : Component
     /// <summary>How fast the rush fades in and out, in volume per second.</summary>
     public float nitrousFade = 5f;
 
+    /// <summary>The car's overall level in the effects mix: a race with the music under it measures about -18 LUFS.</summary>
+    public float mixLevel = 0.7f;
+
     // ---- distance (computer cars) ----
     /// <summary>Loudness of a computer car beside the camera against the player's own.</summary>
     public float computerVolume = 0.65f;
@@ -79,6 +82,7 @@ public sealed class VehicleAudio : Component
     VehicleController? car;
     AudioSource? lowOn, lowOff, highOn, highOff, squeal, nitrousRush, road, wind, turbo, impacts, exhaust;
     AudioSource[] loops = Array.Empty<AudioSource>();
+    float[] loopStarts = Array.Empty<float>();
     bool sounding;
     float load;              // smoothed pedal: how hard the engine works
     float rush;              // nitrous rush level, 0 to 1
@@ -103,7 +107,7 @@ public sealed class VehicleAudio : Component
     public AudioSource? RoadSource => road;
     public AudioSource? WindSource => wind;
     public AudioSource? TurboSource => turbo;
-    /// <summary>Plays the thumps (one-shots); its volume is the distance gain.</summary>
+    /// <summary>Plays the thumps (one-shots); its volume is the car's level in the mix.</summary>
     public AudioSource? ImpactSource => impacts;
     /// <summary>Plays the barks, pops and blow-offs (one-shots).</summary>
     public AudioSource? ExhaustSource => exhaust;
@@ -113,6 +117,10 @@ public sealed class VehicleAudio : Component
 
     /// <summary>The engine's loudness of the last frame before it is split over its layers (distance included).</summary>
     public float EngineLevel => engineLevel;
+
+    /// <summary>The last knock this car sounded (a wall's thump or another car's clunk) and its volume, for the curious.</summary>
+    public AudioClip? LastKnock { get; private set; }
+    public float LastKnockVolume { get; private set; }
 
     /// <summary>The distance factor of the last frame: 1 for the player's car, less for a computer car far from the camera.</summary>
     public float DistanceGain => distanceGain;
@@ -134,10 +142,11 @@ public sealed class VehicleAudio : Component
         // Cars started together would sound in lockstep; each starts at its own place in its loops.
         var hash = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) * 2654435761u;
         popNoise = hash | 1u;
+        loopStarts = new float[loops.Length];
         for (int i = 0; i < loops.Length; i++)
         {
             uint h = hash * (uint)(2 * i + 1) + (uint)i * 0x9E3779B9u;
-            loops[i].Time = (h % 1000u) / 1000f * loops[i].Clip!.Length;
+            loopStarts[i] = (h % 1000u) / 1000f * loops[i].Clip!.Length;
         }
     }
 
@@ -178,11 +187,16 @@ public sealed class VehicleAudio : Component
         }
         if (!sounding)
         {
-            foreach (var s in loops) s.Play();
+            for (int i = 0; i < loops.Length; i++)
+            {
+                loops[i].Time = loopStarts[i];
+                loops[i].Play();
+            }
             sounding = true;
         }
 
         float dt = Time.DeltaTime;
+        float level = mixLevel * distanceGain;
         float speed = car.Velocity.Length();
         float speedShare = Math.Clamp(speed / MathF.Max(1f, fullSpeed), 0f, 1f);
         float rpm = car.EngineRpm;
@@ -197,7 +211,7 @@ public sealed class VehicleAudio : Component
         // Engine: the note from the rpm, the loudness from the load, the rpm and the speed.
         float rpmShare = Math.Clamp(rpm / redLine, 0f, 1f);
         engineLevel = engineVolume * (engineIdleShare + (1f - engineIdleShare) * MathF.Max(load, 0.6f * rpmShare))
-                      * (0.7f + 0.3f * rpmShare) * (1f + engineSpeedBoost * speedShare) * distanceGain;
+                      * (0.7f + 0.3f * rpmShare) * (1f + engineSpeedBoost * speedShare) * level;
         float high = Math.Clamp((rpm - crossfadeLowRpm) / MathF.Max(1f, crossfadeHighRpm - crossfadeLowRpm), 0f, 1f);
         high = high * high * (3f - 2f * high);
         float lowGain = MathF.Cos(high * MathF.PI * 0.5f), highGain = MathF.Sin(high * MathF.PI * 0.5f);
@@ -217,23 +231,23 @@ public sealed class VehicleAudio : Component
         // Tyres: the hardest-slipping wheel on the ground sets the squeal.
         float slip = TyreSlip(car);
         float slowShare = squealMinSpeed <= 0f ? 1f : Math.Clamp(speed / squealMinSpeed - 1f, 0f, 1f);
-        squeal!.Volume = squealVolume * slip * slowShare * distanceGain;
+        squeal!.Volume = squealVolume * slip * slowShare * level;
         squeal.Pitch = 0.92f + 0.18f * speedShare;
 
         // The road under the wheels and, for the player's own car, the air.
         float grounded = GroundedShare(car);
-        road!.Volume = roadVolume * MathF.Sqrt(speedShare) * grounded * distanceGain;
+        road!.Volume = roadVolume * MathF.Sqrt(speedShare) * grounded * level;
         road.Pitch = 0.6f + 0.8f * speedShare;
         bool own = car.SceneObject.Tag == VehicleRegistry.PlayerTag;
-        wind!.Volume = own ? windVolume * speedShare * MathF.Sqrt(speedShare) : 0f;
+        wind!.Volume = own ? windVolume * speedShare * MathF.Sqrt(speedShare) * mixLevel : 0f;
         wind.Pitch = 0.75f + 0.5f * speedShare;
 
         // Nitrous: a quick swell in and out.
         rush = MathUtil.MoveTowards(rush, car.NitrousActive ? 1f : 0f, nitrousFade * dt);
-        nitrousRush!.Volume = nitrousVolume * rush * distanceGain;
+        nitrousRush!.Volume = nitrousVolume * rush * level;
 
-        impacts!.Volume = distanceGain;
-        exhaust!.Volume = distanceGain;
+        impacts!.Volume = level;
+        exhaust!.Volume = level;
     }
 
     /// <summary>The share of the pull left while a gear goes in: the cut of the shift, with a bark as it starts.</summary>
@@ -282,7 +296,7 @@ public sealed class VehicleAudio : Component
             boost *= 0.3f; // vented
         }
         boost = MathUtil.MoveTowards(boost, spool, (spool > boost ? 1.1f : 2.5f) * dt);
-        turbo!.Volume = turboVolume * boost * boost * distanceGain;
+        turbo!.Volume = turboVolume * boost * boost * mixLevel * distanceGain;
         turbo.Pitch = 0.45f + 0.55f * boost * (0.5f + 0.5f * Math.Clamp(rpm / redLine, 0f, 1f));
     }
 
@@ -379,6 +393,8 @@ public sealed class VehicleAudio : Component
         bool anotherCar = otherBody != null && otherBody.GetComponent<VehicleController>() != null;
         // Harder knocks sound deeper as well as louder.
         impacts.Pitch = 1.1f - 0.2f * strength;
-        impacts.PlayOneShot(anotherCar ? VehicleSounds.CarThump : VehicleSounds.WallThump, thumpVolume * strength);
+        LastKnock = anotherCar ? VehicleSounds.CarThump : VehicleSounds.WallThump;
+        LastKnockVolume = thumpVolume * strength;
+        impacts.PlayOneShot(LastKnock, LastKnockVolume);
     }
 }

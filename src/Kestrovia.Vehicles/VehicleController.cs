@@ -149,12 +149,41 @@ public sealed class VehicleController : Component, IVehicleController
         return MathF.Max(0f, 0.75f - (t - 1f) * 3.5f);
     }
 
+    /// <summary>Another player's car: it simulates nothing, its pose and pedals come from the network.</summary>
+    public bool RemoteDriven { get; private set; }
+
+    /// <summary>Shows what the owner of a remote car is doing: steering, pedals (brake lights), revs and gear (engine note), nitrous (flames).</summary>
+    public void ShowRemoteState(float steerValue, float throttle, float brake, float rpm, int gear, bool nitrousOn)
+    {
+        RemoteDriven = true;
+        steer = Math.Clamp(steerValue, -1f, 1f);
+        throttleInput = Math.Clamp(throttle, 0f, 1f);
+        brakeInput = Math.Clamp(brake, 0f, 1f);
+        appliedBrake = brakeInput;
+        EngineRpm = Math.Clamp(rpm, 0f, maxEngineRpm * 1.1f);
+        CurrentGear = Math.Clamp(gear, -1, GearCount);
+        NitrousActive = nitrousOn && nitrous;
+    }
+
+    /// <summary>The wheels of a remote car turn with its speed and steer with its owner's steering.</summary>
+    void RollRemoteWheels(Rigidbody rb)
+    {
+        float v = Vector3.Dot(rb.Velocity, Transform.Forward);
+        float angle = steer * maxSteerAngle;
+        foreach (var w in wheels)
+        {
+            w.AngularVelocity = v / MathF.Max(0.1f, w.Radius);
+            w.SteerAngle = w.IsFront ? angle : 0f;
+        }
+    }
+
     protected override void OnPhysicsStep()
     {
         var rb = Body;
         if (rb == null || wheels.Count == 0) return;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
+        if (RemoteDriven) { RollRemoteWheels(rb); return; }
 
         bool driving = ControlEnabled;
         float throttle = driving ? Math.Clamp(throttleInput, 0f, 1f) : 0f;

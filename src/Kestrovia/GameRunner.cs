@@ -15,10 +15,15 @@ public static class GameRunner
             return 2;
         }
 
-        if (options.Server || options.Connect != null)
-            Console.Error.WriteLine("kestrovia: online play is not part of this build yet; starting the game on its own");
+        if (options.Server) return DedicatedServer.Run(options, new Vehicles.VehicleGlobalSettings().Version);
 
         Application.ResetQuit();
+        Scenes.RaceScene.Seed = options.Seed;
+        if (options.Headless && options.Online)
+        {
+            try { return HeadlessOnline.Run(options); }
+            finally { Log.CloseFile(); }
+        }
         if (options.Headless && options.Race != null)
         {
             AudioSystem.Initialize(silent: true);
@@ -32,10 +37,14 @@ public static class GameRunner
 
         var loop = new GameLoop(platform);
         GameServices.Install(loop);
+        GameServices.InstallNetwork(loop, OnlineServer(options));
         try
         {
-            RaceCodeWarmup.Start();   // no stall at a race's green light...
-            PhysicsWarmup.Run();      // ...nor at its first collision
+            ShowLoadingScreen(loop);
+            RaceCodeWarmup.Start();   // no stall at a race's green light (on a worker)...
+            // ...nor at a race's first collision: only before a scene that drives; a race loaded later runs it
+            // behind its own loading screen.
+            if (SceneCatalog.Drives(first)) PhysicsWarmup.Run();
             var scene = SceneCatalog.Build(first);
             if (scene == null) return 1;
             loop.SetScene(scene);
@@ -48,11 +57,33 @@ public static class GameRunner
         }
         finally
         {
+            GameServices.ShutdownNetwork();
             AudioSystem.Shutdown();
             if (platform is RaylibPlatform window && !window.Options.Hidden) DisplayPreferences.Remember(window);
             platform.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The first picture in the window: the loading screen, up while the first scene is built.</summary>
+    static void ShowLoadingScreen(GameLoop loop)
+    {
+        if (loop.Platform is not RaylibPlatform window) return;
+        var scene = new Scene("loading");
+        scene.CreateObject("Loading screen").AddComponent<StandIns.LoadingScreen>().Title = "Loading";
+        loop.SetScene(scene);
+        loop.RunFrame(0.0);
+        window.PresentNow();
+    }
+
+    /// <summary>--connect, else the server the online menu stored; none means this machine's default port.</summary>
+    static Networking.ServerAddress? OnlineServer(CommandLine options)
+    {
+        string? text = options.Connect ?? OnlineSettings.Load().Server;
+        if (text == null) return null;
+        if (Networking.ServerAddress.TryParse(text, out var address)) return address;
+        Log.Warning($"online: '{text}' is not HOST:PORT; playing through this machine's server");
+        return null;
     }
 
     static IPlatform? CreatePlatform(CommandLine options)

@@ -1,6 +1,8 @@
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Game.Profile;
+using Kestrovia.Networking;
+using Kestrovia.Networking.Client;
 using Kestrovia.StandIns;
 using Kestrovia.Vehicles;
 
@@ -9,6 +11,46 @@ namespace Kestrovia;
 /// <summary>The composition root: puts the platform pieces in the loop's services, where the game logic finds them.</summary>
 public static class GameServices
 {
+    /// <summary>The network session of the running world, once online play has been set up.</summary>
+    public static NetworkSession? Network => NetworkPlatform.Session as NetworkSession;
+
+    /// <summary>
+    /// Sets up online play through the given server, or through this machine's default port, where a server is
+    /// started inside the game when none answers. Every scene of the loop gets the pump that polls the session.
+    /// </summary>
+    public static NetworkSession InstallNetwork(GameLoop loop, ServerAddress? server)
+    {
+        Scenes.OnlineScene.Version = NetworkVersion.For(VehiclePlatform.Settings?.Version ?? "1.0");
+        loop.SceneLoaded -= AddPump;
+        loop.SceneLoaded += AddPump;
+        return UseServer(server);
+    }
+
+    /// <summary>Plays through another server from now on (the online menu's server entry); the old session is closed.</summary>
+    public static NetworkSession UseServer(ServerAddress? server)
+    {
+        var old = Network;
+        old?.Dispose();
+        var address = server ?? new ServerAddress(ServerAddress.Loopback, Networking.Server.RoomServerOptions.DefaultPort);
+        var session = new NetworkSession(new NetworkSessionOptions
+        {
+            Server = address,
+            StartEmbeddedIfNone = server == null,
+            Log = Log.Info,
+        });
+        NetworkPlatform.Session = session;
+        if (old?.EmbeddedServer != null) Log.Info("online: the room server this game ran has stopped");
+        return session;
+    }
+
+    static void AddPump(Scene scene) => scene.CreateObject("Network").AddComponent<NetworkPump>();
+
+    public static void ShutdownNetwork()
+    {
+        Network?.Dispose();
+        NetworkPlatform.Session = null;
+    }
+
     public static void Install(GameLoop loop)
     {
         var services = loop.Services;

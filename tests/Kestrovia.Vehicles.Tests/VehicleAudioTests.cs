@@ -190,7 +190,7 @@ public class VehicleAudioTests
             output.AddRange(frame);
             loudest = MathF.Max(loudest, audio.SquealSource!.Volume);
         }
-        Assert.True(loudest > 0.1f, $"the tyres never squealed ({loudest:0.00})");
+        Assert.True(loudest > 0.25f * audio.squealVolume * audio.mixLevel, $"the tyres never squealed ({loudest:0.00})");
 
         int clicks = 0;
         const int around = 32;
@@ -211,6 +211,38 @@ public class VehicleAudioTests
     sealed class PulledByTheTest : IAudioOutput
     {
         public void Dispose() { }
+    }
+
+    /// <summary>Drives a car from a standstill into a wall or a parked car that far ahead; the knock it sounded.</summary>
+    static (AudioClip? clip, float volume) Knock(bool intoACar, float distance)
+    {
+        var (f, car, audio) = Car(new Vector3(0, 0.4f, 0));
+        if (intoACar)
+        {
+            var parked = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.4f, distance + 2f));
+            parked.SceneObject.Tag = VehicleRegistry.ComputerTag;
+        }
+        else
+        {
+            var wall = f.Scene.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0, 1, distance);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(20, 2, 1), Layer = PhysicsLayers.Default });
+        }
+        f.RunUntil(() => audio.LastKnock != null, 10f, () => car.throttleInput = 1f);
+        return (audio.LastKnock, audio.LastKnockVolume);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wall_thumps_and_another_car_clunks_louder_the_harder_the_hit(bool intoACar)
+    {
+        var soft = Knock(intoACar, 6f);
+        var hard = Knock(intoACar, 30f);
+        var expected = intoACar ? VehicleSounds.CarThump : VehicleSounds.WallThump;
+        Assert.Same(expected, soft.clip);
+        Assert.Same(expected, hard.clip);
+        Assert.True(hard.volume > soft.volume * 1.3f, $"a hit after 30 m ({hard.volume:0.00}) is not louder than after 6 m ({soft.volume:0.00})");
     }
 
     /// <summary>Bytes allocated over two seconds of four cars sliding on nitrous, with or without their sound.</summary>

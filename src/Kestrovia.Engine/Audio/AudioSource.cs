@@ -242,7 +242,8 @@ public sealed class AudioSource : Component
         for (int i = 0; i < oneShots.Length; i++)
         {
             ref var s = ref oneShots[i];
-            if (s.Clip == null || (held && !s.Releasing && s.Gain == 0f)) continue;
+            // Held, a one-shot fades out and waits where it is; one started while held (no level yet) waits at its start.
+            if (s.Clip == null || (held && !s.Releasing && s.Gain <= 0f)) continue;
             float target = held || s.Releasing ? 0f : gain * s.Scale;
             if (!s.MixVoice(block, frames, outputRate, target, pitch, false)) s.Clip = null;
         }

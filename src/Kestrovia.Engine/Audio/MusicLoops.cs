@@ -9,14 +9,24 @@ internal static class MusicLoops
     const float Beat = 60f / 96f;
     const float LoopSeconds = 16 * Beat;
 
+    /// <summary>
+    /// The layers' common level: three layers under the default volumes measure about -22 LUFS at the speaker,
+    /// the loudness players expect of menu music.
+    /// </summary>
+    const float MixLevel = 0.59f;
+
+    // Each layer is made when it is first played: a silent run never spends the time.
     static readonly Lazy<MusicLayer[]> layers = new(() => new[]
     {
-        new MusicLayer("drums", Drums(), 0.7f),
-        new MusicLayer("bass", Bass(), 0.6f),
-        new MusicLayer("pads", Pads(), 0.5f),
-        new MusicLayer("lead", Lead(), 0.45f),
-        new MusicLayer("arp", Arp(), 0.4f),
+        new MusicLayer("drums", Deferred("drums", Drums), 0.7f * MixLevel),
+        new MusicLayer("bass", Deferred("bass", Bass), 0.6f * MixLevel),
+        new MusicLayer("pads", Deferred("pads", Pads), 0.5f * MixLevel),
+        new MusicLayer("lead", Deferred("lead", Lead), 0.45f * MixLevel),
+        new MusicLayer("arp", Deferred("arp", Arp), 0.4f * MixLevel),
     });
+
+    static AudioClip Deferred(string name, Func<AudioClip> make) =>
+        new(name, Math.Max(1, (int)Math.Round(LoopSeconds * AudioSystem.SampleRate)), AudioSystem.SampleRate, () => make().Data);
 
     public static IReadOnlyList<MusicLayer> Layers => layers.Value;
 

@@ -13,9 +13,9 @@ namespace Kestrovia.Engine;
 internal sealed class RealTimePacer
 {
     /// <summary>How far a device may run ahead of real time before it waits: more than any device's own buffer.</summary>
-    public const double MaxAheadSeconds = 0.08;
+    public const double MaxAheadSeconds = 0.25;
     const double ClockAllowance = 1.002;
-    const double StallSeconds = 0.25;
+    const double StallSeconds = 0.5;
 
     readonly int sampleRate;
     readonly Func<long> timestamp;

@@ -18,7 +18,6 @@ internal static class CarTuning
         if (customizer == null) { Log.Warning("MapValues: no vehicle customizer installed"); return; }
 
         var colors = ColorTable.Build();
-        hub.colors = colors;
         var setup = hub.carSetup;
         var paint = hub.paint;
         var tuning = hub.tuning;
@@ -29,7 +28,6 @@ internal static class CarTuning
         ApplySetup(customizer, car, setup);
 
         var playerStats = car.SceneObject.GetComponent<PlayerStats>();
-        hub.playerStats = playerStats;
         hub.carMat = playerStats?.BodyMaterial();
         hub.masks = playerStats?.masks;
         if (playerStats == null) Log.Warning($"MapValues: car '{car.SceneObject.Name}' has no PlayerStats; its paint stays");
@@ -39,6 +37,24 @@ internal static class CarTuning
         ApplyTuning(customizer, car, tuning);
     }
 
+    /// <summary>How the hub's profile dresses the player's car, for the other players of an online room.</summary>
+    public static NetworkCarLook LookOf(Stats hub) =>
+        new(hub.settings.playerIndex, hub.paint.bodyPaint, hub.paint.rimPaint, hub.paint.decalTexture, hub.paint.decalColor, hub.carSetup.wheelIndex);
+
+    /// <summary>Dresses another player's car as its owner dressed it: wheels, rim colour, body paint and livery.</summary>
+    public static void DressRemote(IVehicleController? car, NetworkCarLook look)
+    {
+        if (car == null || car.IsDestroyed) return;
+        var customizer = VehiclePlatform.Customizer;
+        var colors = ColorTable.Build();
+        var wheel = Pick(VehiclePlatform.Wheels?.Wheels, look.Wheel, "wheel");
+        if (wheel != null && customizer != null) customizer.ChangeWheels(car, wheel, Colour(colors, look.RimPaint, "rim"), RimMaterialSlot);
+        var playerStats = car.SceneObject.GetComponent<PlayerStats>();
+        var body = playerStats?.BodyMaterial();
+        if (body != null && playerStats!.masks is { Length: > 0 } masks)
+            Paint(body, Colour(colors, look.BodyPaint, "body"), Pick(masks, look.Livery, "livery"), Colour(colors, look.LiveryColor, "livery colour"));
+    }
+
     /// <summary>Gives an opponent a random setup drawn around the player's upgrades.</summary>
     public static void RandomizeStats(Stats hub, IVehicleController? car)
     {
@@ -46,7 +62,6 @@ internal static class CarTuning
         var customizer = VehiclePlatform.Customizer;
         if (customizer == null) { Log.Warning("RandomizeStats: no vehicle customizer installed"); return; }
         var colors = ColorTable.Build();
-        hub.colors = colors;
         var wheels = VehiclePlatform.Wheels?.Wheels ?? Array.Empty<Prefab>();
 
         int w = GameRandom.Range(0, wheels.Count);

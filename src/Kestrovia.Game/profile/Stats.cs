@@ -52,8 +52,6 @@ public class Stats : Component
     // Filled by the start-up sequence and by the car tuning code.
     internal IOfflineVehicleSpawner? demo;
     internal INetworkVehicleSpawner? networkDemo;
-    internal Color32[]? colors;
-    internal Component? playerStats; // the car's PlayerStats component, typed as such once that component exists
     internal Material? carMat;
     internal Texture[]? masks;
 
@@ -242,6 +240,12 @@ public class Stats : Component
     public void MapValues() => CarTuning.MapValues(this);
 
     public void RandomizeStats(IVehicleController? car) => CarTuning.RandomizeStats(this, car);
+
+    /// <summary>The look of the player's car as the profile has it, sent to the other players of a room.</summary>
+    public NetworkCarLook NetworkLook() => CarTuning.LookOf(this);
+
+    /// <summary>Dresses another player's car from the look its owner sent.</summary>
+    public void DressNetworkCar(IVehicleController? car, NetworkCarLook look) => CarTuning.DressRemote(car, look);
 
     void SendNotification(int days)
     {

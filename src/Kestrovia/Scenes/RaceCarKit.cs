@@ -13,17 +13,19 @@ public static class RaceCarKit
 {
     static Mesh? shadowQuad;
 
-    public static void Dress(IVehicleController car, bool player)
+    /// <param name="icon">False for networked cars, which carry their own kind of minimap icon.</param>
+    public static void Dress(IVehicleController car, bool player, bool icon = true)
     {
         var obj = car.SceneObject;
         if (obj.GetComponent<RacePosition>() != null) return;
         if (player && obj.GetComponent<Laps>() == null) obj.AddComponent<Laps>();
         obj.AddComponent<RacePosition>();
-        obj.AddComponent(new PlayerIcon
-        {
-            iconPrefab = RaceMinimap.IconTemplate,
-            icon = player ? RaceMinimap.PlayerIcon : RaceMinimap.OpponentIcon,
-        });
+        if (icon)
+            obj.AddComponent(new PlayerIcon
+            {
+                iconPrefab = RaceMinimap.IconTemplate,
+                icon = player ? RaceMinimap.PlayerIcon : RaceMinimap.OpponentIcon,
+            });
         AddShadow(obj);
         AddBrakeLight(obj);
     }

@@ -7,7 +7,7 @@ namespace Kestrovia.Engine.Tests.Audio;
 /// A fresh mixer state, clock and scene, and clips whose samples make mixing results easy to read. Disposing it puts
 /// the clock, the listener and the mixer back, whether the test passed or not.
 /// </summary>
-public sealed class AudioFixture : IDisposable
+public sealed class AudioFixture : CleanWorld
 {
     public AudioFixture()
     {
@@ -65,10 +65,10 @@ public sealed class AudioFixture : IDisposable
         Render(Settle);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Time.Reset();
         AudioSystem.Shutdown();
         AudioSystem.ResetForTests();
+        base.Dispose();
     }
 }

@@ -27,7 +27,7 @@ public class RealTimePacerTests
     {
         var clock = new SimulatedClock();
         var pacer = clock.Pacer(48000);
-        pacer.Delivered(4 * 480); // a device fills its whole buffer at start
+        pacer.Delivered(20 * 480); // a device with a large buffer (200 ms) fills it at start
         for (int i = 0; i < 360_000; i++) // an hour, in 10 ms periods, the device's clock 100 ppm fast
         {
             clock.Ticks += (long)(TimeSpan.TicksPerSecond * 0.01 / 1.0001);

@@ -5,11 +5,10 @@ using Kestrovia.Game.Sound;
 namespace Kestrovia.Game.Tests.Sound;
 
 /// <summary>A headless loop with one scene, a hub that never runs its own start-up, and a mixer of the test's own.</summary>
-public sealed class SoundFixture : IDisposable
+public sealed class SoundFixture : CleanWorld
 {
     public SoundFixture(bool withHub = true)
     {
-        Time.Reset();
         Log.EchoToConsole = false;
         Log.ClearRecent();
         AudioListener.Pause = false;
@@ -63,12 +62,14 @@ public sealed class SoundFixture : IDisposable
         return buffer[0];
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        // Unloading destroys the scene's sources, so that none sounds on into the next test.
+        // Unloading destroys the scene's sources; their fade-outs are played out, so that none sounds into the next test.
         Loop.Shutdown();
+        Settle();
         AudioListener.Pause = false;
         Stats.Instance = null;
         AudioManager.Instance = null;
+        base.Dispose();
     }
 }
