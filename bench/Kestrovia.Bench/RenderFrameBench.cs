@@ -21,7 +21,7 @@ public sealed class RenderFrameBench : IBenchmark
                 for (int level = 0; level < Quality.Names.Count; level++)
                 {
                     Quality.SetLevel(level);
-                    if (!RenderSmokeTest.Measure(300, out double ms, out var stats, out string error, effects))
+                    if (!RenderSmokeScene.Measure(300, out double ms, out var stats, out string error, effects))
                     {
                         Console.WriteLine($"skipped: {error}");
                         return;

@@ -51,7 +51,20 @@ public static class HeadlessRace
             return 1;
         }
         Console.WriteLine(Summary(sceneName, outcome));
+        foreach (var line in StandingLines(outcome.Result)) Console.WriteLine(line);
         return 0;
+    }
+
+    /// <summary>
+    /// One line per car after the summary: "  P. driver car hh:mm:ss.fff checkpoints c/n", or DNF and how far it
+    /// came for a car still on the road when the race ended.
+    /// </summary>
+    public static IEnumerable<string> StandingLines(RaceResult result)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var s in result.Standings)
+            yield return $"  {s.Place.ToString(inv)}. {s.Driver} {s.Car} {(s.Finished ? RaceStats.FloatToTimeMs(s.Time) : "DNF")} " +
+                         $"checkpoints {s.Checkpoints.ToString(inv)}/{s.CheckpointCount.ToString(inv)}";
     }
 
     public static string Summary(string sceneName, Outcome o)
@@ -84,7 +97,8 @@ public static class HeadlessRace
     }
 
     /// <summary>The race itself, on a loop of its own; null (with the reason) when it cannot run or never finishes.</summary>
-    public static Outcome? Race(string sceneName, bool autodrive, out string? error)
+    /// <param name="afterEachFrame">Called after every frame with the race scene (tests watch the cars with it).</param>
+    public static Outcome? Race(string sceneName, bool autodrive, out string? error, Action<Scene>? afterEachFrame = null)
     {
         error = null;
         if (!SceneCatalog.Contains(sceneName) || !sceneName.StartsWith("race_", StringComparison.Ordinal))
@@ -100,10 +114,10 @@ public static class HeadlessRace
         RaceScene.Autodrive = autodrive;
         try
         {
-            // Part of loading: the driving code compiles on a worker while the scene builds, the contact code
-            // on a scene of its own, rather than at the green light and the race's first bump.
+            // The driving code compiles on a worker while the scene builds. The physics warm-up scene is left out:
+            // it exists so that a player sees no stall at the first bump, and here nobody watches; its code compiles
+            // when the race first needs it, on the same thread that would otherwise have run the warm-up.
             var compiling = RaceCodeWarmup.Start();
-            PhysicsWarmup.Run();
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
             compiling.Wait();
@@ -120,6 +134,7 @@ public static class HeadlessRace
             while (result == null && Time.SceneTime - start < TimeLimitSeconds && !Application.QuitRequested)
             {
                 loop.RunFrame(FrameSeconds);
+                afterEachFrame?.Invoke(scene);
                 var race = RaceStats.Instance;
                 // The grid is filled after the scene starts: until the lights go green, anything just spawned is checked.
                 if (!started) SwitchOffShowOnly(scene);

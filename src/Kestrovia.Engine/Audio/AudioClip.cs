@@ -8,20 +8,52 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(samples);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
-        Data = samples;
+        data = samples;
         SampleRate = sampleRate;
+        Samples = samples.Length;
     }
+
+    /// <summary>
+    /// A clip whose samples are made the first time something plays them: a silent run (no sound device, no
+    /// window) knows its length and moves through it without ever making them.
+    /// </summary>
+    public AudioClip(string name, int samples, int sampleRate, Func<float[]> synthesize)
+    {
+        ArgumentNullException.ThrowIfNull(synthesize);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (samples < 0) throw new ArgumentOutOfRangeException(nameof(samples));
+        Name = name;
+        SampleRate = sampleRate;
+        Samples = samples;
+        this.synthesize = synthesize;
+    }
+
+    float[]? data;
+    Func<float[]>? synthesize;
 
     public string Name { get; }
     public int SampleRate { get; }
 
     /// <summary>Number of samples.</summary>
-    public int Samples => Data.Length;
+    public int Samples { get; }
+
+    /// <summary>True once the samples exist (always, for a clip made from samples).</summary>
+    public bool IsSynthesized => data != null;
 
     /// <summary>Length in seconds.</summary>
     public float Length => Data.Length / (float)SampleRate;
 
-    internal float[] Data { get; }
+    internal float[] Data => data ?? Synthesize();
+
+    float[] Synthesize()
+    {
+        var made = synthesize!();
+        // The length was promised up front: keep to it.
+        if (made.Length != Samples) Array.Resize(ref made, Samples);
+        data = made;
+        synthesize = null;
+        return made;
+    }
 
     public ReadOnlySpan<float> SampleData => Data;
 

@@ -15,14 +15,18 @@ internal static class MusicLoops
     /// </summary>
     const float MixLevel = 0.59f;
 
+    // Each layer is made when it is first played: a silent run never spends the time.
     static readonly Lazy<MusicLayer[]> layers = new(() => new[]
     {
-        new MusicLayer("drums", Drums(), 0.7f * MixLevel),
-        new MusicLayer("bass", Bass(), 0.6f * MixLevel),
-        new MusicLayer("pads", Pads(), 0.5f * MixLevel),
-        new MusicLayer("lead", Lead(), 0.45f * MixLevel),
-        new MusicLayer("arp", Arp(), 0.4f * MixLevel),
+        new MusicLayer("drums", Deferred("drums", Drums), 0.7f * MixLevel),
+        new MusicLayer("bass", Deferred("bass", Bass), 0.6f * MixLevel),
+        new MusicLayer("pads", Deferred("pads", Pads), 0.5f * MixLevel),
+        new MusicLayer("lead", Deferred("lead", Lead), 0.45f * MixLevel),
+        new MusicLayer("arp", Deferred("arp", Arp), 0.4f * MixLevel),
     });
+
+    static AudioClip Deferred(string name, Func<AudioClip> make) =>
+        new(name, Math.Max(1, (int)Math.Round(LoopSeconds * AudioSystem.SampleRate)), AudioSystem.SampleRate, () => make().Data);
 
     public static IReadOnlyList<MusicLayer> Layers => layers.Value;
 

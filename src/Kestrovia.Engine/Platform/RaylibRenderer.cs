@@ -56,6 +56,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     PostProcessing? glowing;
     readonly RaylibLampGlow glow;
     readonly RaylibSky sky;
+    readonly RaylibShadowMap shadowMap;
+    // Whether the main view samples this frame's shadow map.
+    bool sunShadows;
 
     internal struct QueuedDraw
     {
@@ -73,6 +76,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         shaders = shaderSet;
         glow = new RaylibLampGlow(resources);
         sky = new RaylibSky(resources, shaderSet);
+        shadowMap = new RaylibShadowMap(resources);
         collect = c =>
         {
             switch (c)
@@ -142,6 +146,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.ClearBackground(ToRl(scene.Lighting.SkyHorizon));
             Finish();
             return;
+        }
+
+        // The sun's shadow map, drawn before the main view's target is bound.
+        sunShadows = settings.ShadowMap && !main.Simple && shadowMap.Valid && frame.LightColor[0] != Vector3.Zero;
+        if (sunShadows)
+        {
+            shadowMap.Render(renderers, frame.LightDir[0], main.Transform.Position, main.Transform.Forward);
+            frame.ShadowMatrix = Matrix4x4.Transpose(shadowMap.LightViewProj);
+            frame.ShadowTexels = shadowMap.Size;
+            views++;
         }
 
         float scale = Math.Clamp(settings.ResolutionScale, 0.25f, 1f);
@@ -275,7 +289,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Only the main view is vignetted: a camera drawing into a picture (the minimap) keeps its corners.
         float viewVignette = cam.TargetTexture == null ? vignette : 0f;
         frame.Vignette = new Vector3(viewVignette, 1f / Math.Max(1, w), 1f / Math.Max(1, h));
+        frame.ShadowOn = sunShadows && cam.TargetTexture == null && !cam.Simple;
         foreach (var p in shaders.All) p.SetFrame(frame);
+        if (frame.ShadowOn)
+        {
+            Rlgl.ActiveTextureSlot(RaylibShadowMap.Unit);
+            Rlgl.EnableTexture(shadowMap.TextureId);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         RL.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
         // raylib keeps matrices in the transposed layout of System.Numerics.
@@ -330,7 +351,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null) continue;
                 var program = shaders.For(mat.Shader, HasTexture(mat));
-                if (program.Kind == ShaderKind.Shadow && !shadows) continue;
+                // The soft contact shadows stand in for the sun's where there is no shadow map.
+                if (program.Kind == ShaderKind.Shadow && (!shadows || frame.ShadowOn)) continue;
                 if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))
                 {
                     transparent.Add(new QueuedDraw
@@ -385,6 +407,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (lampsWanted && lamps.Count > 0) glow.Draw(lamps, glowing!, cam, camPos, pixelsPerUnit, h, frame.FogDensity);
         lamps.Clear();
 
+        if (frame.ShadowOn)
+        {
+            Rlgl.ActiveTextureSlot(RaylibShadowMap.Unit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            frame.ShadowOn = false;
+        }
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
     }
@@ -557,5 +586,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         sceneTarget = default;
         sky.Dispose();
+        shadowMap.Dispose();
     }
 }

@@ -13,13 +13,16 @@ internal static class RaylibShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform float depthBias;
+        uniform mat4 shadowMatrix;
         out vec3 fragPosition;
+        out vec3 shadowCoord;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            shadowCoord = (shadowMatrix * vec4(fragPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
@@ -125,6 +128,43 @@ internal static class RaylibShaderSource
 
     // The fragment stage's inputs and fog, for the programs lit per pixel.
     const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
+        in vec3 shadowCoord;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
+        uniform float shadowTexels;
+
+        float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+
+        // How much of the sun reaches this point: 1 outside the map or without one, 0 in full shadow. Four
+        // neighbouring texels blended by position give the edges a soft ramp a texel wide.
+        float sunLight()
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec2 uv = shadowCoord.xy * 0.5 + 0.5;
+            vec2 edge = abs(shadowCoord.xy);
+            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
+            if (fade >= 1.0) return 1.0;
+            vec2 t = uv * shadowTexels - 0.5;
+            ivec2 i = ivec2(floor(t));
+            vec2 f = fract(t);
+            float z = shadowCoord.z - 0.0006;
+            ivec2 last = ivec2(int(shadowTexels) - 1);
+            float a = step(z, unpackDepth(texelFetch(shadowMap, clamp(i, ivec2(0), last), 0).rgb));
+            float b = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(1, 0), ivec2(0), last), 0).rgb));
+            float c = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(0, 1), ivec2(0), last), 0).rgb));
+            float d = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(1, 1), ivec2(0), last), 0).rgb));
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            return mix(lit, 1.0, fade);
+        }
+
+        // As diffuseLight, with the sun (the first light) shaded by the shadow map.
+        vec3 diffuseShadowed(vec3 n, float sun)
+        {
+            float d0 = max((dot(n, -lightDir[0]) + 0.15) / 1.15, 0.0);
+            float d1 = max((dot(n, -lightDir[1]) + 0.15) / 1.15, 0.0);
+            return ambientLight(n) + lightColor[0] * (d0 * sun) + lightColor[1] * d1;
+        }
+
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -167,7 +207,8 @@ internal static class RaylibShaderSource
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow24(halfTerms(n, v)), 0.12 + _Metallic);
+            float sun = sunLight();
+            vec3 c = albedo.rgb * diffuseShadowed(n, sun) + specularLight(pow24(halfTerms(n, v)), 0.12 + _Metallic) * sun;
             // Metal (rims, chrome) mirrors the sky, tinted by its own colour.
             float m = _Metallic * reflectionsOn;
             c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
@@ -203,14 +244,15 @@ internal static class RaylibShaderSource
             vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = base * diffuseLight(n);
+            float sun = sunLight();
+            vec3 c = base * diffuseShadowed(n, sun);
             // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored in it, most at
             // grazing angles: the ground's darker reflection shades the lower flanks, the sky lights the tops.
             vec2 h = halfTerms(n, v);
             // Metallic flake: a fine sparkle in the broad highlight, from a hash of the point on the body.
             vec3 q = floor(fragPosition * 180.0);
             float flake = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-            c += specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.1 + 0.22 * flake * flake);
+            c += (specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.1 + 0.22 * flake * flake)) * sun;
             float f = (0.06 + 0.94 * fresnel(n, v, 0.04)) * reflectionsOn;
             c = mix(c, skyColour(reflect(-v, n)), f * 0.7);
             finalColor = vec4(finish(applyFog(c)), 1.0);
@@ -346,6 +388,31 @@ internal static class RaylibShaderSource
             float n = texture(texture0, fragTexCoord).r;
             float cover = smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a;
             finalColor = vec4(mix(fragColor.rgb, cloudColor, cover) * vignetteAt(), 1.0);
+        }
+        """;
+
+    /// <summary>The sun's view for the shadow map: depth only, packed into the colour channels.</summary>
+    public const string ShadowDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out float depth;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            depth = gl_Position.z;
+        }
+        """;
+
+    public const string ShadowDepth = """
+        #version 330
+        in float depth;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 e = fract(clamp(depth, 0.0, 0.99999) * vec3(1.0, 255.0, 65025.0));
+            e -= e.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(e, 1.0);
         }
         """;
 }

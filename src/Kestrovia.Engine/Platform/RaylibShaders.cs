@@ -21,6 +21,7 @@ internal sealed unsafe class MeshProgram
     public readonly bool Transparent;
     // Per frame.
     readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint, vignette;
+    readonly int shadowMatrix, shadowOn, shadowTexels;
     // Per draw.
     public readonly int Color, Metallic, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
@@ -37,15 +38,17 @@ internal sealed unsafe class MeshProgram
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
         grade = L("grade"); gradeTint = L("gradeTint"); vignette = L("vignetteParams");
+        shadowMatrix = L("shadowMatrix"); shadowOn = L("shadowOn"); shadowTexels = L("shadowTexels");
         Color = L("_Color"); Metallic = L("_Metallic"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
         EmissionColor = L("_EmissionColor"); BrakeIntensity = L("_BrakeIntensity"); Emission = L("_Emission");
         Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
-        // Samplers never change unit: the main texture on 0, the livery mask on 1.
+        // Samplers never change unit: the main texture on 0, the livery mask on 1, the sun's shadow map on 2.
         Raylib_cs.Rlgl.EnableShader(Shader.Id);
-        int unit0 = 0, unit1 = 1;
-        int t0 = L("texture0"), t1 = L("texture1");
+        int unit0 = 0, unit1 = 1, unit2 = RaylibShadowMap.Unit;
+        int t0 = L("texture0"), t1 = L("texture1"), t2 = L("shadowMap");
         if (t0 >= 0) Raylib_cs.Rlgl.SetUniform(t0, &unit0, (int)UniformType.Sampler2D, 1);
         if (t1 >= 0) Raylib_cs.Rlgl.SetUniform(t1, &unit1, (int)UniformType.Sampler2D, 1);
+        if (t2 >= 0) Raylib_cs.Rlgl.SetUniform(t2, &unit2, (int)UniformType.Sampler2D, 1);
         Raylib_cs.Rlgl.DisableShader();
         Material = RL.LoadMaterialDefault();
         Material.Shader = Shader;
@@ -62,12 +65,15 @@ internal sealed unsafe class MeshProgram
         SetVec3(skyTop, f.SkyTop);
         SetVec3(skyHorizon, f.SkyHorizon);
         SetVec3(fogColor, f.FogColor);
-        SetFloat(fogDensity, f.FogDensity);
-        SetFloat(specularOn, f.Specular ? 1f : 0f);
-        SetFloat(reflectionsOn, f.Reflections ? 1f : 0f);
+        SetFloatBound(fogDensity, f.FogDensity);
+        SetFloatBound(specularOn, f.Specular ? 1f : 0f);
+        SetFloatBound(reflectionsOn, f.Reflections ? 1f : 0f);
         if (grade >= 0) RL.SetShaderValue(Shader, grade, f.Grade, UniformType.Vec4);
         SetVec3(gradeTint, f.GradeTint);
         SetVec3(vignette, f.Vignette);
+        SetFloatBound(shadowOn, f.ShadowOn ? 1f : 0f);
+        SetFloatBound(shadowTexels, f.ShadowTexels);
+        if (shadowMatrix >= 0) RL.SetShaderValueMatrix(Shader, shadowMatrix, f.ShadowMatrix);
     }
 
     public void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Vec3); }
@@ -84,6 +90,8 @@ internal sealed unsafe class MeshProgram
     {
         if (loc >= 0) Raylib_cs.Rlgl.SetUniform(loc, &v, (int)UniformType.Float, 1);
     }
+
+    void SetFloatBound(int loc, float v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Float); }
 
     public void Unload()
     {
@@ -109,6 +117,10 @@ internal struct FrameUniforms
     public Vector3 GradeTint;
     /// <summary>The vignette's strength (0 for none) and the reciprocal width and height of the view.</summary>
     public Vector3 Vignette;
+    /// <summary>Whether the view samples the sun's shadow map, world to the map (GL layout), and its size in texels.</summary>
+    public bool ShadowOn;
+    public Matrix4x4 ShadowMatrix;
+    public float ShadowTexels;
 }
 
 /// <summary>All programs of the renderer, picked by the material's shader name.</summary>

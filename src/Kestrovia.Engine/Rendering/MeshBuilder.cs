@@ -540,36 +540,6 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
-    /// A wheel turning about X: sub-mesh 0 the tyre (dark vertex colour), sub-mesh 1 the rim (white, so that the
-    /// rim material's colour shows as painted).
-    /// </summary>
-    public static Mesh Wheel(float radius, float width, int segments = 28, float rimFraction = 0.62f, int spokes = 5, string name = "wheel")
-    {
-        var b = new MeshBuilder(segments * 16);
-        float rim = radius * rimFraction;
-        b.Color = new Color32(40, 40, 44);
-        b.AddTube(Vector3.Zero, radius, rim, width, segments, Axis.X);
-        b.SubMesh = 1;
-        b.Color = Color32.White;
-        // The rim sits a little inside the tyre's side walls so the two never fight for the same pixels.
-        float face = width * 0.5f - width * 0.12f;
-        b.AddCylinder(Vector3.Zero, rim * 1.001f, face * 2f, segments, Axis.X);
-        b.AddCylinder(Vector3.Zero, rim * 0.22f, face * 2f + width * 0.1f, 12, Axis.X);
-        for (int s = 0; s < spokes; s++)
-        {
-            float a = MathF.Tau * s / spokes;
-            var saved = b.Transform;
-            foreach (float side in new[] { face, -face })
-            {
-                b.Transform = Matrix4x4.CreateRotationX(a) * Matrix4x4.CreateTranslation(side, 0, 0) * saved;
-                b.AddBox(new Vector3(0, rim * 0.55f, 0), new Vector3(width * 0.1f, rim * 0.8f, rim * 0.22f));
-            }
-            b.Transform = saved;
-        }
-        return b.ToMesh(name);
-    }
-
-    /// <summary>
     /// A soft shadow to lay just above the ground under a car: black, opaque in the middle and fading to nothing at
     /// the edge. Draw it with a "shadow" material.
     /// </summary>

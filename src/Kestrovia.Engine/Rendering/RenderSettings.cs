@@ -8,7 +8,8 @@ namespace Kestrovia.Engine;
 ///   Medium: full resolution straight to the window; gradient sky, fog, specular highlights, soft shadows, a glow
 ///           around lit lamps. (On a software driver the copy that a scaled view needs costs more than the pixels
 ///           it saves, so only Low, the fallback for machines short of pixel rate, scales.)
-///   High:   as Medium, plus sky reflections on paint and glass.
+///   High:   as Medium, plus sky reflections on paint and glass, and the sun's shadows from a shadow map over the
+///           stretch in front of the camera (cars, barriers, stands, trees) in place of the soft contact shadows.
 ///   Ultra:  as High, plus a post pass that smooths jagged edges.
 /// The camera effects' grading and vignette are worked into the view's own shaders at every level.
 /// Window MSAA (chosen when the window opens) applies where the view draws straight to the window; on a
@@ -23,12 +24,13 @@ public readonly record struct RenderSettings(
     bool Shadows,
     bool Glow,
     bool SmoothEdges,
-    bool DetailTextures = true)
+    bool DetailTextures = true,
+    bool ShadowMap = false)
 {
     public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, false, DetailTextures: false);
     public static readonly RenderSettings Medium = new(1f, true, true, true, false, true, true, false);
-    public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false);
-    public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true);
+    public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false, ShadowMap: true);
+    public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true, ShadowMap: true);
 
     /// <summary>The settings for level <paramref name="level"/> of <paramref name="levelCount"/> levels.</summary>
     public static RenderSettings ForLevel(int level, int levelCount)

@@ -52,8 +52,6 @@ public class Stats : Component
     // Filled by the start-up sequence and by the car tuning code.
     internal IOfflineVehicleSpawner? demo;
     internal INetworkVehicleSpawner? networkDemo;
-    internal Color32[]? colors;
-    internal Component? playerStats; // the car's PlayerStats component, typed as such once that component exists
     internal Material? carMat;
     internal Texture[]? masks;
 

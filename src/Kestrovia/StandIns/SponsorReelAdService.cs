@@ -32,7 +32,7 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
     public bool IsShowing => showing;
 
     /// <summary>The circuit of the next reel; in turn by default.</summary>
-    public Func<int, TrackDefinition> TrackFor { get; set; } = n => SponsorReel.Tracks[n % SponsorReel.Tracks.Length];
+    public Func<int, TrackDefinition> TrackFor { get; set; } = n => SponsorReel.Tracks[n % SponsorReel.Tracks.Count];
 
     public void Initialize(string gameId, bool testMode)
     {

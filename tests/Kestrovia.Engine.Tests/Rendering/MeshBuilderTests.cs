@@ -153,7 +153,12 @@ public class MeshBuilderTests
     [Fact]
     public void MergeKeepsSubMeshSlotsAndPlacesEachPart()
     {
-        var wheel = MeshBuilder.Wheel(0.35f, 0.25f);
+        // A two-slot part: a tyre-like tube in slot 0, a disc in slot 1.
+        var b = new MeshBuilder();
+        b.AddTube(Vector3.Zero, 0.35f, 0.22f, 0.25f, 20, Axis.X);
+        b.SubMesh = 1;
+        b.AddCylinder(Vector3.Zero, 0.22f, 0.2f, 20, Axis.X);
+        var wheel = b.ToMesh("two slots");
         var box = MeshBuilder.Box(Vector3.One);
         var merged = MeshBuilder.Merge(new[]
         {
@@ -167,20 +172,6 @@ public class MeshBuilderTests
         // Every rim triangle belongs to the moved wheel.
         Assert.All(merged.SubMeshes[1], i => Assert.True(merged.Vertices[i].X > 9f));
         Assert.Equal(box.TriangleCount + wheel.TriangleCount, merged.TriangleCount);
-    }
-
-    [Fact]
-    public void WheelSplitsTyreAndRimSoTheRimCanBePainted()
-    {
-        var w = MeshBuilder.Wheel(0.35f, 0.25f);
-        AssertWellFormed(w);
-        Assert.Equal(2, w.SubMeshes.Count);
-        Assert.All(w.SubMeshes[0], i => Assert.True(w.Colors[i].R < 80));
-        Assert.All(w.SubMeshes[1], i => Assert.Equal(Color32.White, w.Colors[i]));
-        var (min, max) = w.Bounds();
-        Assert.Equal(0.35f, max.Y, 3);
-        Assert.Equal(0.25f, max.X - min.X, 3);
-        Assert.True(SignedVolume(w, 0) > 0f);
     }
 
     [Fact]

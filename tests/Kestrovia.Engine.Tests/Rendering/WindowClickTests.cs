@@ -76,10 +76,48 @@ public sealed class WindowClickTests
         }
     }
 
-    /// <summary>Pointer moves and button presses made in the X server itself (its test extension).</summary>
+    sealed class SpaceCounter : Component
+    {
+        public int presses;
+        protected override void OnUpdate() { if (Input.GetKeyDown(Key.Space)) presses++; }
+    }
+
+    [DisplayFact]
+    public void A_key_pressed_and_released_inside_one_frame_still_counts()
+    {
+        using var keys = FakeMouse.Open();
+        Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 640, Height = 360, TargetFps = 0 }, out var platform, out var error), error);
+        try
+        {
+            var loop = new GameLoop(platform!);
+            var scene = new Scene("keys");
+            var counter = scene.CreateObject("counter").AddComponent<SpaceCounter>();
+            loop.SetScene(scene);
+            for (int i = 0; i < 5; i++) loop.RunFrame(1.0 / 60.0);
+            // The key goes to the window the pointer is over (no window manager gives the focus).
+            var at = platform!.WindowPosition;
+            keys.Click(at.X + 320, at.Y + 180);
+            for (int i = 0; i < 5; i++) loop.RunFrame(1.0 / 60.0);
+            for (int n = 0; n < 5; n++)
+            {
+                keys.Tap(0x20);
+                for (int i = 0; i < 4; i++) loop.RunFrame(1.0 / 60.0);
+            }
+            Assert.Equal(5, counter.presses);
+            loop.Shutdown();
+        }
+        finally
+        {
+            platform?.Dispose();
+        }
+    }
+
+    /// <summary>Pointer moves, button presses and keys made in the X server itself (its test extension).</summary>
     sealed unsafe class FakeMouse : IDisposable
     {
         readonly IntPtr display;
+        readonly delegate* unmanaged<IntPtr, nuint, byte> keycodeOf;
+        readonly delegate* unmanaged<IntPtr, uint, int, nuint, int> key;
         readonly delegate* unmanaged<IntPtr, int, int, int, nuint, int> motion;
         readonly delegate* unmanaged<IntPtr, uint, int, nuint, int> button;
         readonly delegate* unmanaged<IntPtr, int, int> sync;
@@ -92,6 +130,17 @@ public sealed class WindowClickTests
             button = (delegate* unmanaged<IntPtr, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
             sync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
             close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            keycodeOf = (delegate* unmanaged<IntPtr, nuint, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
+            key = (delegate* unmanaged<IntPtr, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
+        }
+
+        /// <summary>Presses and releases a key (by its X keysym) at once.</summary>
+        public void Tap(uint keysym)
+        {
+            uint code = keycodeOf(display, keysym);
+            key(display, code, 1, 0);
+            key(display, code, 0, 0);
+            sync(display, 0);
         }
 
         public static FakeMouse Open()

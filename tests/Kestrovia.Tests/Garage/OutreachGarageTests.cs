@@ -14,7 +14,7 @@ namespace Kestrovia.Tests.Garage;
 /// The garage's free-coins video, share button and due reminder, on the real scene with the game's own services,
 /// run the way a start of the game runs them.
 /// </summary>
-public class OutreachGarageTests : IDisposable
+public class OutreachGarageTests : CleanWorld
 {
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-outreach-").FullName;
     HeadlessPlatform platform = null!;
@@ -22,20 +22,16 @@ public class OutreachGarageTests : IDisposable
 
     public OutreachGarageTests()
     {
-        Time.Reset();
         DataDirectory.Path = dir;
         Application.ResetQuit();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop?.Shutdown();
         Application.ResetQuit();
-        Alerts.Sink = null;
-        SceneLoading.Loader = null;
-        AdvertPlatform.Service = null;
-        SharePlatform.Dialog = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     /// <summary>A start of the game: nothing of an earlier run but the files, the services, the garage.</summary>
@@ -44,8 +40,7 @@ public class OutreachGarageTests : IDisposable
         loop?.Shutdown();
         Stats.Instance = null;
         GarageManager.Instance = null;
-        VehiclePlatform.Registry = null;
-        UiSystem.Reset();
+        Services.Reset();
         Preferences.Reload();
         platform = new HeadlessPlatform();
         loop = new GameLoop(platform);

@@ -6,7 +6,7 @@ using Kestrovia.Vehicles;
 namespace Kestrovia.Tests.StandIns;
 
 /// <summary>The sponsor reel as the advert service: built over a few frames, played over the scene, ended once.</summary>
-public class SponsorReelTests : IDisposable
+public class SponsorReelTests : CleanWorld
 {
     readonly HeadlessPlatform platform = new();
     readonly GameLoop loop;
@@ -16,8 +16,6 @@ public class SponsorReelTests : IDisposable
 
     public SponsorReelTests()
     {
-        Time.Reset();
-        UiSystem.Reset();
         VehiclePackage.Install();
         loop = new GameLoop(platform);
         service = new SponsorReelAdService(loop);
@@ -25,10 +23,11 @@ public class SponsorReelTests : IDisposable
         AudioSystem.Mixer.Music.VolumeDb = -6f;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
         AudioSystem.Mixer.Music.VolumeDb = 0f;
+        base.Dispose();
     }
 
     void Frames(int n) { for (int i = 0; i < n; i++) loop.RunFrame(platform.FrameSeconds); }

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Kestrovia.Engine;
+using Kestrovia.Engine;
+
+namespace Kestrovia.Bench;
 
 /// <summary>
 /// A small showcase scene for checking the renderer by eye and by machine: a road, a painted car with glass,
 /// brake lights and a shadow, a coloured box, a minimap view and a label.
 /// </summary>
-public static class RenderSmokeTest
+public static class RenderSmokeScene
 {
     public static readonly Color BoxColor = new(0.9f, 0.25f, 0.15f);
 
@@ -92,7 +94,7 @@ public static class RenderSmokeTest
                 livery.SetPixel(x, y, y is > 26 and < 38 || (x > 56 && x < 72) ? Color32.White : Color32.Clear);
         livery.Apply();
         var carMesh = CarMesh();
-        var wheel = MeshBuilder.Wheel(0.34f, 0.25f);
+        var wheel = Wheel(0.34f, 0.25f);
         var shadow = MeshBuilder.ShadowBlob(2.3f, 4.8f);
         Color[] paints = { new(0.05f, 0.25f, 0.75f), new(0.85f, 0.1f, 0.1f), new(0.95f, 0.75f, 0.1f), new(0.1f, 0.6f, 0.3f), new(0.9f, 0.9f, 0.92f) };
         for (int c = 0; c < carCount; c++)
@@ -168,6 +170,36 @@ public static class RenderSmokeTest
         b.SubMesh = 3;
         b.AddBox(new Vector3(0, 0.26f, 0), new Vector3(1.7f, 0.14f, 4.2f));
         return b.ToMesh("car");
+    }
+
+    /// <summary>
+    /// A wheel turning about X: sub-mesh 0 the tyre (dark vertex colour), sub-mesh 1 the rim (white, so that the
+    /// rim material's colour shows as painted).
+    /// </summary>
+    static Mesh Wheel(float radius, float width, int segments = 28, float rimFraction = 0.62f, int spokes = 5, string name = "wheel")
+    {
+        var b = new MeshBuilder(segments * 16);
+        float rim = radius * rimFraction;
+        b.Color = new Color32(40, 40, 44);
+        b.AddTube(Vector3.Zero, radius, rim, width, segments, Axis.X);
+        b.SubMesh = 1;
+        b.Color = Color32.White;
+        // The rim sits a little inside the tyre's side walls so the two never fight for the same pixels.
+        float face = width * 0.5f - width * 0.12f;
+        b.AddCylinder(Vector3.Zero, rim * 1.001f, face * 2f, segments, Axis.X);
+        b.AddCylinder(Vector3.Zero, rim * 0.22f, face * 2f + width * 0.1f, 12, Axis.X);
+        for (int s = 0; s < spokes; s++)
+        {
+            float a = MathF.Tau * s / spokes;
+            var saved = b.Transform;
+            foreach (float side in new[] { face, -face })
+            {
+                b.Transform = Matrix4x4.CreateRotationX(a) * Matrix4x4.CreateTranslation(side, 0, 0) * saved;
+                b.AddBox(new Vector3(0, rim * 0.55f, 0), new Vector3(width * 0.1f, rim * 0.8f, rim * 0.22f));
+            }
+            b.Transform = saved;
+        }
+        return b.ToMesh(name);
     }
 
     sealed class SmokeHud : Component

@@ -1,0 +1,117 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace Kestrovia.Engine;
+
+/// <summary>
+/// The sun's shadow over the stretch of the world in front of the main camera: the casters' depth seen from the
+/// sun, drawn once a frame into a small picture that the lit programs compare against. Depth is packed into the
+/// colour channels, which every GL driver can render to and fetch from.
+/// </summary>
+internal sealed unsafe class RaylibShadowMap : IDisposable
+{
+    // Triangles facing the sun are left out of the map: the map then holds the casters' far sides, and a lit
+    // surface never shades itself. The sun's view, unlike the camera's, has no mirror in it, so those are GL's
+    // front faces here.
+    const int CullSunward = 0, CullShaded = 1;
+    /// <summary>Half the side of the square the map covers (metres), and how far ahead of the camera it centres.</summary>
+    public const float Reach = 30f, Ahead = 16f;
+    /// <summary>The texture unit the lit programs read the map from.</summary>
+    public const int Unit = 2;
+    /// <summary>The depth the light's view spans (metres), centred on the covered square.</summary>
+    const float DepthSpan = 260f;
+
+    readonly RaylibResources res;
+    readonly int size;
+    readonly Raylib_cs.Shader program;
+    readonly int locMvp;
+    RRenderTexture target;
+
+    public RaylibShadowMap(RaylibResources resources, int mapSize = 1024)
+    {
+        res = resources;
+        size = mapSize;
+        program = RL.LoadShaderFromMemory(RaylibShaderSource.ShadowDepthVertex, RaylibShaderSource.ShadowDepth);
+        if (program.Id == 0 || !RL.IsShaderValid(program)) Log.Error("the shadow depth shader did not compile; no sun shadows");
+        locMvp = RL.GetShaderLocation(program, "mvp");
+    }
+
+    public bool Valid => program.Id != 0 && RL.IsShaderValid(program);
+
+    /// <summary>World to the map's clip space (row-vector layout), for the last map drawn.</summary>
+    public Matrix4x4 LightViewProj { get; private set; }
+
+    public uint TextureId => target.Texture.Id;
+    public int Size => size;
+
+    /// <summary>Draws the map for a camera at <paramref name="camPos"/> looking along <paramref name="camFwd"/>.</summary>
+    public int Render(IReadOnlyList<MeshRenderer> renderers, Vector3 sunTravel, Vector3 camPos, Vector3 camFwd)
+    {
+        if (target.Id == 0)
+        {
+            target = RL.LoadRenderTexture(size, size);
+            RL.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Point);
+            RL.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
+        }
+        var flat = new Vector3(camFwd.X, 0f, camFwd.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var focus = camPos + flat * Ahead;
+        var l = sunTravel.LengthSquared() > 1e-8f ? Vector3.Normalize(sunTravel) : -Vector3.UnitY;
+        var up = MathF.Abs(l.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var turn = Matrix4x4.CreateLookAt(Vector3.Zero, l, up);
+        // The covered square moves in whole texels of the map, so that shadow edges hold still as the camera moves.
+        var f = Vector3.Transform(focus, turn);
+        float texel = 2f * Reach / size;
+        f.X = MathF.Round(f.X / texel) * texel;
+        f.Y = MathF.Round(f.Y / texel) * texel;
+        var view = turn * Matrix4x4.CreateTranslation(-f.X, -f.Y, -f.Z - DepthSpan / 2f);
+        var lightViewProj = view * Matrix4x4.CreateOrthographic(2f * Reach, 2f * Reach, 0.5f, DepthSpan);
+        LightViewProj = lightViewProj;
+
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetCullFace(CullSunward);
+        int drawn = 0;
+        float reach2 = Reach * 1.45f;
+        foreach (var r in renderers)
+        {
+            if (!r.CastShadows || r.Mesh == null || r.DrawMaterials.Length == 0) continue;
+            var gm = res.Get(r.Mesh);
+            if (gm == null) continue;
+            var world = r.Transform.WorldMatrix;
+            var centre = Vector3.Transform(gm.Centre, world);
+            float radius = gm.Radius * RaylibRenderer.MaxScale(world);
+            // Only what stands over the covered square (measured across the sun's direction) can shade it.
+            var lc = Vector3.Transform(centre, view);
+            if (MathF.Abs(lc.X) > reach2 + radius || MathF.Abs(lc.Y) > reach2 + radius) continue;
+            // A far stand-in is good enough from the sun's side.
+            if (r.FarMesh != null && res.Get(r.FarMesh) is { } far) gm = far;
+            Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(world * lightViewProj));
+            bool mirrored = world.GetDeterminant() < 0f;
+            if (mirrored) Rlgl.SetCullFace(CullShaded);
+            for (int s = 0; s < gm.Parts.Length; s++)
+                foreach (var part in gm.Parts[s])
+                {
+                    if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+                    Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                    drawn++;
+                }
+            if (mirrored) Rlgl.SetCullFace(CullSunward);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        RL.EndTextureMode();
+        return drawn;
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = default;
+        if (program.Id != 0) RL.UnloadShader(program);
+    }
+}
