@@ -49,9 +49,10 @@ public class RaceHeadlessTests(ITestOutputHelper output) : IDisposable
         var watches = new Dictionary<IVehicleController, Watch>();
         Transform? finish = null;
         var seenFinishes = new List<(IVehicleController car, bool afterLap, bool forwards)>();
+        RaceStats? seenRace = null;
         void Observe(Scene s)
         {
-            var race = RaceStats.Instance;
+            var race = seenRace = RaceStats.Instance ?? seenRace;
             // (The finish switches itself off when the player crosses: it is found while it is on.)
             finish ??= s.FindComponent<EndPoint>()?.Transform;
             if (race == null || finish == null || !race.IsRacing && race.LastResult == null) return;
@@ -85,7 +86,8 @@ public class RaceHeadlessTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(HeadlessRace.Summary(scene, outcome!));
         foreach (var line in HeadlessRace.StandingLines(outcome!.Result)) output.WriteLine(line);
         var r = outcome.Result;
-        var race = RaceStats.Instance!;
+        // (The director is gone with its scene once the race process ends: the one watched is kept.)
+        var race = seenRace!;
         foreach (var (car, w) in watches)
             output.WriteLine($"{race.DriverName(car)}: checkpoints {w.NextCheckpoint}/{race.checkpoints.Length}, crossed after the lap at {w.CrossedAfterLap:0.000}, backwards {w.CrossedBackwards}");
 
