@@ -68,6 +68,9 @@ public sealed class LinkTable
             {
                 case BoundedRead.Missing: failure = $"{path} is missing"; break;
                 case BoundedRead.Read: read = JsonSerializer.Deserialize<LinkTable>(bytes, Options) ?? throw new JsonException("the file is empty"); break;
+                case BoundedRead.Refused when new FileInfo(path).Length > MaxBytes:
+                    failure = $"{path} is {new FileInfo(path).Length} bytes, more than a link table can be";
+                    break;
                 default: failure = $"{path} could not be read: {fault}"; break;
             }
         }
