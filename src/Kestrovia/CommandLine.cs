@@ -108,6 +108,12 @@ public sealed class CommandLine
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
+        // A room server runs until it is stopped; a headless game with no end would run unseen for ever.
+        if (o.Headless && o.Frames == null && o.Race == null && !o.Server && !o.Help)
+        {
+            error = "--headless needs --frames N or --race TRACK: with neither it would run forever, unseen";
+            return null;
+        }
         return o;
     }
 

@@ -25,7 +25,17 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     Console.Error.WriteLine($"kestrovia: the data folder '{options.DataDir ?? DataDirectory.Path}' cannot be used: {e.Message}");
     return 1;
 }
-Log.OpenFile(DataDirectory.Path);
+// One running game per data folder, taken before anything is written there (the log included), and only in a
+// folder that really takes new files. A room server touches no profile: it runs beside a game with a log of its own.
+string role = options.Server ? "room server" : "game";
+using var folderLock = DataFolderLock.TryAcquire(DataDirectory.Path, out string? lockFault, role);
+if (folderLock == null)
+{
+    Console.Error.WriteLine($"kestrovia: {lockFault}");
+    return 1;
+}
+if (!options.Server) AtomicFile.RemoveLeftovers(DataDirectory.Path);
+Log.OpenFile(DataDirectory.Path, options.Server ? "kestrovia-server" : "kestrovia");
 Log.Info($"data folder: {DataDirectory.Path}");
 
 return GameRunner.Run(options);

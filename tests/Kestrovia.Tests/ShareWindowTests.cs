@@ -9,21 +9,20 @@ using Kestrovia.StandIns;
 namespace Kestrovia.Tests;
 
 /// <summary>Sharing from the garage in a real window: each press keeps a picture of twice the window's size.</summary>
-public sealed class ShareWindowTests : IDisposable
+public sealed class ShareWindowTests : CleanWorld
 {
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-share-window-").FullName;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Alerts.Sink = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     [DisplayFact]
     public void Two_shares_keep_two_pictures_of_exactly_twice_the_window_from_the_unchanged_prefix()
     {
         DataDirectory.Path = dir;
-        Time.Reset();
         Application.ResetQuit();
         Stats.Instance = null;
         GarageManager.Instance = null;

@@ -62,6 +62,9 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     /// <summary>Other players' cars this session has seen, in all.</summary>
     public int RemoteCarsSeen { get; private set; }
     public string? LastRefusal { get; private set; }
+    /// <summary>The server this session is connected (or connecting) to: the configured one, or the one it was handed to.</summary>
+    public ServerAddress CurrentServer { get; private set; }
+
     /// <summary>Times this session was handed to another server for a room.</summary>
     public int HandedOver { get; private set; }
 
@@ -153,6 +156,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     {
         phase = Phase.Connecting;
         handingOver = ticket != null;
+        CurrentServer = address;
         var hello = new WireWriter();
         hello.String(version, Limits.MaxVersion).String(playerName, PlayerNames.MaxLength);
         if (ticket != null) hello.UShort((ushort)ticket.Length).Bytes(ticket);
@@ -384,7 +388,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 byte max = r.Byte();
                 if (!r.Done) break;
                 foreach (var v in views.Values.ToList()) { views.Remove(v.ViewId); ViewDespawned?.Invoke(v); }
-                room = new RoomInfo(name, 1, max, true);
+                room = new RoomInfo(name, Math.Max(1, players.Count), max, true);
                 phase = Phase.Joined;
                 LastRefusal = null;
                 JoinedRoom?.Invoke();

@@ -36,7 +36,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     volatile IReadOnlyList<DirectoryServer> servers = Array.Empty<DirectoryServer>();
     long version;
     bool reachable = true;
-    int refreshing;
+    int refreshing, refreshAgain;
 
     /// <param name="url">redis://HOST:PORT</param>
     public RedisRoomDirectory(string url, Action<string> log)
@@ -161,7 +161,24 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     /// <summary>Reads every live server and room.</summary>
     void Refresh()
     {
-        if (Interlocked.Exchange(ref refreshing, 1) == 1) return;
+        // One read at a time; a change announced during a read is read right after it, not at the next heartbeat.
+        Interlocked.Exchange(ref refreshAgain, 1);
+        while (Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
+        {
+            try
+            {
+                while (Interlocked.Exchange(ref refreshAgain, 0) == 1) Read();
+            }
+            finally
+            {
+                Interlocked.Exchange(ref refreshing, 0);
+            }
+            if (Volatile.Read(ref refreshAgain) == 0) break;
+        }
+    }
+
+    void Read()
+    {
         try
         {
             var r = redis;
@@ -201,10 +218,6 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         catch (Exception e) when (e is RedisException or TimeoutException or InvalidOperationException)
         {
             Unreachable(e.Message);
-        }
-        finally
-        {
-            Interlocked.Exchange(ref refreshing, 0);
         }
     }
 
