@@ -307,17 +307,21 @@ public class VehicleAudioTests
         return clicks;
     }
 
-    public static TheoryData<string> CarLoops() => new() { "engine low on", "engine low off", "engine high on", "engine high off", "tyre squeal", "wind", "road", "turbo whistle", "nitrous rush" };
+    static readonly Dictionary<string, Func<AudioClip>> LoopClips = new()
+    {
+        ["engine low on"] = () => VehicleSounds.EngineLowOn, ["engine low off"] = () => VehicleSounds.EngineLowOff,
+        ["engine high on"] = () => VehicleSounds.EngineHighOn, ["engine high off"] = () => VehicleSounds.EngineHighOff,
+        ["squeal"] = () => VehicleSounds.Squeal, ["wind"] = () => VehicleSounds.Wind, ["road"] = () => VehicleSounds.Road,
+        ["turbo"] = () => VehicleSounds.Turbo, ["nitrous"] = () => VehicleSounds.Nitrous,
+    };
+
+    public static TheoryData<string> CarLoops() => new(LoopClips.Keys);
 
     [Theory]
     [MemberData(nameof(CarLoops))]
     public void Every_car_loop_plays_without_a_click_of_its_own_across_its_pitch_range(string name)
     {
-        var clip = new[]
-        {
-            VehicleSounds.EngineLowOn, VehicleSounds.EngineLowOff, VehicleSounds.EngineHighOn, VehicleSounds.EngineHighOff,
-            VehicleSounds.Squeal, VehicleSounds.Wind, VehicleSounds.Road, VehicleSounds.Turbo, VehicleSounds.Nitrous,
-        }.Single(c => c.Name == name);
+        var clip = LoopClips[name]();
         foreach (float pitch in new[] { 0.5f, 1f, 1.6f })
         {
             AudioSystem.ResetForTests();

@@ -438,6 +438,9 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         locked.color = new Color(0.02f, 0.02f, 0.04f, 0.72f);
         locked.cornerRadius = 12f;
         button.lockedBtn = locked;
+        button.progressLabel = UiFactory.Label(locked, "", UiPlace.Anchored(UiAnchor.Center, 0f, 34f, 260f, 30f), UiTheme.BodySize, TextAlign.Center, UiTheme.TextMuted);
+        button.progressLabel.SceneObject.Name = "Unlock progress";
+        button.progressLabel.raycastTarget = false;
         root.AddComponent(new LockedTile { tile = tile, overlay = locked });
         return root;
     });
