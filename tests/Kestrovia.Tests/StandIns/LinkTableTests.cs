@@ -67,7 +67,7 @@ public class LinkTableTests : IDisposable
     public void An_oversized_table_is_refused_without_being_read()
     {
         var table = LoadText("{ \"links\": [], \"share\": \"" + new string('x', 200_000) + "\" }");
-        Assert.Contains("could not be read", Assert.Single(table.Problems));
+        Assert.Contains("more than a link table can be", Assert.Single(table.Problems));
         Assert.Equal(LinkTable.Defaults().Links.Count, table.Links.Count);
     }
 
