@@ -12,20 +12,21 @@ public static class VehicleSounds
     /// <summary>Engine speeds the two engine recordings are made at: play each with pitch = rpm / its speed.</summary>
     public const float LowRpm = 1800f, HighRpm = 4800f;
 
-    static readonly Lazy<AudioClip> lowOn = new(() => MakeEngine("engine low on", LowRpm, onLoad: true, seed: 0x1234u));
-    static readonly Lazy<AudioClip> lowOff = new(() => MakeEngine("engine low off", LowRpm, onLoad: false, seed: 0x2345u));
-    static readonly Lazy<AudioClip> highOn = new(() => MakeEngine("engine high on", HighRpm, onLoad: true, seed: 0x3456u));
-    static readonly Lazy<AudioClip> highOff = new(() => MakeEngine("engine high off", HighRpm, onLoad: false, seed: 0x4567u));
-    static readonly Lazy<AudioClip> squeal = new(MakeSqueal);
-    static readonly Lazy<AudioClip> wallThump = new(MakeWallThump);
-    static readonly Lazy<AudioClip> carThump = new(MakeCarThump);
-    static readonly Lazy<AudioClip> nitrous = new(MakeNitrous);
-    static readonly Lazy<AudioClip> wind = new(MakeWind);
-    static readonly Lazy<AudioClip> road = new(MakeRoad);
-    static readonly Lazy<AudioClip> turbo = new(MakeTurbo);
-    static readonly Lazy<AudioClip> blowOff = new(MakeBlowOff);
-    static readonly Lazy<AudioClip> bark = new(MakeBark);
-    static readonly Lazy<AudioClip> pop = new(MakePop);
+    // Each is made the first time it is played (see AudioClip.Later): a silent run never spends the time.
+    static readonly Lazy<AudioClip> lowOn = new(() => AudioClip.Later("engine low on", 1f, () => MakeEngine("engine low on", LowRpm, onLoad: true, seed: 0x1234u)));
+    static readonly Lazy<AudioClip> lowOff = new(() => AudioClip.Later("engine low off", 1f, () => MakeEngine("engine low off", LowRpm, onLoad: false, seed: 0x2345u)));
+    static readonly Lazy<AudioClip> highOn = new(() => AudioClip.Later("engine high on", 1f, () => MakeEngine("engine high on", HighRpm, onLoad: true, seed: 0x3456u)));
+    static readonly Lazy<AudioClip> highOff = new(() => AudioClip.Later("engine high off", 1f, () => MakeEngine("engine high off", HighRpm, onLoad: false, seed: 0x4567u)));
+    static readonly Lazy<AudioClip> squeal = new(() => AudioClip.Later("squeal", 1f, MakeSqueal));
+    static readonly Lazy<AudioClip> wallThump = new(() => AudioClip.Later("wall thump", 0.45f, MakeWallThump));
+    static readonly Lazy<AudioClip> carThump = new(() => AudioClip.Later("car thump", 0.4f, MakeCarThump));
+    static readonly Lazy<AudioClip> nitrous = new(() => AudioClip.Later("nitrous", 1f, MakeNitrous));
+    static readonly Lazy<AudioClip> wind = new(() => AudioClip.Later("wind", 2f, MakeWind));
+    static readonly Lazy<AudioClip> road = new(() => AudioClip.Later("road", 1f, MakeRoad));
+    static readonly Lazy<AudioClip> turbo = new(() => AudioClip.Later("turbo", 1f, MakeTurbo));
+    static readonly Lazy<AudioClip> blowOff = new(() => AudioClip.Later("blow-off", 0.5f, MakeBlowOff));
+    static readonly Lazy<AudioClip> bark = new(() => AudioClip.Later("bark", 0.2f, MakeBark));
+    static readonly Lazy<AudioClip> pop = new(() => AudioClip.Later("pop", 0.09f, MakePop));
 
     /// <summary>The engine at <see cref="LowRpm"/>, pulling.</summary>
     public static AudioClip EngineLowOn => lowOn.Value;

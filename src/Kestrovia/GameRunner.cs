@@ -37,7 +37,7 @@ public static class GameRunner
 
         var loop = new GameLoop(platform);
         GameServices.Install(loop);
-        GameServices.InstallNetwork(loop, OnlineServer(options));
+        GameServices.InstallNetwork(loop, OnlineServer(options), options.Port);
         try
         {
             ShowLoadingScreen(loop);

@@ -24,13 +24,14 @@ public static class HeadlessRace
 
     /// <param name="JitSeconds">Time the race's own thread spent compiling code between the green light and the finish.</param>
     /// <param name="CpuSeconds">Processor time the whole process used over the same span (steadier than the wall clock on a busy machine).</param>
+    /// <param name="SaveFailure">The first save of the race that failed, if any: the cash shown is then not what the file holds.</param>
     public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds,
-        double JitSeconds = 0, double CpuSeconds = 0)
+        double JitSeconds = 0, double CpuSeconds = 0, string? SaveFailure = null)
     {
         public double Speed => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
     }
 
-    /// <summary>Runs the race and prints the summary; 0 when the race finished, 1 otherwise.</summary>
+    /// <summary>Runs the race and prints the summary; 0 when the race finished and its result was saved, 1 otherwise.</summary>
     public static int Run(string sceneName, bool autodrive)
     {
         // The summary is the one line on the console; the log goes to its file.
@@ -52,6 +53,11 @@ public static class HeadlessRace
         }
         Console.WriteLine(Summary(sceneName, outcome));
         foreach (var line in StandingLines(outcome.Result)) Console.WriteLine(line);
+        if (outcome.SaveFailure != null)
+        {
+            Console.Error.WriteLine($"race {sceneName}: the result was not saved: {outcome.SaveFailure}");
+            return 1;
+        }
         return 0;
     }
 
@@ -117,7 +123,7 @@ public static class HeadlessRace
             // The driving code compiles on a worker while the scene builds. The physics warm-up scene is left out:
             // it exists so that a player sees no stall at the first bump, and here nobody watches; its code compiles
             // when the race first needs it, on the same thread that would otherwise have run the warm-up.
-            var compiling = RaceCodeWarmup.Start();
+            var compiling = RaceCodeWarmup.Start(withPhysics: false);
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
             compiling.Wait();
@@ -159,7 +165,8 @@ public static class HeadlessRace
             var hub = Stats.Instance;
             double sim = Time.SceneTime - raceStartSim;
             double wall = watch.Elapsed.TotalSeconds - raceStartWall;
-            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall, jit, cpu);
+            string? saveFailure = scene.FindComponents<RaceAlerts>(includeInactive: true).SelectMany(a => a.SaveFailures).FirstOrDefault();
+            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall, jit, cpu, saveFailure);
         }
         finally
         {

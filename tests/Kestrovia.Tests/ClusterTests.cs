@@ -23,8 +23,7 @@ public sealed class ClusterFixture : IDisposable
     public ClusterFixture()
     {
         RedisPort = FreePort(SocketType.Stream, ProtocolType.Tcp);
-        Redis = StartProcess("redis-server", new[] { "--port", Str(RedisPort), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" }, null);
-        Assert.True(WaitFor(() => Output(Redis).Contains("Ready to accept connections"), 15), "redis-server did not start: " + Output(Redis));
+        Redis = StartRedis();
         foreach (var name in new[] { "A", "B", "C" })
         {
             int port = FreePort(SocketType.Dgram, ProtocolType.Udp);
@@ -36,7 +35,18 @@ public sealed class ClusterFixture : IDisposable
     }
 
     public int RedisPort { get; }
-    public Process Redis { get; }
+    public Process Redis { get; private set; }
+
+    Process StartRedis()
+    {
+        var redis = StartProcess("redis-server", new[] { "--port", Str(RedisPort), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" }, null);
+        Assert.True(WaitFor(() => Output(redis).Contains("Ready to accept connections"), 15), "redis-server did not start: " + Output(redis));
+        return redis;
+    }
+
+    /// <summary>Redis dies (SIGKILL) and, after a while, a fresh one comes up on the same port, empty.</summary>
+    public void KillRedis() { Redis.Kill(); Redis.WaitForExit(5000); }
+    public void RestartRedis() => Redis = StartRedis();
     public Dictionary<string, (Process Process, int Port)> Servers { get; } = new();
 
     static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -232,6 +242,33 @@ public class ClusterTests
         Assert.True(seen!.TrySample(out var s) && s.Position.X > 1f);
         // Ann's server is gone: she is told, and may go back to the lobby.
         Assert.True(ClusterFixture.PumpUntil(everyone, () => onA.DetailedState.StartsWith("Disconnected", StringComparison.Ordinal), 8));
+    }
+
+    [Fact]
+    public void ServersRunTheirRoomsThroughARedisOutageAndRegisterAgainAfterIt()
+    {
+        using var cluster = new ClusterFixture();
+        using var ann = cluster.Session("A", "Ann");
+        ann.CreateRoom("RoomNameOutage", new RoomOptions());
+        Assert.True(ClusterFixture.PumpUntil(new[] { ann }, () => ann.InRoom, 10));
+        string host = cluster.Servers.Single(s => cluster.Output(s.Value.Process).Contains("room 'RoomNameOutage' created")).Key;
+        using var ben = cluster.Session(host, "Ben");
+        var both = new[] { ann, ben };
+        Assert.True(ClusterFixture.PumpUntil(both, () => ben.RoomList.Any(r => r.Name == "RoomNameOutage"), 5));
+
+        cluster.KillRedis();
+        // The room goes on without the directory: Ben joins it on the same server.
+        ben.JoinRoom("RoomNameOutage");
+        Assert.True(ClusterFixture.PumpUntil(both, () => ben.InRoom && ann.Players.Count == 2, 10), ben.DetailedState + " " + ben.LastRefusal);
+        Assert.True(ClusterFixture.WaitFor(() => cluster.Output(cluster.Servers[host].Process).Contains("unreachable"), 10), "no log line about the outage");
+        Assert.All(cluster.Servers.Values, s => Assert.False(s.Process.HasExited));
+
+        // A fresh, empty Redis: every server registers again, and the room is listed everywhere once more.
+        cluster.RestartRedis();
+        string other = cluster.Servers.Keys.First(k => k != host);
+        using var lou = cluster.Session(other, "Lou");
+        Assert.True(ClusterFixture.PumpUntil(new[] { ann, ben, lou }, () => lou.RoomList.Any(r => r is { Name: "RoomNameOutage", PlayerCount: 2 }), 15),
+            "the room was not registered again: " + cluster.Output(cluster.Servers[host].Process));
     }
 
     [Fact]

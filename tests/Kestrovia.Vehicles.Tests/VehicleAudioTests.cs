@@ -228,8 +228,8 @@ public class VehicleAudioTests
             wall.Transform.Position = new Vector3(0, 1, distance);
             wall.AddComponent(new BoxCollider { Size = new Vector3(20, 2, 1), Layer = PhysicsLayers.Default });
         }
-        f.RunUntil(() => audio.LastKnock != null, 10f, () => car.throttleInput = 1f);
-        return (audio.LastKnock, audio.LastKnockVolume);
+        f.RunUntil(() => audio.ImpactSource!.LastOneShot != null, 10f, () => car.throttleInput = 1f);
+        return (audio.ImpactSource!.LastOneShot, audio.ImpactSource.LastOneShotScale);
     }
 
     [Theory]
@@ -243,6 +243,46 @@ public class VehicleAudioTests
         Assert.Same(expected, soft.clip);
         Assert.Same(expected, hard.clip);
         Assert.True(hard.volume > soft.volume * 1.3f, $"a hit after 30 m ({hard.volume:0.00}) is not louder than after 6 m ({soft.volume:0.00})");
+    }
+
+    [Fact]
+    public void A_gear_change_cuts_the_pull_and_barks_and_lifting_under_boost_blows_off()
+    {
+        var (f, car, audio) = Car(new Vector3(0, 0.4f, 0));
+        car.turbo = true;
+        var exhaust = audio.ExhaustSource!;
+        float before = 0f;
+        int gear = car.CurrentGear;
+        f.RunUntil(() => car.CurrentGear > gear, 10f, () =>
+        {
+            car.throttleInput = 1f;
+            before = audio.EngineLowOnSource!.Volume + audio.EngineHighOnSource!.Volume;
+        });
+        Assert.Same(VehicleSounds.Bark, exhaust.LastOneShot);
+        f.Run(0.1f, () => car.throttleInput = 1f);
+        float during = audio.EngineLowOnSource!.Volume + audio.EngineHighOnSource!.Volume;
+        Assert.True(during < 0.7f * before, $"the pull {before:0.00} only fell to {during:0.00} during the shift");
+        f.Run(0.4f, () => car.throttleInput = 1f);
+        Assert.True(audio.EngineLowOnSource.Volume + audio.EngineHighOnSource.Volume > 0.8f * before, "the pull came back after the shift");
+
+        f.Run(3f, () => car.throttleInput = 1f);
+        Assert.True(audio.TurboSource!.Volume > 0.05f, $"no whistle at full boost ({audio.TurboSource.Volume:0.00})");
+        f.Run(0.1f, () => car.throttleInput = 0f);
+        Assert.Same(VehicleSounds.BlowOff, exhaust.LastOneShot);
+    }
+
+    [Fact]
+    public void At_the_red_line_the_engine_stutters()
+    {
+        var (f, car, audio) = Car(new Vector3(0, 0.4f, 0));
+        car.gearSpeedFractions = new[] { 0.3f }; // one gear: flat out, the engine runs into the red line
+        var pull = new List<float>();
+        f.Run(8f, () => { car.throttleInput = 1f; pull.Add(audio.EngineLowOnSource!.Volume + audio.EngineHighOnSource!.Volume); });
+        Assert.True(car.EngineRpm >= 0.985f * car.maxEngineRpm, $"{car.EngineRpm:0} rpm");
+        var last = pull.Skip(pull.Count - 60).ToArray(); // the last second: about eight cuts
+        int swings = 0;
+        for (int i = 1; i < last.Length; i++) if (MathF.Abs(last[i] - last[i - 1]) > 0.1f * last.Max()) swings++;
+        Assert.True(swings >= 8, $"the pull swung {swings} times in a second at the red line");
     }
 
     /// <summary>Bytes allocated over two seconds of four cars sliding on nitrous, with or without their sound.</summary>

@@ -28,6 +28,10 @@ public sealed class AudioClip
         this.synthesize = synthesize;
     }
 
+    /// <summary>A clip of <paramref name="seconds"/> made by <paramref name="make"/> the first time it is played.</summary>
+    public static AudioClip Later(string name, float seconds, Func<AudioClip> make, int sampleRate = AudioSystem.SampleRate) =>
+        new(name, Math.Max(1, (int)Math.Round(seconds * sampleRate)), sampleRate, () => make().Data);
+
     float[]? data;
     Func<float[]>? synthesize;
 
@@ -49,7 +53,11 @@ public sealed class AudioClip
     {
         var made = synthesize!();
         // The length was promised up front: keep to it.
-        if (made.Length != Samples) Array.Resize(ref made, Samples);
+        if (made.Length != Samples)
+        {
+            Log.Warning($"audio: clip '{Name}' came out {made.Length} samples long, not the {Samples} it was made for");
+            Array.Resize(ref made, Samples);
+        }
         data = made;
         synthesize = null;
         return made;

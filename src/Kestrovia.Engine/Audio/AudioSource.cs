@@ -68,6 +68,10 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The clip of the most recent one-shot, and the volume scale it was asked for (what was last heard from this source).</summary>
+    public AudioClip? LastOneShot { get; private set; }
+    public float LastOneShotScale { get; private set; }
+
     /// <summary>Playback position in seconds. Set on a stopped source, it is where the next Play starts; set on a playing one, playback moves there.</summary>
     public float Time
     {
@@ -147,6 +151,8 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || clip.Samples == 0) return;
+        LastOneShot = clip;
+        LastOneShotScale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         lock (AudioSystem.Sync)
         {
             oneShots ??= NewOneShots();

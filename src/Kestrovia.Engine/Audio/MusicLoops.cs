@@ -25,8 +25,7 @@ internal static class MusicLoops
         new MusicLayer("arp", Deferred("arp", Arp), 0.4f * MixLevel),
     });
 
-    static AudioClip Deferred(string name, Func<AudioClip> make) =>
-        new(name, Math.Max(1, (int)Math.Round(LoopSeconds * AudioSystem.SampleRate)), AudioSystem.SampleRate, () => make().Data);
+    static AudioClip Deferred(string name, Func<AudioClip> make) => AudioClip.Later(name, LoopSeconds, make);
 
     public static IReadOnlyList<MusicLayer> Layers => layers.Value;
 

@@ -19,6 +19,8 @@ internal sealed class RaylibInput : IInputSource
     // pressed and let go inside one frame would never show as down; its queue of presses keeps them.
     readonly HashSet<Key> pressedInPoll = new();
     readonly X11Session? session;
+    readonly System.Diagnostics.Stopwatch sincePoll = System.Diagnostics.Stopwatch.StartNew();
+    double lastPoll;
     Vector2 mouse;
     float wheel;
     bool padAvailable;
@@ -47,8 +49,12 @@ internal sealed class RaylibInput : IInputSource
         var scale = sw > 0 && sh > 0 ? new Vector2((float)RL.GetRenderWidth() / sw, (float)RL.GetRenderHeight() / sh) : Vector2.One;
         mouse = RL.GetMousePosition() * scale;
         session?.Drain();
-        // A press the devices reported only counts for us while the pointer is over the window.
-        bool over = RL.IsCursorOnScreen();
+        // A press the devices reported only counts for us while the pointer is over the window, and only from a
+        // short frame: presses heard over a long gap (the window minimised, a load) were made in other windows.
+        double now = sincePoll.Elapsed.TotalSeconds;
+        bool recent = now - lastPoll < 0.25;
+        lastPoll = now;
+        bool over = recent && RL.IsCursorOnScreen();
         for (int i = 0; i < 3; i++)
         {
             int presses = session?.TakePresses(XButton[i]) ?? 0;

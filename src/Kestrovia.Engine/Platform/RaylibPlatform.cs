@@ -117,6 +117,9 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     public int FramebufferHeight => RL.GetRenderHeight();
 
     public bool IsFullscreen => fullscreen;
+
+    /// <summary>The window is on screen (a window opened to be seen shows with its first finished picture).</summary>
+    public bool IsShown => !RL.IsWindowHidden();
     /// <summary>The size of the monitor the window is on, in pixels (full screen takes this size).</summary>
     public (int Width, int Height) MonitorSize
     {
@@ -293,6 +296,21 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
         RL.SetClipboardText(text);
         return true;
     }
+
+    /// <summary>
+    /// Everything uploaded for the scene that ended is freed before the next one uploads its own, and the freed
+    /// memory handed back to the system: left to the unused-resource sweep, two races' worth of meshes lived side by
+    /// side for ten seconds at every RACE AGAIN, and the software driver's heap only ever grew.
+    /// </summary>
+    public void SceneUnloaded(Scene scene)
+    {
+        if (disposed) return;
+        resources.FreeAll();
+        NativeHeap.Trim();
+    }
+
+    /// <summary>How many meshes and textures are uploaded now (tests).</summary>
+    internal (int meshes, int textures) Uploaded => (resources.MeshCount, resources.TextureCount);
 
     public void Dispose()
     {

@@ -34,6 +34,8 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     int localId;
     int nextViewIndex;
     bool handingOver;
+    /// <summary>Joins that were left before their "joined" came back: those answers are not a room to be in.</summary>
+    int joinsToIgnore;
 
     public NetworkSession(NetworkSessionOptions options)
     {
@@ -62,6 +64,9 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     /// <summary>Other players' cars this session has seen, in all.</summary>
     public int RemoteCarsSeen { get; private set; }
     public string? LastRefusal { get; private set; }
+    /// <summary>The server this session is connected (or connecting) to: the configured one, or the one it was handed to.</summary>
+    public ServerAddress CurrentServer { get; private set; }
+
     /// <summary>Times this session was handed to another server for a room.</summary>
     public int HandedOver { get; private set; }
 
@@ -153,6 +158,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     {
         phase = Phase.Connecting;
         handingOver = ticket != null;
+        CurrentServer = address;
         var hello = new WireWriter();
         hello.String(version, Limits.MaxVersion).String(playerName, PlayerNames.MaxLength);
         if (ticket != null) hello.UShort((ushort)ticket.Length).Bytes(ticket);
@@ -286,9 +292,12 @@ public sealed class NetworkSession : INetworkSession, IDisposable
 
     public void LeaveRoom()
     {
-        if (!InRoom || server == null) return;
+        // Also while a join is on its way: the server handles the two in order, so the room is left either way.
+        if (phase is not (Phase.Joined or Phase.Joining) || server == null) return;
+        if (phase == Phase.Joining) joinsToIgnore++;
         Send(writer.Begin(MessageType.LeaveRoom), DeliveryMethod.ReliableOrdered);
         ClearRoom();
+        phase = Phase.Connected;
     }
 
     // ---------------------------------------------------------------- objects
@@ -383,8 +392,9 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 string name = r.String(Limits.MaxRoomName);
                 byte max = r.Byte();
                 if (!r.Done) break;
+                if (joinsToIgnore > 0) { joinsToIgnore--; break; }
                 foreach (var v in views.Values.ToList()) { views.Remove(v.ViewId); ViewDespawned?.Invoke(v); }
-                room = new RoomInfo(name, 1, max, true);
+                room = new RoomInfo(name, Math.Max(1, players.Count), max, true);
                 phase = Phase.Joined;
                 LastRefusal = null;
                 JoinedRoom?.Invoke();
@@ -395,6 +405,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 string reason = r.String(200);
                 if (!r.Done) break;
                 LastRefusal = reason;
+                if (joinsToIgnore > 0 && phase != Phase.Joining) joinsToIgnore--;
                 options.Log("network: " + reason);
                 if (phase == Phase.Joining) phase = room != null ? Phase.Joined : Phase.Connected;
                 break;

@@ -22,7 +22,8 @@ public sealed class RoomServer : IDisposable
     internal static readonly byte[] ProbeAnswer = "KESTROVIA!"u8.ToArray();
 
     const float StrikeLimit = 40f;
-    const double RoomListPeriod = 0.1;
+    /// <summary>Room-list pushes to the lobby come at most this often (seconds): a burst of changes is one push.</summary>
+    const double RoomListPeriod = 0.05;
 
     readonly RoomServerOptions options;
     readonly LiteNetManager manager;
@@ -462,8 +463,9 @@ public sealed class RoomServer : IDisposable
         peer.Room = room;
         roomListDirty = true;
         options.Log($"room server: peer {peer.Id} '{peer.Name}' joined room '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
-        Send(peer, writer.Begin(MessageType.Joined).String(room.Name, Limits.MaxRoomName).Byte(room.MaxPlayers), DeliveryMethod.ReliableOrdered);
+        // The players (and so the newcomer's grid slot) first: the game spawns the car the moment it hears "joined".
         SendPlayers(room);
+        Send(peer, writer.Begin(MessageType.Joined).String(room.Name, Limits.MaxRoomName).Byte(room.MaxPlayers), DeliveryMethod.ReliableOrdered);
         // A late joiner gets every car already in the room.
         foreach (var (id, view) in room.Views) SendSpawned(peer, id, view.Owner, view.Look);
     }
@@ -517,7 +519,8 @@ public sealed class RoomServer : IDisposable
     {
         var listed = rooms.Values.Select(r => r.Listing);
         if (options.Directory != null) listed = listed.Concat(options.Directory.RemoteRooms.Select(r => r.Room));
-        var list = listed.Take(Limits.MaxListedRooms).ToList();
+        // Rooms a player can join come first: when there are more rooms than the list holds, full and racing ones go.
+        var list = listed.OrderBy(r => r.IsOpen && r.PlayerCount < r.MaxPlayers ? 0 : 1).Take(Limits.MaxListedRooms).ToList();
         writer.Begin(MessageType.RoomList).UShort((ushort)list.Count);
         foreach (var room in list) Codec.WriteRoom(writer, room);
     }

@@ -83,6 +83,9 @@ public sealed class GameContent
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The garage data is a few KB; anything far larger is not it and is refused unread.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
     static GameContent? current;
@@ -101,10 +104,14 @@ public sealed class GameContent
         string? failure = null;
         try
         {
-            if (!File.Exists(path)) failure = $"{path} is missing";
-            else read = JsonSerializer.Deserialize<GameContent>(File.ReadAllText(path), Options) ?? throw new JsonException("the file is empty");
+            switch (BoundedFile.ReadAllBytes(path, MaxFileBytes, out var bytes, out string? fault))
+            {
+                case BoundedRead.Missing: failure = $"{path} is missing"; break;
+                case BoundedRead.Read: read = JsonSerializer.Deserialize<GameContent>(bytes, Options) ?? throw new JsonException("the file is empty"); break;
+                default: failure = $"{path} could not be read: {fault}"; break;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             failure = $"{path} could not be read: {e.Message}";
         }

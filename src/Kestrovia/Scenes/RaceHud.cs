@@ -114,6 +114,11 @@ public sealed class RaceHud
         results.SceneObject.SetActive(false);
         canvas.SceneObject.AddComponent(new BestLapDisplay { track = sceneName, hudTxt = best, resultTxt = rBest });
 
+        // Above everything else at the top: a save that failed, or a file that could not be read.
+        var alertLine = UiFactory.Label(canvas, "", UiPlace.Anchored(UiAnchor.Top, 0, 78, 900, 56), 20f, TextAlign.Center, new Color(1f, 0.42f, 0.36f));
+        alertLine.outline = true;
+        canvas.SceneObject.AddComponent(new RaceAlerts { line = alertLine });
+
         return new RaceHud
         {
             Canvas = canvas, CountdownPanel = countdown.SceneObject, CountdownText = countdown, CheckpointFlash = flashAnim,

@@ -76,6 +76,47 @@ public sealed class WindowClickTests
         }
     }
 
+    sealed class Backdrop : Component
+    {
+        protected override void OnGui()
+        {
+            var d = GameLoop.Current!.Platform.Draw2D;
+            d.Rect(0, 0, d.ScreenWidth, d.ScreenHeight, Magenta);
+        }
+    }
+
+    [DisplayFact]
+    public void A_window_shows_only_with_its_first_finished_picture()
+    {
+        Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 640, Height = 360, TargetFps = 0 }, out var platform, out var error), error);
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovia-first-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var loop = new GameLoop(platform!);
+            var scene = new Scene("first");
+            scene.CreateObject("backdrop").AddComponent<Backdrop>();
+            loop.SetScene(scene);
+            // Nothing on screen while the game gets ready: no black window.
+            Assert.False(platform!.IsShown, "the window showed before it had a picture");
+            loop.RunFrame(0.0);
+            Assert.False(platform.IsShown, "the window showed before its first picture was presented");
+            platform.PresentNow();
+            Assert.True(platform.IsShown);
+            // What shows is that first picture.
+            var path = Path.Combine(dir, "first.png");
+            Assert.True(platform.CaptureScreenshot(path));
+            var shot = new Shot(path);
+            var c = shot.At(0.5f, 0.5f);
+            Assert.True(c.R > 0.75f && c.G < 0.3f && c.B > 0.65f, $"the first picture is {c}, not the one drawn");
+            loop.Shutdown();
+        }
+        finally
+        {
+            platform?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     sealed class SpaceCounter : Component
     {
         public int presses;

@@ -24,6 +24,9 @@ public class OutreachGarageTests : CleanWorld
     {
         DataDirectory.Path = dir;
         Application.ResetQuit();
+        // The reel's builder compiles on a worker before the first reel is built; the frames here pass faster
+        // than real time, so wait for it rather than count frames against it.
+        Assert.True(SponsorReelAdService.CompileAhead().Wait(TimeSpan.FromMinutes(2)));
     }
 
     public override void Dispose()
