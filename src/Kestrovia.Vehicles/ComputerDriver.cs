@@ -151,7 +151,7 @@ public sealed class ComputerDriver : Component
         if (MathF.Abs(angle) > 100f) { throttle = MathF.Min(throttle, 0.5f); brake = speed > 6f ? 1f : 0f; }
 
         holdStill = false;
-        AvoidCars(ref throttle, ref brake, ref steer, speed, dt);
+        AvoidCars(ref throttle, ref brake, ref steer, speed, dt, aim);
         Recover(ref throttle, ref brake, ref steer, speed, angle, dt);
 
         car.throttleInput = throttle;
@@ -202,7 +202,7 @@ public sealed class ComputerDriver : Component
     /// the freer side or followed, a car alongside is not steered into, and it never leans on a car: closer than it
     /// can stop it lifts off and brakes rather than shove.
     /// </summary>
-    void AvoidCars(ref float throttle, ref float brake, ref float steer, float speed, float dt)
+    void AvoidCars(ref float throttle, ref float brake, ref float steer, float speed, float dt, Vector3 aim)
     {
         var c = car!;
         float blockedSoFar = blockedTimer;
@@ -245,6 +245,22 @@ public sealed class ComputerDriver : Component
             float extZ = oLen * cos + ow * sin;
             float pathX = rel.Z > 0f ? curvature * rel.Z * rel.Z * 0.5f : 0f;
             float lateralGap = MathF.Abs(rel.X - pathX) - halfWidth - extX;
+            // The straight line to where it steers: a car standing on it is in the way, however the car turns now
+            // (the player's car parked on the racing line at a bend's exit). Creeping past one, the car's own lane decides.
+            var toAim = Transform.InverseTransformPoint(aim);
+            toAim.Y = 0f;
+            float aimLength = toAim.Length();
+            if (aimLength > 1f && rel.Z > 0f && MathF.Abs(speed) > 6f)
+            {
+                var aimDir = toAim / aimLength;
+                float along = rel.X * aimDir.X + rel.Z * aimDir.Z;
+                float off = MathF.Abs(rel.X * aimDir.Z - rel.Z * aimDir.X);
+                if (along > 0f && along < aimLength + 10f && off - halfWidth - extX < lateralGap)
+                {
+                    lateralGap = off - halfWidth - extX;
+                    pathX = rel.X - MathF.Sign(rel.X - pathX == 0f ? 1f : rel.X - pathX) * off;
+                }
+            }
             float otherSpeed = Vector3.Dot(o.Velocity, Transform.Forward);
             // The room wanted beside a car grows with speed: creeping past one, a hand's width will do.
             // Further off, where the car's own line is less certain, the corridor is wider.

@@ -34,8 +34,8 @@ public class RaceHeadlessTests(ITestOutputHelper output) : IDisposable
 
     [Theory]
     // The seed's fair result: the player's place, and how many cars the finish counted by then.
-    [InlineData("race_oval", 11, 1, 1)]
-    [InlineData("race_hills", 5, 2, 2)]
+    [InlineData("race_oval", 11, 2, 2)]
+    [InlineData("race_hills", 5, 1, 1)]
     [InlineData("race_desert", 2, 1, 1)]
     public void A_seeded_race_is_fair_pays_and_saves(string scene, int seed, int expectedPlace, int expectedFinishers)
     {

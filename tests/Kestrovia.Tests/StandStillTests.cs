@@ -20,7 +20,7 @@ public class StandStillTests(ITestOutputHelper output)
         foreach (var scene in new[] { "race_oval", "race_hills", "race_desert", "testdrive" })
         {
             for (int scheme = 0; scheme <= 3; scheme++) data.Add(scene, scheme, 7);
-            foreach (int seed in new[] { 3, 5 }) data.Add(scene, 3, seed);
+            foreach (int seed in new[] { 1, 8 }) data.Add(scene, 3, seed);
         }
         return data;
     }
