@@ -22,7 +22,7 @@ public sealed class LinkTable
 {
     public const string FileName = "links.json";
     /// <summary>A link table is a few lines; anything this large is not one.</summary>
-    const long MaxBytes = 64 * 1024;
+    const int MaxBytes = 64 * 1024;
 
     public List<LinkEntry> Links { get; set; } = new();
 
@@ -64,7 +64,8 @@ public sealed class LinkTable
         string? failure = null;
         try
         {
-            switch (BoundedFile.ReadAllBytes(path, (int)MaxBytes, out var bytes, out string? fault))
+            // Read only a regular file of a sensible size: no pipe can stall the start, no huge file fill memory.
+            switch (BoundedFile.ReadAllBytes(path, MaxBytes, out var bytes, out string? fault))
             {
                 case BoundedRead.Missing: failure = $"{path} is missing"; break;
                 case BoundedRead.Read: read = JsonSerializer.Deserialize<LinkTable>(bytes, Options) ?? throw new JsonException("the file is empty"); break;
