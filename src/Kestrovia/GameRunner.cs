@@ -32,6 +32,7 @@ public static class GameRunner
         }
         // In a window, --autodrive lets the computer drive the player's car (an attract mode).
         Scenes.RaceScene.Autodrive = options.Autodrive;
+        Scenes.OnlineScene.Autodrive = options.Autodrive;
         IPlatform? platform = CreatePlatform(options);
         if (platform == null) return 1;
 
