@@ -38,14 +38,19 @@ public sealed class ProfileBench : IBenchmark
                 room.playerAge = flip ? "1" : "2";
             }
 
+            // As the hub saves: the parts, one flush of the folder, the settings with the cash, another flush.
             void SaveAll()
             {
-                files.SaveSettings(settings, "settings.brolynt");
+                files.deferFolderSync = true;
                 files.SaveTuning(tuning, "tuning.brolynt");
                 files.SavePaint(paint, "paint.brolynt");
                 files.SaveCarSetup(setup, "carSetup.brolynt");
                 files.SaveMultiplayer(online, "multiplayer.brolynt");
                 files.SaveRoom(room, "roomStat.brolynt");
+                files.SyncFolder();
+                files.SaveSettings(settings, "settings.brolynt");
+                files.SyncFolder();
+                files.deferFolderSync = false;
             }
 
             void LoadAll()
@@ -58,7 +63,7 @@ public sealed class ProfileBench : IBenchmark
                 files.LoadRoom("roomStat.brolynt");
             }
 
-            Report("full save, every file changed (6 atomic replacements)", 200, () => { ChangeAll(); SaveAll(); }, SaveTargetMs);
+            Report("full save, every file changed (6 atomic replacements, 2 folder flushes)", 200, () => { ChangeAll(); SaveAll(); }, SaveTargetMs);
             Report("periodic save, nothing changed since the last", 2000, SaveAll, SaveTargetMs);
             Report("save, only the settings changed (a race paid out)", 500, () => { settings.cash += 1; SaveAll(); }, SaveTargetMs);
             Report("full load (6 files)", 2000, LoadAll, null);

@@ -25,7 +25,7 @@ public sealed class RaceAllocBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var track = TrackCatalog.Oval;
+        var track = TrackCatalog.First;
         bool types = false, components = false;
         foreach (var a in args)
         {

@@ -16,7 +16,7 @@ public sealed class RaceFrameBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var track = (args.Length > 0 ? TrackCatalog.Find(args[0]) : null) ?? TrackCatalog.Oval;
+        var track = (args.Length > 0 ? TrackCatalog.Find(args[0]) : null) ?? TrackCatalog.First;
         var fiveCars = track with { Opponents = 4 };
         Log.EchoToConsole = false;
 

@@ -21,7 +21,7 @@ public sealed class RaceProfileBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var track = (args.Length > 0 && !args[0].StartsWith("--") ? TrackCatalog.Find(args[0]) : null) ?? TrackCatalog.Oval;
+        var track = (args.Length > 0 && !args[0].StartsWith("--") ? TrackCatalog.Find(args[0]) : null) ?? TrackCatalog.First;
         Log.EchoToConsole = false;
         string dir = Path.Combine(Path.GetTempPath(), "kestrovia-bench-" + Guid.NewGuid().ToString("N"));
         DataDirectory.Path = dir;

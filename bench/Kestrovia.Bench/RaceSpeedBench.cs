@@ -2,11 +2,14 @@ using Kestrovia.Engine;
 
 namespace Kestrovia.Bench;
 
-/// <summary>A whole headless race with the player's car and three computer cars: simulated seconds per wall-clock second.</summary>
+/// <summary>
+/// A whole headless race with the player's car and three computer cars: simulated seconds per wall-clock second,
+/// first of the race inside this process, then of the whole game process started afresh (start-up included).
+/// </summary>
 public sealed class RaceSpeedBench : IBenchmark
 {
     public string Name => "race-speed";
-    public string Description => "headless one-lap race, simulated / wall-clock seconds (target ≥ 200x); [tracks...] [--repeat N] [--seed N]";
+    public string Description => "headless one-lap race, simulated / wall-clock seconds (target ≥ 200x), and a whole game process (goal ≥ 300x); [tracks...] [--repeat N] [--seed N]";
 
     public void Run(string[] args)
     {
@@ -44,6 +47,20 @@ public sealed class RaceSpeedBench : IBenchmark
             {
                 speeds.Sort();
                 Console.WriteLine($"{track}: median {speeds[speeds.Count / 2]:0}x, best {speeds[^1]:0}x over {speeds.Count} races in one process");
+            }
+            var whole = new List<double>();
+            for (int r = 0; r < repeat; r++)
+            {
+                var run = RaceProcessMeasure.Once(track, seed, out var error);
+                if (run == null) { Console.WriteLine($"{track} whole process: {error}"); break; }
+                whole.Add(run.Speed);
+                Console.WriteLine($"{track} whole process: a {run.RaceSeconds:0} s race in {run.WallSeconds:0.000} s from start to exit: " +
+                                  $"{run.Speed:0}x (goal ≥ 300x: {(run.Speed >= 300 ? "met" : "MISSED")})");
+            }
+            if (whole.Count > 1)
+            {
+                whole.Sort();
+                Console.WriteLine($"{track} whole process: median {whole[whole.Count / 2]:0}x, best {whole[^1]:0}x over {whole.Count} processes");
             }
         }
     }

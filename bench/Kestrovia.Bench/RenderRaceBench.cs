@@ -28,7 +28,7 @@ public sealed class RenderRaceBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var track = TrackCatalog.Oval;
+        var track = TrackCatalog.First;
         bool breakdown = false, quick = false;
         string? shots = null;
         int startFrames = 390;

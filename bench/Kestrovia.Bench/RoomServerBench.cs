@@ -76,7 +76,7 @@ public sealed class RoomServerBench : IBenchmark
 
     static double Pct(double[] sorted, double q) => sorted[Math.Clamp((int)(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
 
-    static void RunDrivers(SimPeer[][] drivers, Stopwatch clock, double seconds, Func<bool> done, bool sending)
+    internal static void RunDrivers(SimPeer[][] drivers, Stopwatch clock, double seconds, Func<bool> done, bool sending)
     {
         var end = clock.Elapsed.TotalSeconds + seconds;
         var threads = drivers.Select(group => new Thread(() =>
@@ -100,7 +100,7 @@ public sealed class RoomServerBench : IBenchmark
 
     static volatile bool stop;
 
-    static int FreeUdpPort()
+    internal static int FreeUdpPort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -115,7 +115,9 @@ public sealed class RoomServerBench : IBenchmark
 
         public TimeSpan Cpu { get { process.Refresh(); return process.TotalProcessorTime; } }
 
-        public static ServerProcess Start(int port, params string[] extra)
+        public static ServerProcess Start(int port, params string[] extra) => Start(port, null, extra);
+
+        public static ServerProcess Start(int port, IDictionary<string, string>? environment, params string[] extra)
         {
             string exe = Path.Combine(AppContext.BaseDirectory, "Kestrovia.dll");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -123,6 +125,7 @@ public sealed class RoomServerBench : IBenchmark
             foreach (var a in new[] { "--server", "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
                          "--data-dir", Path.Combine(Path.GetTempPath(), "kestrovia-bench-server-" + port.ToString(CultureInfo.InvariantCulture)) }.Concat(extra))
                 info.ArgumentList.Add(a);
+            if (environment != null) foreach (var (k, v) in environment) info.Environment[k] = v;
             var p = Process.Start(info)!;
             var ready = new ManualResetEventSlim();
             p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening on", StringComparison.Ordinal) == true) ready.Set(); };
@@ -147,11 +150,11 @@ public sealed class RoomServerBench : IBenchmark
     }
 
     /// <summary>One simulated player: its own socket, driven by hand (no threads of its own), speaking the protocol.</summary>
-    sealed class SimPeer : IDisposable
+    internal sealed class SimPeer : IDisposable
     {
         readonly EventBasedLiteNetListener listener = new();
         readonly LiteNetManager manager;
-        readonly LiteNetPeer server;
+        LiteNetPeer server;
         readonly WireWriter writer = new();
         readonly int index;
         double nextSend;
@@ -167,10 +170,19 @@ public sealed class RoomServerBench : IBenchmark
             manager = new LiteNetManager(listener) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true, DisconnectTimeout = 30000, UseNativeSockets = true };
             listener.NetworkReceiveEvent += OnReceive;
             manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            server = Hello(new IPEndPoint(IPAddress.Loopback, port), null);
+        }
+
+        LiteNetPeer Hello(IPEndPoint to, byte[]? ticket)
+        {
             var hello = new WireWriter();
             hello.String(NetworkVersion.For("1.0"), Limits.MaxVersion).String("Bench" + index.ToString(CultureInfo.InvariantCulture), 20);
-            server = manager.Connect(new IPEndPoint(IPAddress.Loopback, port), hello.Span)!;
+            if (ticket != null) hello.UShort((ushort)ticket.Length).Bytes(ticket);
+            return manager.Connect(to, hello.Span)!;
         }
+
+        /// <summary>Times this player was sent to another server for its room.</summary>
+        public int Redirects;
 
         public long BytesSent => manager.Statistics.BytesSent - bytesSent0;
         public long BytesReceived => manager.Statistics.BytesReceived - bytesReceived0;
@@ -214,12 +226,26 @@ public sealed class RoomServerBench : IBenchmark
 
         void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
         {
+            if (peer != server) return;
             var m = reader.GetRemainingBytesSpan();
             if (m.Length == 0) return;
             switch ((MessageType)m[0])
             {
                 case MessageType.Welcome: Id = BitConverter.ToInt32(m[1..5]); break;
                 case MessageType.Joined: InRoom = true; break;
+                case MessageType.Redirect:
+                {
+                    // The room is on another server of the cluster: go there with the ticket.
+                    var r = new WireReader(m[1..]);
+                    string address = r.String(255);
+                    int n = r.UShort();
+                    if (!r.Ok || r.Remaining != n || !ServerAddress.TryParse(address, out var there)) break;
+                    var ticket = m[^n..].ToArray();
+                    manager.DisconnectPeer(server);
+                    server = Hello(new IPEndPoint(IPAddress.Parse(there.Host), there.Port), ticket);
+                    Redirects++;
+                    break;
+                }
                 case MessageType.RelayedState:
                     if (clock != null && Codec.TryReadState(m, out _, out var s))
                     {

@@ -118,10 +118,6 @@ public sealed class VehicleAudio : Component
     /// <summary>The engine's loudness of the last frame before it is split over its layers (distance included).</summary>
     public float EngineLevel => engineLevel;
 
-    /// <summary>The last knock this car sounded (a wall's thump or another car's clunk) and its volume, for the curious.</summary>
-    public AudioClip? LastKnock { get; private set; }
-    public float LastKnockVolume { get; private set; }
-
     /// <summary>The distance factor of the last frame: 1 for the player's car, less for a computer car far from the camera.</summary>
     public float DistanceGain => distanceGain;
 
@@ -393,8 +389,6 @@ public sealed class VehicleAudio : Component
         bool anotherCar = otherBody != null && otherBody.GetComponent<VehicleController>() != null;
         // Harder knocks sound deeper as well as louder.
         impacts.Pitch = 1.1f - 0.2f * strength;
-        LastKnock = anotherCar ? VehicleSounds.CarThump : VehicleSounds.WallThump;
-        LastKnockVolume = thumpVolume * strength;
-        impacts.PlayOneShot(LastKnock, LastKnockVolume);
+        impacts.PlayOneShot(anotherCar ? VehicleSounds.CarThump : VehicleSounds.WallThump, thumpVolume * strength);
     }
 }

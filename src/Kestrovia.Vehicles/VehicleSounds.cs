@@ -12,20 +12,21 @@ public static class VehicleSounds
     /// <summary>Engine speeds the two engine recordings are made at: play each with pitch = rpm / its speed.</summary>
     public const float LowRpm = 1800f, HighRpm = 4800f;
 
-    static readonly Lazy<AudioClip> lowOn = new(() => MakeEngine("engine low on", LowRpm, onLoad: true, seed: 0x1234u));
-    static readonly Lazy<AudioClip> lowOff = new(() => MakeEngine("engine low off", LowRpm, onLoad: false, seed: 0x2345u));
-    static readonly Lazy<AudioClip> highOn = new(() => MakeEngine("engine high on", HighRpm, onLoad: true, seed: 0x3456u));
-    static readonly Lazy<AudioClip> highOff = new(() => MakeEngine("engine high off", HighRpm, onLoad: false, seed: 0x4567u));
-    static readonly Lazy<AudioClip> squeal = new(MakeSqueal);
-    static readonly Lazy<AudioClip> wallThump = new(MakeWallThump);
-    static readonly Lazy<AudioClip> carThump = new(MakeCarThump);
-    static readonly Lazy<AudioClip> nitrous = new(MakeNitrous);
-    static readonly Lazy<AudioClip> wind = new(MakeWind);
-    static readonly Lazy<AudioClip> road = new(MakeRoad);
-    static readonly Lazy<AudioClip> turbo = new(MakeTurbo);
-    static readonly Lazy<AudioClip> blowOff = new(MakeBlowOff);
-    static readonly Lazy<AudioClip> bark = new(MakeBark);
-    static readonly Lazy<AudioClip> pop = new(MakePop);
+    // Each is made the first time it is played (see AudioClip.Later): a silent run never spends the time.
+    static readonly Lazy<AudioClip> lowOn = new(() => AudioClip.Later("engine low on", 1f, () => MakeEngine("engine low on", LowRpm, onLoad: true, seed: 0x1234u)));
+    static readonly Lazy<AudioClip> lowOff = new(() => AudioClip.Later("engine low off", 1f, () => MakeEngine("engine low off", LowRpm, onLoad: false, seed: 0x2345u)));
+    static readonly Lazy<AudioClip> highOn = new(() => AudioClip.Later("engine high on", 1f, () => MakeEngine("engine high on", HighRpm, onLoad: true, seed: 0x3456u)));
+    static readonly Lazy<AudioClip> highOff = new(() => AudioClip.Later("engine high off", 1f, () => MakeEngine("engine high off", HighRpm, onLoad: false, seed: 0x4567u)));
+    static readonly Lazy<AudioClip> squeal = new(() => AudioClip.Later("squeal", 1f, MakeSqueal));
+    static readonly Lazy<AudioClip> wallThump = new(() => AudioClip.Later("wall thump", 0.45f, MakeWallThump));
+    static readonly Lazy<AudioClip> carThump = new(() => AudioClip.Later("car thump", 0.4f, MakeCarThump));
+    static readonly Lazy<AudioClip> nitrous = new(() => AudioClip.Later("nitrous", 1f, MakeNitrous));
+    static readonly Lazy<AudioClip> wind = new(() => AudioClip.Later("wind", 2f, MakeWind));
+    static readonly Lazy<AudioClip> road = new(() => AudioClip.Later("road", 1f, MakeRoad));
+    static readonly Lazy<AudioClip> turbo = new(() => AudioClip.Later("turbo", 1f, MakeTurbo));
+    static readonly Lazy<AudioClip> blowOff = new(() => AudioClip.Later("blow-off", 0.5f, MakeBlowOff));
+    static readonly Lazy<AudioClip> bark = new(() => AudioClip.Later("bark", 0.2f, MakeBark));
+    static readonly Lazy<AudioClip> pop = new(() => AudioClip.Later("pop", 0.09f, MakePop));
 
     /// <summary>The engine at <see cref="LowRpm"/>, pulling.</summary>
     public static AudioClip EngineLowOn => lowOn.Value;
@@ -106,7 +107,9 @@ public static class VehicleSounds
                     foreach (var (hz, decay, amp) in rings)
                         v += amp * MathF.Exp(-time / decay) * MathF.Sin(2f * MathF.PI * hz * time);
                     v += raspAmp * noise.Signed() * MathF.Exp(-time / 0.0015f);
-                    y[(start + t) % y.Length] += v * strength;
+                    // The pressure builds over half a millisecond: a firing that starts at full force is a click.
+                    float rise = 1f - MathF.Exp(-time / 0.0005f);
+                    y[(start + t) % y.Length] += v * rise * strength;
                 }
             }
         }
@@ -124,28 +127,18 @@ public static class VehicleSounds
         return new AudioClip(name, y, Rate);
     }
 
-    static AudioClip MakeSqueal()
-    {
-        // Close partials beat against each other: the wavering whine of rubber slipping.
-        var steady = new Envelope(0f, 0f, 1f, 0f);
-        return new ClipSynth(1f, noiseSeed: 0x51ED27u) { Wrap = true }
-            .Tone(0f, 1f, 1180f, 0.35f, Waveform.Triangle, steady)
-            .Tone(0f, 1f, 1187f, 0.3f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 1593f, 0.12f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 2366f, 0.08f, Waveform.Sine, steady)
-            .Noise(0f, 1f, 0.35f, steady, 0.6f)
-            .LowPass(5000f)
-            .Normalize(0.45f)
-            .Build("tyre squeal");
-    }
+    // Close partials beat against each other: the wavering whine of rubber slipping.
+    static AudioClip MakeSqueal() => SteadyLoop("tyre squeal", 0x51ED27u,
+        new[] { (1180f, 0.35f, Waveform.Triangle), (1187f, 0.3f, Waveform.Sine), (1593f, 0.12f, Waveform.Sine), (2366f, 0.08f, Waveform.Sine) },
+        noise: 0.35f, brightness: 0.6f, lowPass: 5000f, peak: 0.45f);
 
     static AudioClip MakeWallThump()
     {
         return new ClipSynth(0.45f, noiseSeed: 0x7A11u)
             .Sweep(0f, 0.2f, 95f, 38f, 0.9f, Waveform.Sine, new Envelope(0.002f, 0.18f, 0f, 0.1f))
             // A little body above the boom, so that small speakers hear the knock too.
-            .Sweep(0f, 0.08f, 220f, 120f, 0.3f, Waveform.Triangle, new Envelope(0.001f, 0.07f, 0f, 0.04f))
-            .Noise(0f, 0.06f, 0.5f, new Envelope(0.001f, 0.06f, 0f, 0.04f), 0.1f)
+            .Sweep(0f, 0.08f, 220f, 120f, 0.3f, Waveform.Triangle, new Envelope(0.002f, 0.07f, 0f, 0.04f))
+            .Noise(0f, 0.06f, 0.5f, new Envelope(0.002f, 0.06f, 0f, 0.04f), 0.1f)
             .LowPass(650f)
             .Normalize(0.7f)
             .Build("wall thump");
@@ -155,25 +148,17 @@ public static class VehicleSounds
     {
         // Panels against panels: a shorter knock with the ring of thin metal and a crunch on top.
         return new ClipSynth(0.4f, noiseSeed: 0xC4A5u)
-            .Sweep(0f, 0.12f, 150f, 70f, 0.6f, Waveform.Sine, new Envelope(0.001f, 0.11f, 0f, 0.05f))
-            .Tone(0f, 0.25f, 523f, 0.22f, Waveform.Bell, new Envelope(0.001f, 0.2f, 0f, 0.08f))
-            .Tone(0f, 0.18f, 1390f, 0.12f, Waveform.Bell, new Envelope(0.001f, 0.14f, 0f, 0.05f))
-            .Noise(0f, 0.07f, 0.45f, new Envelope(0.0005f, 0.07f, 0f, 0.03f), 0.45f)
+            .Sweep(0f, 0.12f, 150f, 70f, 0.6f, Waveform.Sine, new Envelope(0.002f, 0.11f, 0f, 0.05f))
+            .Tone(0f, 0.25f, 523f, 0.22f, Waveform.Bell, new Envelope(0.002f, 0.2f, 0f, 0.08f))
+            .Tone(0f, 0.18f, 1390f, 0.12f, Waveform.Bell, new Envelope(0.002f, 0.14f, 0f, 0.05f))
+            .Noise(0f, 0.07f, 0.45f, new Envelope(0.002f, 0.07f, 0f, 0.03f), 0.45f)
             .LowPass(4500f)
             .Normalize(0.7f)
             .Build("car thump");
     }
 
-    static AudioClip MakeNitrous()
-    {
-        var steady = new Envelope(0f, 0f, 1f, 0f);
-        return new ClipSynth(1f, noiseSeed: 0xB0057u) { Wrap = true }
-            .Noise(0f, 1f, 0.6f, steady, 0.45f)
-            .Tone(0f, 1f, 180f, 0.06f, Waveform.Saw, steady)
-            .LowPass(3200f)
-            .Normalize(0.4f)
-            .Build("nitrous rush");
-    }
+    static AudioClip MakeNitrous() => SteadyLoop("nitrous rush", 0xB0057u,
+        new[] { (180f, 0.06f, Waveform.Saw) }, noise: 0.6f, brightness: 0.45f, lowPass: 3200f, peak: 0.4f);
 
     static AudioClip MakeWind()
     {
@@ -210,17 +195,18 @@ public static class VehicleSounds
         return new AudioClip("road", y, Rate);
     }
 
-    static AudioClip MakeTurbo()
+    static AudioClip MakeTurbo() => SteadyLoop("turbo whistle", 0x7B0u,
+        new[] { (2600f, 0.3f, Waveform.Sine), (2607f, 0.2f, Waveform.Sine), (5200f, 0.05f, Waveform.Sine) },
+        noise: 0.15f, brightness: 0.9f, lowPass: 7000f, peak: 0.35f);
+
+    /// <summary>A one-second seamless loop of steady partials (whole hertz) over filtered noise.</summary>
+    static AudioClip SteadyLoop(string name, uint seed, (float hz, float amp, Waveform wave)[] partials,
+        float noise, float brightness, float lowPass, float peak)
     {
         var steady = new Envelope(0f, 0f, 1f, 0f);
-        return new ClipSynth(1f, noiseSeed: 0x7B0u) { Wrap = true }
-            .Tone(0f, 1f, 2600f, 0.3f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 2607f, 0.2f, Waveform.Sine, steady)
-            .Tone(0f, 1f, 5200f, 0.05f, Waveform.Sine, steady)
-            .Noise(0f, 1f, 0.15f, steady, 0.9f)
-            .LowPass(7000f)
-            .Normalize(0.35f)
-            .Build("turbo whistle");
+        var synth = new ClipSynth(1f, noiseSeed: seed) { Wrap = true };
+        foreach (var (hz, amp, wave) in partials) synth.Tone(0f, 1f, hz, amp, wave, steady);
+        return synth.Noise(0f, 1f, noise, steady, brightness).LowPass(lowPass).Normalize(peak).Build(name);
     }
 
     static AudioClip MakeBlowOff()
@@ -234,6 +220,7 @@ public static class VehicleSounds
             .Build("blow-off");
     }
 
+    // Percussive sounds rise over 2 ms: sharp to the ear, but no corner in the wave that would sound as a click.
     static AudioClip MakeBark()
     {
         // Three quick, hard firings and the pipe ringing after them.
@@ -241,8 +228,8 @@ public static class VehicleSounds
         for (int i = 0; i < 3; i++)
         {
             float t = i * 0.022f;
-            s.Sweep(t, 0.03f, 170f, 90f, 0.9f - i * 0.2f, Waveform.Saw, new Envelope(0.001f, 0.03f, 0f, 0.02f));
-            s.Noise(t, 0.012f, 0.5f - i * 0.1f, new Envelope(0.0005f, 0.012f, 0f, 0.01f), 0.5f);
+            s.Sweep(t, 0.03f, 170f, 90f, 0.9f - i * 0.2f, Waveform.Saw, new Envelope(0.002f, 0.03f, 0f, 0.02f));
+            s.Noise(t, 0.012f, 0.5f - i * 0.1f, new Envelope(0.002f, 0.012f, 0f, 0.01f), 0.5f);
         }
         return s.LowPass(2200f).Normalize(0.6f).Build("bark");
     }
@@ -250,8 +237,8 @@ public static class VehicleSounds
     static AudioClip MakePop()
     {
         return new ClipSynth(0.09f, noiseSeed: 0x9099u)
-            .Noise(0f, 0.008f, 0.9f, new Envelope(0.0008f, 0.008f, 0f, 0.02f), 0.7f)
-            .Sweep(0f, 0.04f, 260f, 80f, 0.7f, Waveform.Sine, new Envelope(0.0005f, 0.04f, 0f, 0.02f))
+            .Noise(0f, 0.01f, 0.9f, new Envelope(0.002f, 0.008f, 0f, 0.02f), 0.5f)
+            .Sweep(0f, 0.04f, 260f, 80f, 0.7f, Waveform.Sine, new Envelope(0.002f, 0.04f, 0f, 0.02f))
             .LowPass(3500f)
             .Normalize(0.6f)
             .Build("pop");

@@ -22,7 +22,10 @@ public sealed class CommandLine
     public int? Port;
     public string? Bind;
     public string? Directory;
+    public string? Advertise;
     public string? Screenshot;
+    /// <summary>Seeds every race's random draws (grid, opponents, their setups): the same seed, the same race.</summary>
+    public int? Seed;
     public bool Help;
 
     public const string Usage = """
@@ -37,12 +40,15 @@ public sealed class CommandLine
           --scene NAME           start in any scene (garage, testdrive, ...)
           --autodrive            the computer drives the player's car
           --server               run only a room server for online play (no window, no sound)
-          --port N               with --server: the UDP port (default 27960)
+          --port N               the UDP port of this computer's room server (default 27960)
           --bind ADDRESS         with --server: the address to listen on (default: all)
           --directory redis://HOST:PORT  with --server: share one room list with other servers
+                                 (the ticket secret: KESTROVIA_TICKET_SECRET or ticket-secret= in online.cfg)
+          --advertise HOST:PORT  with --directory: where players reach this server
           --connect HOST:PORT    play online through that room server
           --online               with --headless: join (or create) a room and drive in it
           --screenshot FILE      with --frames: save the last frame as a PNG
+          --seed N               make every race repeatable: the same grid, opponents and setups
           --help                 this text
         """;
 
@@ -72,7 +78,14 @@ public sealed class CommandLine
                     o.Port = port;
                     break;
                 case "--bind": o.Bind = Value(); if (o.Bind == null || !System.Net.IPAddress.TryParse(o.Bind, out _)) { error = "--bind needs an IP address"; return null; } break;
-                case "--directory": o.Directory = Value(); if (o.Directory == null) { error = "--directory needs redis://HOST:PORT"; return null; } break;
+                case "--directory":
+                    o.Directory = Value();
+                    if (o.Directory == null || Networking.Directory.RedisRoomDirectory.ParseUrl(o.Directory) == null) { error = "--directory needs redis://HOST:PORT"; return null; }
+                    break;
+                case "--advertise":
+                    o.Advertise = Value();
+                    if (!Networking.ServerAddress.TryParse(o.Advertise, out _)) { error = "--advertise needs HOST:PORT"; return null; }
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--width": if (!PositiveInt(Value(), out int w)) { error = "--width needs a whole number of pixels"; return null; } o.Width = w; break;
                 case "--height": if (!PositiveInt(Value(), out int h)) { error = "--height needs a whole number of pixels"; return null; } o.Height = h; break;
@@ -87,9 +100,19 @@ public sealed class CommandLine
                     o.Connect = Value();
                     if (!Networking.ServerAddress.TryParse(o.Connect, out _)) { error = "--connect needs HOST:PORT"; return null; }
                     break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
+                    break;
                 case "--screenshot": o.Screenshot = Value(); if (o.Screenshot == null) { error = "--screenshot needs a file name"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;
             }
+        }
+        // A room server runs until it is stopped; a headless game with no end would run unseen for ever.
+        if (o.Headless && o.Frames == null && o.Race == null && !o.Server && !o.Help)
+        {
+            error = "--headless needs --frames N or --race TRACK: with neither it would run forever, unseen";
+            return null;
         }
         return o;
     }

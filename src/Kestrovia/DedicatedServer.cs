@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Networking;
+using Kestrovia.Networking.Directory;
 using Kestrovia.Networking.Server;
 
 namespace Kestrovia;
@@ -26,13 +27,31 @@ public static class DedicatedServer
             Log = Log.Info,
         };
         string? directory = options.Directory ?? settings.Directory;
+        if (directory != null)
+        {
+            if (RedisRoomDirectory.ParseUrl(directory) == null)
+            {
+                Console.Error.WriteLine($"kestrovia: the directory '{directory}' is not redis://HOST:PORT");
+                return 2;
+            }
+            // The secret comes from the configuration (environment or the data folder's online.cfg), never from the code.
+            string? secret = Environment.GetEnvironmentVariable("KESTROVIA_TICKET_SECRET") ?? settings.TicketSecret;
+            if (secret == null || secret.Length < 16)
+            {
+                Console.Error.WriteLine("kestrovia: servers sharing a directory need a ticket secret of 16 characters or more: " +
+                                        "set KESTROVIA_TICKET_SECRET (the same on every server) or ticket-secret= in online.cfg");
+                return 2;
+            }
+            serverOptions.TicketSecret = System.Text.Encoding.UTF8.GetBytes(secret);
+            serverOptions.Directory = new RedisRoomDirectory(directory, Log.Info);
+            serverOptions.Advertise = options.Advertise;
+        }
         using var server = new RoomServer(serverOptions);
         if (!server.Start())
         {
             Console.Error.WriteLine($"kestrovia: the room server cannot listen on {bind}:{serverOptions.Port.ToString(CultureInfo.InvariantCulture)}");
             return 1;
         }
-        if (directory != null) Log.Warning($"room server: --directory {directory} is not used by this build; running on its own");
 
         using var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };

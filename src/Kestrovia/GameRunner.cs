@@ -18,6 +18,7 @@ public static class GameRunner
         if (options.Server) return DedicatedServer.Run(options, new Vehicles.VehicleGlobalSettings().Version);
 
         Application.ResetQuit();
+        Scenes.RaceScene.Seed = options.Seed;
         if (options.Headless && options.Online)
         {
             try { return HeadlessOnline.Run(options); }
@@ -31,16 +32,20 @@ public static class GameRunner
         }
         // In a window, --autodrive lets the computer drive the player's car (an attract mode).
         Scenes.RaceScene.Autodrive = options.Autodrive;
+        Scenes.OnlineScene.Autodrive = options.Autodrive;
         IPlatform? platform = CreatePlatform(options);
         if (platform == null) return 1;
 
         var loop = new GameLoop(platform);
         GameServices.Install(loop);
-        GameServices.InstallNetwork(loop, OnlineServer(options));
+        GameServices.InstallNetwork(loop, OnlineServer(options), options.Port);
         try
         {
-            RaceCodeWarmup.Start();   // no stall at a race's green light...
-            PhysicsWarmup.Run();      // ...nor at its first collision
+            ShowLoadingScreen(loop);
+            RaceCodeWarmup.Start();   // no stall at a race's green light (on a worker)...
+            // ...nor at a race's first collision: only before a scene that drives; a race loaded later runs it
+            // behind its own loading screen.
+            if (SceneCatalog.Drives(first)) PhysicsWarmup.Run();
             var scene = SceneCatalog.Build(first);
             if (scene == null) return 1;
             loop.SetScene(scene);
@@ -59,6 +64,17 @@ public static class GameRunner
             platform.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The first picture in the window: the loading screen, up while the first scene is built.</summary>
+    static void ShowLoadingScreen(GameLoop loop)
+    {
+        if (loop.Platform is not RaylibPlatform window) return;
+        var scene = new Scene("loading");
+        scene.CreateObject("Loading screen").AddComponent<StandIns.LoadingScreen>().Title = "Loading";
+        loop.SetScene(scene);
+        loop.RunFrame(0.0);
+        window.PresentNow();
     }
 
     /// <summary>--connect, else the server the online menu stored; none means this machine's default port.</summary>

@@ -24,13 +24,14 @@ public static class HeadlessRace
 
     /// <param name="JitSeconds">Time the race's own thread spent compiling code between the green light and the finish.</param>
     /// <param name="CpuSeconds">Processor time the whole process used over the same span (steadier than the wall clock on a busy machine).</param>
+    /// <param name="SaveFailure">The first save of the race that failed, if any: the cash shown is then not what the file holds.</param>
     public sealed record Outcome(RaceResult Result, float Cash, int Wins, double SimulatedSeconds, double WallSeconds,
-        double JitSeconds = 0, double CpuSeconds = 0)
+        double JitSeconds = 0, double CpuSeconds = 0, string? SaveFailure = null)
     {
         public double Speed => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
     }
 
-    /// <summary>Runs the race and prints the summary; 0 when the race finished, 1 otherwise.</summary>
+    /// <summary>Runs the race and prints the summary; 0 when the race finished and its result was saved, 1 otherwise.</summary>
     public static int Run(string sceneName, bool autodrive)
     {
         // The summary is the one line on the console; the log goes to its file.
@@ -51,7 +52,25 @@ public static class HeadlessRace
             return 1;
         }
         Console.WriteLine(Summary(sceneName, outcome));
+        foreach (var line in StandingLines(outcome.Result)) Console.WriteLine(line);
+        if (outcome.SaveFailure != null)
+        {
+            Console.Error.WriteLine($"race {sceneName}: the result was not saved: {outcome.SaveFailure}");
+            return 1;
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// One line per car after the summary: "  P. driver car hh:mm:ss.fff checkpoints c/n", or DNF and how far it
+    /// came for a car still on the road when the race ended.
+    /// </summary>
+    public static IEnumerable<string> StandingLines(RaceResult result)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var s in result.Standings)
+            yield return $"  {s.Place.ToString(inv)}. {s.Driver} {s.Car} {(s.Finished ? RaceStats.FloatToTimeMs(s.Time) : "DNF")} " +
+                         $"checkpoints {s.Checkpoints.ToString(inv)}/{s.CheckpointCount.ToString(inv)}";
     }
 
     public static string Summary(string sceneName, Outcome o)
@@ -84,7 +103,8 @@ public static class HeadlessRace
     }
 
     /// <summary>The race itself, on a loop of its own; null (with the reason) when it cannot run or never finishes.</summary>
-    public static Outcome? Race(string sceneName, bool autodrive, out string? error)
+    /// <param name="afterEachFrame">Called after every frame with the race scene (tests watch the cars with it).</param>
+    public static Outcome? Race(string sceneName, bool autodrive, out string? error, Action<Scene>? afterEachFrame = null)
     {
         error = null;
         if (!SceneCatalog.Contains(sceneName) || !sceneName.StartsWith("race_", StringComparison.Ordinal))
@@ -100,10 +120,10 @@ public static class HeadlessRace
         RaceScene.Autodrive = autodrive;
         try
         {
-            // Part of loading: the driving code compiles on a worker while the scene builds, the contact code
-            // on a scene of its own, rather than at the green light and the race's first bump.
-            var compiling = RaceCodeWarmup.Start();
-            PhysicsWarmup.Run();
+            // The driving code compiles on a worker while the scene builds. The physics warm-up scene is left out:
+            // it exists so that a player sees no stall at the first bump, and here nobody watches; its code compiles
+            // when the race first needs it, on the same thread that would otherwise have run the warm-up.
+            var compiling = RaceCodeWarmup.Start(withPhysics: false);
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
             compiling.Wait();
@@ -120,6 +140,7 @@ public static class HeadlessRace
             while (result == null && Time.SceneTime - start < TimeLimitSeconds && !Application.QuitRequested)
             {
                 loop.RunFrame(FrameSeconds);
+                afterEachFrame?.Invoke(scene);
                 var race = RaceStats.Instance;
                 // The grid is filled after the scene starts: until the lights go green, anything just spawned is checked.
                 if (!started) SwitchOffShowOnly(scene);
@@ -144,7 +165,8 @@ public static class HeadlessRace
             var hub = Stats.Instance;
             double sim = Time.SceneTime - raceStartSim;
             double wall = watch.Elapsed.TotalSeconds - raceStartWall;
-            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall, jit, cpu);
+            string? saveFailure = scene.FindComponents<RaceAlerts>(includeInactive: true).SelectMany(a => a.SaveFailures).FirstOrDefault();
+            return new Outcome(result, hub?.settings.cash ?? 0f, hub?.settings.gamesWon ?? 0, sim, wall, jit, cpu, saveFailure);
         }
         finally
         {

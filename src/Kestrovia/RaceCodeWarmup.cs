@@ -28,20 +28,40 @@ internal static class RaceCodeWarmup
 
     static Task? running;
 
-    /// <summary>Starts compiling, once per process; the returned task ends when everything is compiled.</summary>
-    public static Task Start() => running ??= Task.Run(CompileAll);
+    /// <summary>
+    /// Starts compiling, once per process; the returned task ends when everything is compiled. Without a window
+    /// the physics library is left to compile as the race first calls it: nobody sees that stall, and the worker
+    /// would compile much of the library that a race never calls, time a busy machine takes from the race.
+    /// </summary>
+    public static Task Start(bool withPhysics = true) => running ??= Task.Run(() => CompileAll(withPhysics));
 
-    static void CompileAll()
+    static void CompileAll(bool withPhysics)
     {
-        try { CompileTypes(); }
+        try { CompileTypes(withPhysics); }
         catch (Exception e) { Log.Warning($"race code warm-up stopped early: {e.Message}"); }
     }
 
-    static void CompileTypes()
+    /// <summary>
+    /// The race's own code first, then the physics library's collision and contact code: compiled here, on the
+    /// worker, it is ready at the first bump without a warm-up scene on the game's thread.
+    /// </summary>
+    static IEnumerable<Type> Roots(bool withPhysics)
+    {
+        foreach (var t in RaceTypes) if (t != null) yield return t;
+        if (!withPhysics) yield break;
+        Type[] physics;
+        try { physics = Assembly.Load("Jitter2").GetTypes(); }
+        catch (Exception e) when (e is IOException or BadImageFormatException or ReflectionTypeLoadException) { yield break; }
+        foreach (var t in physics)
+            if (t.Namespace is { } ns && (ns.StartsWith("Jitter2.Collision", StringComparison.Ordinal) || ns.StartsWith("Jitter2.Dynamics", StringComparison.Ordinal) || ns == "Jitter2"))
+                yield return t;
+    }
+
+    static void CompileTypes(bool withPhysics)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var root in RaceTypes)
-            foreach (var type in root == null ? Array.Empty<Type>() : WithNested(root))
+        foreach (var root in Roots(withPhysics))
+            foreach (var type in WithNested(root))
             {
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(all))

@@ -7,31 +7,29 @@ using Kestrovia.Vehicles;
 namespace Kestrovia.Tests;
 
 /// <summary>The test drive is no dead end: Escape pauses it, and the menu leads back to the garage.</summary>
-public class TestDrivePauseTests : IDisposable
+public class TestDrivePauseTests : CleanWorld
 {
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-testdrive-").FullName;
     readonly GameLoop loop;
 
     public TestDrivePauseTests()
     {
-        Time.Reset();
         DataDirectory.Path = dir;
         Preferences.Reload();
         Log.EchoToConsole = false;
         Stats.Instance = null;
-        VehiclePlatform.Registry = null;
         Application.ResetQuit();
         loop = new GameLoop(new HeadlessPlatform());
         GameServices.Install(loop);
         loop.SetScene(SceneCatalog.Build("testdrive")!);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
-        Time.TimeScale = 1f;
         AudioListener.Pause = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     ScriptedInput In => ((HeadlessPlatform)loop.Platform).ScriptedInput;

@@ -60,16 +60,62 @@ public class CustomizerTests
         Assert.Equal((true, 3f, 3f), (car.steeringHelper, car.steeringHelperLinearStrength, car.steeringHelperAngularStrength));
     }
 
-    [Fact]
-    public void Every_operation_ignores_a_missing_car()
+    /// <summary>Every operation of the customizer, called for no car.</summary>
+    public static TheoryData<string, Action<IVehicleCustomizer, Prefab>> NullCarCalls => new()
     {
-        var c = new VehicleCustomizer();
-        var wheel = new WheelCatalogue().Wheels[0];
-        c.ChangeWheels(null, wheel, Color.Red, 1);
-        c.ChangeWheels(null, wheel);
-        c.SetMaximumSpeed(null, 100f);
-        c.SetABS(null, true);
-        c.SetExhaustFlamePreview(null, true);
+        { "wheels with a rim colour", (c, wheel) => c.ChangeWheels(null, wheel, Color.Red, 1) },
+        { "wheels", (c, wheel) => c.ChangeWheels(null, wheel) },
+        { "front camber", (c, _) => c.SetFrontCamber(null, -3f) },
+        { "rear camber", (c, _) => c.SetRearCamber(null, -3f) },
+        { "front offset", (c, _) => c.SetFrontOffset(null, 0.2f) },
+        { "rear offset", (c, _) => c.SetRearOffset(null, 0.2f) },
+        { "front travel", (c, _) => c.SetFrontSuspensionDistance(null, 0.3f) },
+        { "rear travel", (c, _) => c.SetRearSuspensionDistance(null, 0.3f) },
+        { "front spring", (c, _) => c.SetFrontSpringForce(null, 1234f) },
+        { "rear spring", (c, _) => c.SetRearSpringForce(null, 1234f) },
+        { "front damper", (c, _) => c.SetFrontSpringDamper(null, 321f) },
+        { "rear damper", (c, _) => c.SetRearSpringDamper(null, 321f) },
+        { "drive train", (c, _) => c.SetDriveTrain(null, DriveTrain.FrontWheelDrive) },
+        { "ABS", (c, _) => c.SetABS(null, true) },
+        { "TCS", (c, _) => c.SetTCS(null, true) },
+        { "ESP", (c, _) => c.SetESP(null, true) },
+        { "counter steering", (c, _) => c.SetCounterSteering(null, true) },
+        { "steering angle", (c, _) => c.SetSteeringAngleAdjustment(null, true) },
+        { "nitrous", (c, _) => c.SetNitrous(null, true) },
+        { "turbo", (c, _) => c.SetTurbo(null, true) },
+        { "rev limiter", (c, _) => c.SetRevLimiter(null, true) },
+        { "steering helper", (c, _) => c.SetSteeringHelper(null, false) },
+        { "flame preview", (c, _) => c.SetExhaustFlamePreview(null, true) },
+        { "helper strength", (c, _) => c.SetSteeringHelperStrength(null, 0.9f) },
+        { "top speed", (c, _) => c.SetMaximumSpeed(null, 100f) },
+        { "torque", (c, _) => c.SetMaximumTorque(null, 900f) },
+        { "brake", (c, _) => c.SetMaximumBrake(null, 100f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullCarCalls))]
+    public void An_operation_for_no_car_leaves_the_players_car_as_it_was(string operation, Action<IVehicleCustomizer, Prefab> call)
+    {
+        // The car the player drives is right there: a call for no car must not fall back on it.
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        f.Package.Registry.RegisterPlayerVehicle(car, canControl: true, engineRunning: true);
+        string before = Settings(car);
+
+        call(f.Package.Customizer, f.Package.Wheels.Wheels[^1]);
+
+        Assert.True(before == Settings(car), $"{operation} for no car changed the player's car");
+    }
+
+    /// <summary>Everything the customizer can change on a car, written out.</summary>
+    static string Settings(VehicleController car)
+    {
+        var values = typeof(VehicleController).GetFields()
+            .Where(f => f.FieldType.IsPrimitive || f.FieldType.IsEnum)
+            .Select(f => $"{f.Name}={f.GetValue(car)}");
+        var wheels = car.WheelList.Select(w => $"{w.Camber} {w.Offset} {w.SuspensionDistance} {w.Spring} {w.Damper} {w.WheelModel?.GetHashCode()}");
+        var flames = car.SceneObject.GetComponentsInChildren<MeshRenderer>().Count(r => r.SceneObject.ActiveInHierarchy);
+        return string.Join("; ", values.Concat(wheels).Append($"visible parts {flames}"));
     }
 
     [Fact]

@@ -228,8 +228,8 @@ public class VehicleAudioTests
             wall.Transform.Position = new Vector3(0, 1, distance);
             wall.AddComponent(new BoxCollider { Size = new Vector3(20, 2, 1), Layer = PhysicsLayers.Default });
         }
-        f.RunUntil(() => audio.LastKnock != null, 10f, () => car.throttleInput = 1f);
-        return (audio.LastKnock, audio.LastKnockVolume);
+        f.RunUntil(() => audio.ImpactSource!.LastOneShot != null, 10f, () => car.throttleInput = 1f);
+        return (audio.ImpactSource!.LastOneShot, audio.ImpactSource.LastOneShotScale);
     }
 
     [Theory]
@@ -243,6 +243,97 @@ public class VehicleAudioTests
         Assert.Same(expected, soft.clip);
         Assert.Same(expected, hard.clip);
         Assert.True(hard.volume > soft.volume * 1.3f, $"a hit after 30 m ({hard.volume:0.00}) is not louder than after 6 m ({soft.volume:0.00})");
+    }
+
+    [Fact]
+    public void A_gear_change_cuts_the_pull_and_barks_and_lifting_under_boost_blows_off()
+    {
+        var (f, car, audio) = Car(new Vector3(0, 0.4f, 0));
+        car.turbo = true;
+        var exhaust = audio.ExhaustSource!;
+        float before = 0f;
+        int gear = car.CurrentGear;
+        f.RunUntil(() => car.CurrentGear > gear, 10f, () =>
+        {
+            car.throttleInput = 1f;
+            before = audio.EngineLowOnSource!.Volume + audio.EngineHighOnSource!.Volume;
+        });
+        Assert.Same(VehicleSounds.Bark, exhaust.LastOneShot);
+        f.Run(0.1f, () => car.throttleInput = 1f);
+        float during = audio.EngineLowOnSource!.Volume + audio.EngineHighOnSource!.Volume;
+        Assert.True(during < 0.7f * before, $"the pull {before:0.00} only fell to {during:0.00} during the shift");
+        f.Run(0.4f, () => car.throttleInput = 1f);
+        Assert.True(audio.EngineLowOnSource.Volume + audio.EngineHighOnSource.Volume > 0.8f * before, "the pull came back after the shift");
+
+        f.Run(3f, () => car.throttleInput = 1f);
+        Assert.True(audio.TurboSource!.Volume > 0.05f, $"no whistle at full boost ({audio.TurboSource.Volume:0.00})");
+        f.Run(0.1f, () => car.throttleInput = 0f);
+        Assert.Same(VehicleSounds.BlowOff, exhaust.LastOneShot);
+    }
+
+    [Fact]
+    public void At_the_red_line_the_engine_stutters()
+    {
+        var (f, car, audio) = Car(new Vector3(0, 0.4f, 0));
+        car.gearSpeedFractions = new[] { 0.3f }; // one gear: flat out, the engine runs into the red line
+        var pull = new List<float>();
+        f.Run(8f, () => { car.throttleInput = 1f; pull.Add(audio.EngineLowOnSource!.Volume + audio.EngineHighOnSource!.Volume); });
+        Assert.True(car.EngineRpm >= 0.985f * car.maxEngineRpm, $"{car.EngineRpm:0} rpm");
+        var last = pull.Skip(pull.Count - 60).ToArray(); // the last second: about eight cuts
+        int swings = 0;
+        for (int i = 1; i < last.Length; i++) if (MathF.Abs(last[i] - last[i - 1]) > 0.1f * last.Max()) swings++;
+        Assert.True(swings >= 8, $"the pull swung {swings} times in a second at the red line");
+    }
+
+    /// <summary>
+    /// Samples whose second difference (a step or a sharp corner in the wave) stands more than ten times above its
+    /// level over the 5 ms either side, and above 0.01: what a listener hears as a click rather than as the sound.
+    /// </summary>
+    static int Clicks(float[] x)
+    {
+        int n = x.Length, half = AudioSystem.SampleRate / 200;
+        var sum = new double[n + 1];
+        var d2 = new float[n];
+        for (int i = 2; i < n; i++) d2[i] = x[i] - 2f * x[i - 1] + x[i - 2];
+        for (int i = 0; i < n; i++) sum[i + 1] = sum[i] + d2[i] * (double)d2[i];
+        int clicks = 0;
+        for (int i = half + 2; i < n - half; i++)
+        {
+            float v = MathF.Abs(d2[i]);
+            if (v < 0.01f) continue;
+            double around = sum[i + half] - sum[i - half] - (sum[i + 3] - sum[i - 2]);
+            if (v > 10.0 * Math.Sqrt(Math.Max(around, 0) / (2 * half - 5))) clicks++;
+        }
+        return clicks;
+    }
+
+    static readonly Dictionary<string, Func<AudioClip>> LoopClips = new()
+    {
+        ["engine low on"] = () => VehicleSounds.EngineLowOn, ["engine low off"] = () => VehicleSounds.EngineLowOff,
+        ["engine high on"] = () => VehicleSounds.EngineHighOn, ["engine high off"] = () => VehicleSounds.EngineHighOff,
+        ["squeal"] = () => VehicleSounds.Squeal, ["wind"] = () => VehicleSounds.Wind, ["road"] = () => VehicleSounds.Road,
+        ["turbo"] = () => VehicleSounds.Turbo, ["nitrous"] = () => VehicleSounds.Nitrous,
+    };
+
+    public static TheoryData<string> CarLoops() => new(LoopClips.Keys);
+
+    [Theory]
+    [MemberData(nameof(CarLoops))]
+    public void Every_car_loop_plays_without_a_click_of_its_own_across_its_pitch_range(string name)
+    {
+        var clip = LoopClips[name]();
+        foreach (float pitch in new[] { 0.5f, 1f, 1.6f })
+        {
+            AudioSystem.ResetForTests();
+            var scene = new Scene("loop");
+            var source = scene.CreateObject("loop").AddComponent(new AudioSource { Clip = clip, Loop = true, PlayOnAwake = false, Volume = 0.4f, Pitch = pitch });
+            AudioSystem.Register(source);
+            source.Play();
+            var output = new float[AudioSystem.SampleRate * 2]; // past the loop's seam
+            AudioSystem.Render(output);
+            AudioSystem.ResetForTests();
+            Assert.True(Clicks(output[1000..]) == 0, $"{name} at pitch {pitch}: {Clicks(output[1000..])} clicks");
+        }
     }
 
     /// <summary>Bytes allocated over two seconds of four cars sliding on nitrous, with or without their sound.</summary>

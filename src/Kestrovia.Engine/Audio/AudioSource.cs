@@ -68,6 +68,10 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The clip of the most recent one-shot, and the volume scale it was asked for (what was last heard from this source).</summary>
+    public AudioClip? LastOneShot { get; private set; }
+    public float LastOneShotScale { get; private set; }
+
     /// <summary>Playback position in seconds. Set on a stopped source, it is where the next Play starts; set on a playing one, playback moves there.</summary>
     public float Time
     {
@@ -102,6 +106,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Clip == null) return;
+        PrepareForDevice(Clip);
         lock (AudioSystem.Sync)
         {
             if (playing)
@@ -147,6 +152,9 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || clip.Samples == 0) return;
+        PrepareForDevice(clip);
+        LastOneShot = clip;
+        LastOneShotScale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         lock (AudioSystem.Sync)
         {
             oneShots ??= NewOneShots();
@@ -166,6 +174,15 @@ public sealed class AudioSource : Component
                 Started = ++oneShotCounter,
             };
         }
+    }
+
+    /// <summary>
+    /// With a sound device open, a clip whose samples are made on first use is made here, on the game's thread:
+    /// made by the device's thread it would hold up the sound while it is made. A silent run never makes it.
+    /// </summary>
+    static void PrepareForDevice(AudioClip clip)
+    {
+        if (!AudioSystem.IsSilent && !clip.IsSynthesized) clip.Prepare();
     }
 
     static Voice[] NewOneShots()
@@ -242,7 +259,8 @@ public sealed class AudioSource : Component
         for (int i = 0; i < oneShots.Length; i++)
         {
             ref var s = ref oneShots[i];
-            if (s.Clip == null || (held && !s.Releasing && s.Gain == 0f)) continue;
+            // Held, a one-shot fades out and waits where it is; one started while held (no level yet) waits at its start.
+            if (s.Clip == null || (held && !s.Releasing && s.Gain <= 0f)) continue;
             float target = held || s.Releasing ? 0f : gain * s.Scale;
             if (!s.MixVoice(block, frames, outputRate, target, pitch, false)) s.Clip = null;
         }

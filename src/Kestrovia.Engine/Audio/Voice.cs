@@ -48,8 +48,8 @@ internal struct Voice
     {
         var clip = Clip;
         if (clip == null || frames <= 0) return clip != null;
-        var data = clip.Data;
-        int length = data.Length;
+        // The length, not the samples: a voice nobody hears moves on without its clip's samples being made.
+        int length = clip.Samples;
         if (length == 0) return false;
         long end = (long)length << FractionBits;
         long pos = Position;
@@ -84,6 +84,7 @@ internal struct Voice
             return !(Releasing && to == 0f);
         }
 
+        var data = clip.Data;
         float g = from;
         float dg = (to - from) / frames;
         long lastPair = (long)(length - 1) << FractionBits; // from here on the next sample lies past the end

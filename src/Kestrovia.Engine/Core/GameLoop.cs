@@ -74,7 +74,9 @@ public sealed class GameLoop
         {
             SceneUnloading?.Invoke(Scene);
             scene.AdoptSurvivors(Scene);
-            Scene.Unload();
+            var old = Scene;
+            old.Unload();
+            Platform.SceneUnloaded(old);
         }
         Scene = scene;
         Time.SceneStart = Time.Now;
@@ -172,8 +174,10 @@ public sealed class GameLoop
         if (Scene != null)
         {
             SceneUnloading?.Invoke(Scene);
-            Scene.Unload();
+            var old = Scene;
+            old.Unload();
             Scene = null;
+            Platform.SceneUnloaded(old);
         }
     }
 }

@@ -142,17 +142,8 @@ internal sealed class StaticRayGrid
         var segMin = Vector3.Min(origin, end);
         var segMax = Vector3.Max(origin, end);
         foreach (var e in large) found |= Test(e, mark, origin, dir, segMin, segMax, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                if (Column(x, z) is not { } list) continue;
-                for (int i = list.Count - 1; i >= 0; i--)
-                {
-                    var e = list[i];
-                    if (e.Removed) { list.RemoveAt(i); continue; }
-                    found |= Test(e, mark, origin, dir, segMin, segMax, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
-                }
-            }
+        foreach (var e in LiveEntries(x0, x1, z0, z1))
+            found |= Test(e, mark, origin, dir, segMin, segMax, layerMask, ref best, ref bestNormal, ref bestOwner, ref bestShape);
         return found;
     }
 
@@ -167,20 +158,47 @@ internal sealed class StaticRayGrid
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape) return false;
         int mark = ++stamp;
         foreach (var e in large) { e.Stamp = mark; into.Add(e); }
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                if (Column(x, z) is not { } list) continue;
-                for (int i = list.Count - 1; i >= 0; i--)
-                {
-                    var e = list[i];
-                    if (e.Removed) { list.RemoveAt(i); continue; }
-                    if (e.Stamp == mark) continue;
-                    e.Stamp = mark;
-                    into.Add(e);
-                }
-            }
+        foreach (var e in LiveEntries(x0, x1, z0, z1))
+        {
+            if (e.Stamp == mark) continue;
+            e.Stamp = mark;
+            into.Add(e);
+        }
         return true;
+    }
+
+    ColumnCursor LiveEntries(int x0, int x1, int z0, int z1) => new(this, x0, x1, z0, z1);
+
+    /// <summary>
+    /// The entries of a block of columns, each column from its end, dropping the removed entries it meets (removal
+    /// only marks them, so that taking scenery away never walks the grid). An entry in several columns comes once per column.
+    /// </summary>
+    struct ColumnCursor(StaticRayGrid grid, int x0, int x1, int z0, int z1)
+    {
+        int x = x0, z = z0 - 1, i = -1;
+        List<Entry>? list;
+
+        public Entry Current { get; private set; } = null!;
+
+        public readonly ColumnCursor GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                while (--i >= 0)
+                {
+                    var e = list![i];
+                    if (e.Removed) { list.RemoveAt(i); continue; }
+                    Current = e;
+                    return true;
+                }
+                if (++z > z1) { z = z0; x++; }
+                if (x > x1 || z > z1) return false;
+                list = grid.Column(x, z);
+                i = list?.Count ?? 0;
+            }
+        }
     }
 
     static bool Test(Entry e, int mark, Vector3 origin, Vector3 dir, Vector3 segMin, Vector3 segMax, int layerMask,

@@ -26,4 +26,10 @@ public interface IPlatform : IDisposable
 
     /// <summary>Writes a PNG of the last frame; returns false when it cannot.</summary>
     bool CaptureScreenshot(string path);
+
+    /// <summary>
+    /// A scene has been unloaded: what the platform holds for drawing it (meshes, textures, render targets on the
+    /// graphics side) is freed now rather than when it would next have been found unused.
+    /// </summary>
+    void SceneUnloaded(Scene scene) { }
 }

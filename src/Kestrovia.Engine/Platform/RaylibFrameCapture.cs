@@ -63,16 +63,25 @@ internal sealed unsafe class RaylibFrameCapture(RaylibRenderer renderer, RaylibD
             RL.EndTextureMode();
 
             image = RL.LoadImageFromTexture(target.Texture);
-            // Targets are stored bottom row first.
-            RL.ImageFlipVertical(&image);
-            if (image.Width != w || image.Height != h)
+            if (image.Width != w || image.Height != h || image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
             {
-                Log.Error($"screenshot came back as {image.Width}x{image.Height}, not {w}x{h}");
+                Log.Error($"screenshot came back as {image.Width}x{image.Height} ({image.Format}), not {w}x{h} RGBA");
                 return false;
             }
-            bool ok = RL.ExportImage(image, path);
-            if (!ok) Log.Error($"screenshot could not be written to '{path}'");
-            return ok;
+            // Targets are stored bottom row first: the rows are turned over on the way out.
+            int stride = w * 4;
+            var pixels = new byte[stride * h];
+            var source = new ReadOnlySpan<byte>(image.Data, pixels.Length);
+            for (int y = 0; y < h; y++) source.Slice((h - 1 - y) * stride, stride).CopyTo(pixels.AsSpan(y * stride));
+            // Translucent panels blend into the target's alpha too; a screenshot is opaque, as the screen is.
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            PngWriter.Write(path, w, h, pixels);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot could not be written to '{path}': {e.Message}");
+            return false;
         }
         catch (Exception e)
         {

@@ -15,10 +15,25 @@ internal sealed class RaylibInput : IInputSource
     readonly List<char> typed = new(16);
     readonly QuickClickTracker[] clicks = { new(), new(), new() };
     readonly bool[] buttonDown = new bool[3];
+    // Keys pressed in the last poll. The windowing layer's key state is the one at the end of the poll, so a key
+    // pressed and let go inside one frame would never show as down; its queue of presses keeps them.
+    readonly HashSet<Key> pressedInPoll = new();
     readonly X11Session? session;
+    readonly System.Diagnostics.Stopwatch sincePoll = System.Diagnostics.Stopwatch.StartNew();
+    double lastPoll;
     Vector2 mouse;
     float wheel;
     bool padAvailable;
+
+    /// <summary>Takes the presses of the poll just made; the platform calls it straight after each poll.</summary>
+    public void TakeKeyPresses()
+    {
+        pressedInPoll.Clear();
+        for (int k = RL.GetKeyPressed(); k > 0; k = RL.GetKeyPressed()) pressedInPoll.Add((Key)k);
+    }
+
+    /// <summary>The key went down in the last poll, however briefly.</summary>
+    public bool WasPressed(Key key) => pressedInPoll.Contains(key);
 
     public RaylibInput(X11Session? session)
     {
@@ -34,8 +49,12 @@ internal sealed class RaylibInput : IInputSource
         var scale = sw > 0 && sh > 0 ? new Vector2((float)RL.GetRenderWidth() / sw, (float)RL.GetRenderHeight() / sh) : Vector2.One;
         mouse = RL.GetMousePosition() * scale;
         session?.Drain();
-        // A press the devices reported only counts for us while the pointer is over the window.
-        bool over = RL.IsCursorOnScreen();
+        // A press the devices reported only counts for us while the pointer is over the window, and only from a
+        // short frame: presses heard over a long gap (the window minimised, a load) were made in other windows.
+        double now = sincePoll.Elapsed.TotalSeconds;
+        bool recent = now - lastPoll < 0.25;
+        lastPoll = now;
+        bool over = recent && RL.IsCursorOnScreen();
         for (int i = 0; i < 3; i++)
         {
             int presses = session?.TakePresses(XButton[i]) ?? 0;
@@ -57,7 +76,8 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
-    public bool IsKeyDown(Key key) => key != Key.None && RL.IsKeyDown((Raylib_cs.KeyboardKey)(int)key);
+    // A key pressed and released inside the last poll counts as down for this one frame.
+    public bool IsKeyDown(Key key) => key != Key.None && (RL.IsKeyDown((Raylib_cs.KeyboardKey)(int)key) || pressedInPoll.Contains(key));
     public bool IsMouseDown(MouseButton button) => (uint)button < 3 ? buttonDown[(int)button] : RL.IsMouseButtonDown((Raylib_cs.MouseButton)(int)button);
     public Vector2 MousePosition => mouse;
     public float MouseWheel => wheel;

@@ -26,6 +26,7 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     // logic runs while the driver is still turning this one into pixels (a software driver does that on threads
     // of its own). The picture appears no later than it would otherwise.
     bool swapPending;
+    bool showPending;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double lastFrameStart = -1;
 
@@ -67,7 +68,10 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
             // Never the windowing layer's own full-screen start: it keeps the asked-for size as the drawing size
             // while the monitor shows its own, so a 1280×720 picture sat in a corner of a 1920×1080 screen. The
             // window opens at its windowed size and then goes full screen at the monitor's size (SetFullscreen).
-            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            // A window opens hidden and shows with its first finished picture, so that the player never sees
+            // it black while the game gets ready (full screen shows at once: the monitor's switch is black anyway).
+            bool showLater = !options.Hidden && !options.Fullscreen;
+            if (options.Hidden || showLater) flags |= ConfigFlags.HiddenWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
@@ -79,11 +83,11 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
                 return false;
             }
             windowOpen = true;
-            ClearLeftoverState(options);
+            ClearLeftoverState(options, showLater);
             RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's "Cancel", not a quit key
             if (options.Resizable) RL.SetWindowMinSize(640, 360);
             RL.SetTargetFPS(Math.Max(0, options.TargetFps));
-            platform = new RaylibPlatform(options, session);
+            platform = new RaylibPlatform(options, session) { showPending = showLater };
             if (options.Fullscreen && !options.Hidden) platform.SetFullscreen(true);
             return true;
         }
@@ -98,9 +102,9 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     /// The windowing layer keeps its state flags from one window to the next and only ever adds to them, so a
     /// window opened after a hidden one would stay hidden: what this window did not ask for is switched off.
     /// </summary>
-    static void ClearLeftoverState(WindowOptions options)
+    static void ClearLeftoverState(WindowOptions options, bool showLater)
     {
-        if (!options.Hidden && RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!options.Hidden && !showLater && RL.IsWindowState(ConfigFlags.HiddenWindow)) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (!options.Resizable && RL.IsWindowState(ConfigFlags.ResizableWindow)) RL.ClearWindowState(ConfigFlags.ResizableWindow);
         if (!options.VSync && RL.IsWindowState(ConfigFlags.VSyncHint)) RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
@@ -113,6 +117,9 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     public int FramebufferHeight => RL.GetRenderHeight();
 
     public bool IsFullscreen => fullscreen;
+
+    /// <summary>The window is on screen (a window opened to be seen shows with its first finished picture).</summary>
+    public bool IsShown => !RL.IsWindowHidden();
     /// <summary>The size of the monitor the window is on, in pixels (full screen takes this size).</summary>
     public (int Width, int Height) MonitorSize
     {
@@ -168,7 +175,7 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     void SwitchOnHotkey()
     {
         bool alt = RL.IsKeyDown(Raylib_cs.KeyboardKey.LeftAlt) || RL.IsKeyDown(Raylib_cs.KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11) || (alt && RL.IsKeyPressed(Raylib_cs.KeyboardKey.Enter)))
+        if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
             SetFullscreen(!fullscreen);
     }
     public bool CloseRequested => RL.WindowShouldClose();
@@ -201,11 +208,7 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
 
     public void BeginFrame(Scene? scene)
     {
-        if (swapPending)
-        {
-            RL.SwapScreenBuffer();
-            swapPending = false;
-        }
+        if (swapPending) Present();
         RL.BeginDrawing();
         inFrame = true;
         try
@@ -226,6 +229,27 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
 
     string? lastRenderError;
 
+    /// <summary>
+    /// Puts the last finished frame on screen now rather than when the next one starts (the loading screen, before
+    /// a long wait); the window shows then if it has not yet.
+    /// </summary>
+    public void PresentNow()
+    {
+        if (swapPending) Present();
+    }
+
+    void Present()
+    {
+        // Shown before the swap: a picture swapped into a window not yet on screen would be lost.
+        if (showPending)
+        {
+            showPending = false;
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        RL.SwapScreenBuffer();
+        swapPending = false;
+    }
+
     public void BeginInterface() => Rlgl.DrawRenderBatchActive();
 
     public void EndFrame()
@@ -236,6 +260,7 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
         Rlgl.DrawRenderBatchActive();
         GlFlush.Run();
         RL.PollInputEvents();
+        input.TakeKeyPresses();
         swapPending = true;
         SwitchOnHotkey();
         inFrame = false;
@@ -271,6 +296,21 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
         RL.SetClipboardText(text);
         return true;
     }
+
+    /// <summary>
+    /// Everything uploaded for the scene that ended is freed before the next one uploads its own, and the freed
+    /// memory handed back to the system: left to the unused-resource sweep, two races' worth of meshes lived side by
+    /// side for ten seconds at every RACE AGAIN, and the software driver's heap only ever grew.
+    /// </summary>
+    public void SceneUnloaded(Scene scene)
+    {
+        if (disposed) return;
+        resources.FreeAll();
+        NativeHeap.Trim();
+    }
+
+    /// <summary>How many meshes and textures are uploaded now (tests).</summary>
+    internal (int meshes, int textures) Uploaded => (resources.MeshCount, resources.TextureCount);
 
     public void Dispose()
     {

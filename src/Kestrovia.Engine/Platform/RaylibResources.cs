@@ -296,7 +296,11 @@ internal sealed unsafe class RaylibResources : IDisposable
         if (gt.Source.BackendHandle == gt) gt.Source.BackendHandle = null;
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Frees every mesh, texture and render target uploaded so far (the scene that drew them has ended). Whatever
+    /// the next scene draws is uploaded again on first use, a car kept across the change included.
+    /// </summary>
+    public void FreeAll()
     {
         foreach (var gm in meshes)
         {
@@ -306,6 +310,11 @@ internal sealed unsafe class RaylibResources : IDisposable
         foreach (var gt in textures) FreeTexture(gt);
         foreach (var gt in targets) FreeTarget(gt);
         meshes.Clear(); textures.Clear(); targets.Clear();
+    }
+
+    public void Dispose()
+    {
+        FreeAll();
         RL.UnloadTexture(White);
         RL.UnloadTexture(Clear);
     }

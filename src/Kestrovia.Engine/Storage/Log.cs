@@ -12,8 +12,8 @@ public static class Log
 
     public static bool EchoToConsole { get; set; } = true;
 
-    /// <summary>Opens (and truncates) the log file; the previous run's log is kept beside it.</summary>
-    public static void OpenFile(string directory)
+    /// <summary>Opens (and truncates) the log file "name.log"; the previous run's log is kept beside it.</summary>
+    public static void OpenFile(string directory, string name = "kestrovia")
     {
         lock (gate)
         {
@@ -21,8 +21,8 @@ public static class Log
             {
                 file?.Dispose();
                 Directory.CreateDirectory(directory);
-                string path = Path.Combine(directory, "kestrovia.log");
-                if (File.Exists(path)) File.Copy(path, Path.Combine(directory, "kestrovia.previous.log"), true);
+                string path = Path.Combine(directory, name + ".log");
+                if (File.Exists(path)) File.Copy(path, Path.Combine(directory, name + ".previous.log"), true);
                 file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e)

@@ -28,6 +28,12 @@ public static class Gui
     public static int ScreenWidth => draw?.ScreenWidth ?? 0;
     public static int ScreenHeight => draw?.ScreenHeight ?? 0;
 
+    /// <summary>
+    /// Pixels per unit for a layout made for a 720-pixel-high window, as the canvases scale theirs: the same text
+    /// keeps its share of the window at 1080 or 1440 lines (1 outside a pass).
+    /// </summary>
+    public static float Scale => draw == null || draw.ScreenHeight <= 0 ? 1f : MathF.Max(0.5f, draw.ScreenHeight / 720f);
+
     /// <summary>True only while OnGui callbacks run.</summary>
     public static bool InPass => draw != null;
 

@@ -9,6 +9,8 @@ public class TrackButton : Component
     public int index;
     public Button? lockedBtn;
     public Label? label;
+    /// <summary>On the lock overlay: the wins so far against the wins the track asks for ("Wins: 1/3").</summary>
+    public Label? progressLabel;
     public string scene = "";
     public ISceneLoader? sceneLoader;
     public TrackSelectionMenu? trackSelectionMenu;

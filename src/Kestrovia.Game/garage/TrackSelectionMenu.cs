@@ -51,7 +51,9 @@ public class TrackSelectionMenu : Component
                 Log.Warning("track picker: the tile template has no TrackButton");
                 continue;
             }
-            tile.lockedBtn?.SceneObject.SetActive(CheckUnlock(i));
+            bool locked = CheckUnlock(i);
+            tile.lockedBtn?.SceneObject.SetActive(locked);
+            if (tile.progressLabel != null) tile.progressLabel.text = locked ? Progress(i) : "";
             var image = clone.GetComponent<Image>();
             if (image != null) image.sprite = tracks[i].trackGraphic;
             if (tile.label != null) tile.label.text = "TRACK " + (i + 1).ToString(CultureInfo.InvariantCulture);
@@ -65,6 +67,14 @@ public class TrackSelectionMenu : Component
 
     /// <summary>True while the track is locked: fewer races won than it asks for.</summary>
     bool CheckUnlock(int index) => (Stats.Instance?.settings.gamesWon ?? 0) < tracks[index].gamesToUnlock;
+
+    /// <summary>How far the player is towards opening a track: "Wins: 1/3".</summary>
+    public string Progress(int index)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int won = Math.Max(0, Stats.Instance?.settings.gamesWon ?? 0);
+        return "Wins: " + Math.Min(won, tracks[index].gamesToUnlock).ToString(inv) + "/" + tracks[index].gamesToUnlock.ToString(inv);
+    }
 
     public void ShowLockedAlert(int index)
     {

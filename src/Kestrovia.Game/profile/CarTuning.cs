@@ -18,7 +18,6 @@ internal static class CarTuning
         if (customizer == null) { Log.Warning("MapValues: no vehicle customizer installed"); return; }
 
         var colors = ColorTable.Build();
-        hub.colors = colors;
         var setup = hub.carSetup;
         var paint = hub.paint;
         var tuning = hub.tuning;
@@ -29,7 +28,6 @@ internal static class CarTuning
         ApplySetup(customizer, car, setup);
 
         var playerStats = car.SceneObject.GetComponent<PlayerStats>();
-        hub.playerStats = playerStats;
         hub.carMat = playerStats?.BodyMaterial();
         hub.masks = playerStats?.masks;
         if (playerStats == null) Log.Warning($"MapValues: car '{car.SceneObject.Name}' has no PlayerStats; its paint stays");
@@ -64,7 +62,6 @@ internal static class CarTuning
         var customizer = VehiclePlatform.Customizer;
         if (customizer == null) { Log.Warning("RandomizeStats: no vehicle customizer installed"); return; }
         var colors = ColorTable.Build();
-        hub.colors = colors;
         var wheels = VehiclePlatform.Wheels?.Wheels ?? Array.Empty<Prefab>();
 
         int w = GameRandom.Range(0, wheels.Count);

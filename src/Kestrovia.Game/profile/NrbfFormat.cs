@@ -13,10 +13,12 @@ internal static class NrbfFormat
     public const byte ObjectNull = 10;
     public const byte MessageEnd = 11;
     public const byte BinaryLibrary = 12;
+    public const byte ArraySinglePrimitive = 15;
 
     // Binary types of a member
     public const byte BinaryTypePrimitive = 0;
     public const byte BinaryTypeString = 1;
+    public const byte BinaryTypePrimitiveArray = 7;
 
     // Primitive types
     public const byte PrimitiveInt32 = 8;
@@ -30,13 +32,13 @@ internal static class NrbfFormat
     public const string LibraryName = "Kestrovia.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     /// <summary>
-    /// No profile record comes near this; a larger file is refused unread rather than loaded whole into memory,
-    /// and the writer refuses to produce one it could not read back.
+    /// No profile record comes near this (the largest, with three long names, is well under 1 KB); a larger file is
+    /// refused unread rather than loaded whole into memory, and the writer refuses to produce one it could not read back.
     /// </summary>
-    public const int MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 16 * 1024;
 
-    /// <summary>The records have at most 13 members; a generous cap keeps a hostile count from costing anything.</summary>
-    public const int MaxMembers = 256;
+    /// <summary>The longest list a record may hold (the owned cars: one entry per car of the showroom at most).</summary>
+    public const int MaxArrayLength = 1024;
 
     public static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

@@ -5,7 +5,8 @@ namespace Kestrovia.Game.Profile;
 
 /// <summary>
 /// Decodes one profile record from a binary serialization stream. Strict: it accepts the layout the game writes
-/// (texts may also come as references to an earlier text) and refuses anything else with a one-line reason.
+/// (exactly the class's members, in order, with their types; texts may also come as references to an earlier
+/// text), then the layout's own check of the values, and refuses anything else with a one-line reason.
 /// Every length is checked against the bytes that remain, so a hostile file costs no more than its own size.
 /// Bytes after the end record are ignored: files written in place by older versions carry old tails there.
 /// </summary>
@@ -50,7 +51,10 @@ internal static class NrbfReader
         if (type == NrbfFormat.BinaryLibrary)
         {
             libraryId = c.ReadInt32();
-            c.SkipLengthPrefixed("the library name");
+            // Any name will do, but it must be text: a stream that other readers refuse is not one we accept.
+            var library = c.ReadLengthPrefixed("the library name");
+            try { NrbfFormat.StrictUtf8.GetCharCount(library); }
+            catch (DecoderFallbackException) { throw new StreamFault("the library name is not valid UTF-8 text"); }
             type = c.ReadByte();
         }
         if (type is NrbfFormat.ObjectNull or NrbfFormat.MessageEnd) throw new StreamFault($"the stream holds no {layout.ClassName} record (null root)");
@@ -62,64 +66,89 @@ internal static class NrbfReader
         if (!className.SequenceEqual(layout.ClassNameUtf8))
             throw new StreamFault($"it holds a '{NrbfFormat.Printable(className)}' record, not {layout.ClassName}");
 
+        // Exactly the class's members, in order, with their types: a damaged name is not a member to skip, it is
+        // a damaged file, and skipping it would quietly load that value as 0.
+        var members = layout.Members;
         int count = c.ReadInt32();
-        if (count < 0 || count > NrbfFormat.MaxMembers || count > c.Remaining)
-            throw new StreamFault($"the record claims {count} members");
-
-        // Where each stored member goes in our record (-1: a member we do not know, read and dropped).
-        Span<int> target = stackalloc int[count];
-        for (int i = 0; i < count; i++) target[i] = layout.IndexOf(c.ReadLengthPrefixed("a member name"));
-
-        Span<MemberKind> kinds = stackalloc MemberKind[count];
+        if (count != members.Count)
+            throw new StreamFault($"the {layout.ClassName} record has {count} members, not {members.Count}");
+        for (int i = 0; i < count; i++)
+        {
+            var name = c.ReadLengthPrefixed("a member name");
+            if (!name.SequenceEqual(members[i].NameUtf8))
+                throw new StreamFault($"member {i + 1} is '{NrbfFormat.Printable(name)}', not {members[i].Name}");
+        }
         for (int i = 0; i < count; i++)
         {
             byte binaryType = c.ReadByte();
-            if (binaryType == NrbfFormat.BinaryTypeString) kinds[i] = MemberKind.Text;
-            else if (binaryType == NrbfFormat.BinaryTypePrimitive) kinds[i] = MemberKind.Int32; // refined by its primitive type below
-            else throw new StreamFault($"member {i + 1} has binary type {binaryType}, which a profile record never holds");
+            byte expected = BinaryTypeOf(members[i].Kind);
+            if (binaryType != expected)
+                throw new StreamFault($"member {members[i].Name} has binary type {binaryType}, not {expected}");
         }
         for (int i = 0; i < count; i++)
         {
-            if (kinds[i] == MemberKind.Text) continue;
+            if (members[i].Kind == MemberKind.Text) continue;
             byte primitive = c.ReadByte();
-            if (primitive == NrbfFormat.PrimitiveInt32) kinds[i] = MemberKind.Int32;
-            else if (primitive == NrbfFormat.PrimitiveSingle) kinds[i] = MemberKind.Single;
-            else throw new StreamFault($"member {i + 1} has primitive type {primitive}, which a profile record never holds");
-        }
-        for (int i = 0; i < count; i++)
-        {
-            if (target[i] < 0) continue;
-            var expected = layout.Members[target[i]];
-            if (expected.Kind != kinds[i]) throw new StreamFault($"member {expected.Name} is stored as {kinds[i]}, not {expected.Kind}");
+            byte expected = members[i].Kind == MemberKind.Single ? NrbfFormat.PrimitiveSingle : NrbfFormat.PrimitiveInt32;
+            if (primitive != expected)
+                throw new StreamFault($"member {members[i].Name} has primitive type {primitive}, not {expected}");
         }
         int classLibrary = c.ReadInt32();
         if (libraryId != classLibrary) throw new StreamFault($"the record names library {classLibrary}, which the stream does not declare");
 
         var record = new T();
-        TextTable texts = default;
+        ObjectTable objects = default;
         for (int i = 0; i < count; i++)
         {
-            var member = target[i] >= 0 ? layout.Members[target[i]] : null;
-            switch (kinds[i])
+            var member = members[i];
+            switch (member.Kind)
             {
                 case MemberKind.Int32:
                 case MemberKind.Single:
-                    int bits = c.ReadInt32();
-                    member?.SetBits(record, bits);
+                    member.SetBits(record, c.ReadInt32());
                     break;
                 case MemberKind.Text:
-                    string? text = ReadText(ref c, ref texts, objectId, member?.Name ?? $"member {i + 1}");
-                    member?.SetText(record, text);
+                    member.SetText(record, ReadText(ref c, ref objects, objectId, member.Name));
+                    break;
+                case MemberKind.Int32Array:
+                    member.SetArray(record, ReadIntArray(ref c, ref objects, objectId, member.Name));
                     break;
             }
         }
 
         byte end = c.ReadByte();
         if (end != NrbfFormat.MessageEnd) throw Unexpected(end, c.Position - 1, "the end of the stream");
+        string? refused = layout.Check(record);
+        if (refused != null) throw new StreamFault(refused);
         return record;
     }
 
-    static string? ReadText(ref Cursor c, ref TextTable texts, int recordId, string memberName)
+    static byte BinaryTypeOf(MemberKind kind) => kind switch
+    {
+        MemberKind.Text => NrbfFormat.BinaryTypeString,
+        MemberKind.Int32Array => NrbfFormat.BinaryTypePrimitiveArray,
+        _ => NrbfFormat.BinaryTypePrimitive,
+    };
+
+    static int[]? ReadIntArray(ref Cursor c, ref ObjectTable objects, int recordId, string memberName)
+    {
+        byte type = c.ReadByte();
+        if (type == NrbfFormat.ObjectNull) return null;
+        if (type != NrbfFormat.ArraySinglePrimitive) throw Unexpected(type, c.Position - 1, memberName);
+        int id = c.ReadInt32();
+        if (id == recordId || objects.Find(id, out _)) throw new StreamFault($"{memberName} reuses object id {id}");
+        int length = c.ReadInt32();
+        if (length < 0 || length > NrbfFormat.MaxArrayLength || length > c.Remaining / 4)
+            throw new StreamFault($"{memberName} claims {length} entries");
+        byte primitive = c.ReadByte();
+        if (primitive != NrbfFormat.PrimitiveInt32) throw new StreamFault($"{memberName} holds primitive type {primitive}, not {NrbfFormat.PrimitiveInt32}");
+        var values = new int[length];
+        for (int i = 0; i < length; i++) values[i] = c.ReadInt32();
+        objects.Add(id, null);
+        return values;
+    }
+
+    static string? ReadText(ref Cursor c, ref ObjectTable texts, int recordId, string memberName)
     {
         byte type = c.ReadByte();
         switch (type)
@@ -140,7 +169,7 @@ internal static class NrbfReader
             case NrbfFormat.MemberReference:
             {
                 int id = c.ReadInt32();
-                if (!texts.Find(id, out string? text)) throw new StreamFault($"{memberName} refers to object {id}, which is not an earlier text");
+                if (!texts.Find(id, out string? text) || text == null) throw new StreamFault($"{memberName} refers to object {id}, which is not an earlier text");
                 return text;
             }
             default:
@@ -157,12 +186,12 @@ internal static class NrbfReader
     static StreamFault Unexpected(byte type, int position, string where) =>
         new($"unexpected record type {type} at byte {position} where {where} should be");
 
-    /// <summary>The texts read so far, by object id; profile records hold at most a handful.</summary>
-    struct TextTable
+    /// <summary>The objects read so far, by id, with the text of those that are texts; profile records hold at most a handful.</summary>
+    struct ObjectTable
     {
-        List<(int id, string text)>? entries;
+        List<(int id, string? text)>? entries;
 
-        public void Add(int id, string text) => (entries ??= new(3)).Add((id, text));
+        public void Add(int id, string? text) => (entries ??= new(3)).Add((id, text));
 
         public readonly bool Find(int id, out string? text)
         {
@@ -204,8 +233,6 @@ internal static class NrbfReader
             position += length;
             return bytes;
         }
-
-        public void SkipLengthPrefixed(string what) => ReadLengthPrefixed(what);
 
         int ReadLength(string what)
         {

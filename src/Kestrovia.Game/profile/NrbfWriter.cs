@@ -11,7 +11,8 @@ internal sealed class NrbfWriter
 {
     byte[] buffer = new byte[512];
     int length;
-    readonly List<string> texts = new(4);
+    readonly List<(string text, int id)> texts = new(4);
+    int nextId;
 
     /// <summary>The stream of the last successful write; valid until the next write.</summary>
     public ReadOnlySpan<byte> Bytes => buffer.AsSpan(0, length);
@@ -23,6 +24,7 @@ internal sealed class NrbfWriter
         if (record == null) return $"there is no {layout.ClassName} record to save";
 
         texts.Clear();
+        nextId = NrbfFormat.FirstTextId;
         Append(layout.Prefix);
         foreach (var member in layout.Members)
         {
@@ -34,6 +36,9 @@ internal sealed class NrbfWriter
                     break;
                 case MemberKind.Text:
                     if (!WriteText(member.GetText(record), out string? error)) { length = 0; return $"{member.Name}: {error}"; }
+                    break;
+                case MemberKind.Int32Array:
+                    if (!WriteIntArray(member.GetArray(record), out string? arrayError)) { length = 0; return $"{member.Name}: {arrayError}"; }
                     break;
             }
         }
@@ -56,12 +61,12 @@ internal sealed class NrbfWriter
             return true;
         }
         // The very same text object in two members is stored once and referred to the second time.
-        for (int i = 0; i < texts.Count; i++)
+        foreach (var (earlier, id) in texts)
         {
-            if (!ReferenceEquals(texts[i], text)) continue;
+            if (!ReferenceEquals(earlier, text)) continue;
             var reference = Reserve(5);
             reference[0] = NrbfFormat.MemberReference;
-            BinaryPrimitives.WriteInt32LittleEndian(reference[1..], NrbfFormat.FirstTextId + i);
+            BinaryPrimitives.WriteInt32LittleEndian(reference[1..], id);
             return true;
         }
         int byteCount = Encoding.UTF8.GetByteCount(text);
@@ -72,10 +77,32 @@ internal sealed class NrbfWriter
         }
         var head = Reserve(5);
         head[0] = NrbfFormat.BinaryObjectString;
-        BinaryPrimitives.WriteInt32LittleEndian(head[1..], NrbfFormat.FirstTextId + texts.Count);
-        texts.Add(text);
+        BinaryPrimitives.WriteInt32LittleEndian(head[1..], nextId);
+        texts.Add((text, nextId++));
         WriteLength(byteCount);
         Encoding.UTF8.GetBytes(text, Reserve(byteCount));
+        return true;
+    }
+
+    bool WriteIntArray(int[]? values, out string? error)
+    {
+        error = null;
+        if (values == null)
+        {
+            Reserve(1)[0] = NrbfFormat.ObjectNull;
+            return true;
+        }
+        if (values.Length > NrbfFormat.MaxArrayLength)
+        {
+            error = $"{values.Length} entries, more than a profile file may hold";
+            return false;
+        }
+        var head = Reserve(10);
+        head[0] = NrbfFormat.ArraySinglePrimitive;
+        BinaryPrimitives.WriteInt32LittleEndian(head[1..], nextId++);
+        BinaryPrimitives.WriteInt32LittleEndian(head[5..], values.Length);
+        head[9] = NrbfFormat.PrimitiveInt32;
+        foreach (int v in values) BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), v);
         return true;
     }
 
@@ -121,10 +148,15 @@ internal sealed class NrbfWriter
         BinaryPrimitives.WriteInt32LittleEndian(w.Reserve(4), members.Count);
         foreach (var m in members) w.WriteLengthPrefixed(m.Name);
         foreach (var m in members)
-            w.Reserve(1)[0] = m.Kind == MemberKind.Text ? NrbfFormat.BinaryTypeString : NrbfFormat.BinaryTypePrimitive;
+            w.Reserve(1)[0] = m.Kind switch
+            {
+                MemberKind.Text => NrbfFormat.BinaryTypeString,
+                MemberKind.Int32Array => NrbfFormat.BinaryTypePrimitiveArray,
+                _ => NrbfFormat.BinaryTypePrimitive,
+            };
         foreach (var m in members)
         {
-            if (m.Kind == MemberKind.Int32) w.Reserve(1)[0] = NrbfFormat.PrimitiveInt32;
+            if (m.Kind is MemberKind.Int32 or MemberKind.Int32Array) w.Reserve(1)[0] = NrbfFormat.PrimitiveInt32;
             else if (m.Kind == MemberKind.Single) w.Reserve(1)[0] = NrbfFormat.PrimitiveSingle;
         }
         BinaryPrimitives.WriteInt32LittleEndian(w.Reserve(4), NrbfFormat.LibraryId);

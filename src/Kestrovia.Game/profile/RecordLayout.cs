@@ -1,7 +1,7 @@
 namespace Kestrovia.Game.Profile;
 
-/// <summary>How a member travels in a record file: a 32-bit integer, a 32-bit float or a text that may be absent.</summary>
-internal enum MemberKind : byte { Int32, Single, Text }
+/// <summary>How a member travels in a record file: a 32-bit integer, a 32-bit float, a text that may be absent, or a list of integers.</summary>
+internal enum MemberKind : byte { Int32, Single, Text, Int32Array }
 
 /// <summary>One field of a record class: its name in the file, its kind and how to reach it.</summary>
 internal sealed class RecordMember<T>
@@ -22,6 +22,8 @@ internal sealed class RecordMember<T>
     public Action<T, int> SetBits { get; private init; } = (_, _) => { };
     public Func<T, string?> GetText { get; private init; } = _ => null;
     public Action<T, string?> SetText { get; private init; } = (_, _) => { };
+    public Func<T, int[]?> GetArray { get; private init; } = _ => null;
+    public Action<T, int[]?> SetArray { get; private init; } = (_, _) => { };
 
     public static RecordMember<T> Int(string name, Func<T, int> get, Action<T, int> set) =>
         new(name, MemberKind.Int32) { GetBits = get, SetBits = set };
@@ -35,6 +37,9 @@ internal sealed class RecordMember<T>
 
     public static RecordMember<T> Text(string name, Func<T, string?> get, Action<T, string?> set) =>
         new(name, MemberKind.Text) { GetText = get, SetText = set };
+
+    public static RecordMember<T> IntArray(string name, Func<T, int[]?> get, Action<T, int[]?> set) =>
+        new(name, MemberKind.Int32Array) { GetArray = get, SetArray = set };
 }
 
 /// <summary>
@@ -43,9 +48,13 @@ internal sealed class RecordMember<T>
 /// </summary>
 internal sealed class RecordLayout<T> where T : class, new()
 {
-    public RecordLayout(string className, params RecordMember<T>[] members)
+    public RecordLayout(string className, params RecordMember<T>[] members) : this(className, null, members) { }
+
+    /// <param name="check">Refuses values that decode but no game could have written (a cash that is not a number): the file is then unreadable.</param>
+    public RecordLayout(string className, Func<T, string?>? check, params RecordMember<T>[] members)
     {
         ClassName = className;
+        Check = check ?? (_ => null);
         ClassNameUtf8 = System.Text.Encoding.UTF8.GetBytes(className);
         Members = members;
         Prefix = NrbfWriter.BuildPrefix(className, members);
@@ -55,14 +64,9 @@ internal sealed class RecordLayout<T> where T : class, new()
     public byte[] ClassNameUtf8 { get; }
     public IReadOnlyList<RecordMember<T>> Members { get; }
 
+    /// <summary>Null when a decoded record holds values the game can use, else why not.</summary>
+    public Func<T, string?> Check { get; }
+
     /// <summary>Header, library and class records: the same bytes in every file of this record.</summary>
     public byte[] Prefix { get; }
-
-    /// <summary>The member whose name has these UTF-8 bytes, or -1.</summary>
-    public int IndexOf(ReadOnlySpan<byte> utf8Name)
-    {
-        for (int i = 0; i < Members.Count; i++)
-            if (utf8Name.SequenceEqual(Members[i].NameUtf8)) return i;
-        return -1;
-    }
 }

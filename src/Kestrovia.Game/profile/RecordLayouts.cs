@@ -1,9 +1,11 @@
 namespace Kestrovia.Game.Profile;
 
-/// <summary>The six profile records as they are laid out in their files. Changing a name or the order changes the format.</summary>
+/// <summary>The profile records as they are laid out in their files. Changing a name or the order changes the format.</summary>
 internal static class RecordLayouts
 {
     public static readonly RecordLayout<SettingsStats> Settings = new("SettingsStats",
+        // No game ever held a cash that is not a number; NaN plus a prize would stay NaN for good.
+        r => float.IsFinite(r.cash) ? null : $"the cash {r.cash.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not an amount of money",
         RecordMember<SettingsStats>.Int("playerIndex", r => r.playerIndex, (r, v) => r.playerIndex = v),
         RecordMember<SettingsStats>.Int("cameraEffects", r => r.cameraEffects, (r, v) => r.cameraEffects = v),
         RecordMember<SettingsStats>.Int("qualityLevel", r => r.qualityLevel, (r, v) => r.qualityLevel = v),
@@ -58,4 +60,7 @@ internal static class RecordLayouts
         RecordMember<RoomStats>.Text("playerName", r => r.playerName, (r, v) => r.playerName = v),
         RecordMember<RoomStats>.Text("roomName", r => r.roomName, (r, v) => r.roomName = v),
         RecordMember<RoomStats>.Text("playerAge", r => r.playerAge, (r, v) => r.playerAge = v));
+
+    public static readonly RecordLayout<OwnedCarsRecord> OwnedCars = new("OwnedCars",
+        RecordMember<OwnedCarsRecord>.IntArray("cars", r => r.cars, (r, v) => r.cars = v));
 }

@@ -49,11 +49,12 @@ public class Stats : Component
     public OwnedCars ownedCars = new();
     public string ownedCarsSaveName = "ownedCars";
 
+    /// <summary>What an unreadable file is replaced by; without it, the all-zero record.</summary>
+    public StartingRecords? startingRecords;
+
     // Filled by the start-up sequence and by the car tuning code.
     internal IOfflineVehicleSpawner? demo;
     internal INetworkVehicleSpawner? networkDemo;
-    internal Color32[]? colors;
-    internal Component? playerStats; // the car's PlayerStats component, typed as such once that component exists
     internal Material? carMat;
     internal Texture[]? masks;
 
@@ -170,18 +171,26 @@ public class Stats : Component
         }
         else
         {
-            settings = files.LoadSettings(settingsSaveName + FileExtension) ?? settings;
-            ownedCars = OwnedCars.Load(DataDirectory.Combine(ownedCarsSaveName + FileExtension)) ?? ownedCars;
+            var start = startingRecords;
+            settings = Pick(files.LoadSettings(settingsSaveName + FileExtension, out bool bad), bad, settings, () => start?.Settings());
+            ownedCars = files.LoadOwnedCars(ownedCarsSaveName + FileExtension, vehicleCount) ?? ownedCars;
             multiplayer = files.LoadMultiplayer(multiplayerSaveName + FileExtension) ?? multiplayer;
             if (loadOnStart)
             {
                 roomStats = files.LoadRoom(roomStatsSaveName + FileExtension) ?? roomStats;
-                tuning = files.LoadTuning(tuningSaveName + FileExtension) ?? tuning;
-                paint = files.LoadPaint(paintSaveName + FileExtension) ?? paint;
-                carSetup = files.LoadCarSetup(carSetupSaveName + FileExtension) ?? carSetup;
+                tuning = Pick(files.LoadTuning(tuningSaveName + FileExtension, out bad), bad, tuning, () => start?.Tuning());
+                paint = Pick(files.LoadPaint(paintSaveName + FileExtension, out bad), bad, paint, () => start?.Paint());
+                carSetup = Pick(files.LoadCarSetup(carSetupSaveName + FileExtension, out bad), bad, carSetup, () => start?.CarSetup());
             }
         }
         profileLoaded = true;
+    }
+
+    /// <summary>The loaded record; for an unreadable file (already reported) the starting one; for a missing file the one held.</summary>
+    static T Pick<T>(T? loaded, bool unreadable, T held, Func<T?> starting) where T : class
+    {
+        if (unreadable) return starting() ?? loaded ?? held;
+        return loaded ?? held;
     }
 
     /// <summary>
@@ -207,14 +216,25 @@ public class Stats : Component
                 return;
             }
             // The settings, which hold the cash, go last: each file is replaced whole, but the game can stop
-            // between two of them, and then a bought car or part is kept rather than paid for and lost.
-            ownedCars.Save(DataDirectory.Combine(ownedCarsSaveName + FileExtension));
-            files.SaveTuning(tuning, tuningSaveName + FileExtension);
-            files.SavePaint(paint, paintSaveName + FileExtension);
-            files.SaveCarSetup(carSetup, carSetupSaveName + FileExtension);
-            files.SaveMultiplayer(multiplayer, multiplayerSaveName + FileExtension);
-            files.SaveRoom(roomStats, roomStatsSaveName + FileExtension);
-            files.SaveSettings(settings, settingsSaveName + FileExtension);
+            // between two of them, and then a bought car or part is kept rather than paid for and lost. The folder
+            // is flushed before the settings are written, so that a power cut cannot keep the later rename alone.
+            files.deferFolderSync = true;
+            try
+            {
+                files.SaveOwnedCars(ownedCars, ownedCarsSaveName + FileExtension);
+                files.SaveTuning(tuning, tuningSaveName + FileExtension);
+                files.SavePaint(paint, paintSaveName + FileExtension);
+                files.SaveCarSetup(carSetup, carSetupSaveName + FileExtension);
+                files.SaveMultiplayer(multiplayer, multiplayerSaveName + FileExtension);
+                files.SaveRoom(roomStats, roomStatsSaveName + FileExtension);
+                files.SyncFolder();
+                files.SaveSettings(settings, settingsSaveName + FileExtension);
+                files.SyncFolder();
+            }
+            finally
+            {
+                files.deferFolderSync = false;
+            }
             Preferences.SetInt(NoSaveKey, 0);
         }
         catch (Exception e)

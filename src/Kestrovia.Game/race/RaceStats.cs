@@ -51,6 +51,12 @@ public class RaceStats : Component
     /// <summary>Prize by finishing place, first place first.</summary>
     public float[] winnings = Array.Empty<float>();
     public Animator? checkPointAnim;
+    /// <summary>
+    /// When set, the race's own draws (the grid, the opponents and their setups) come from a generator started
+    /// from this seed, whatever else in the scene draws from the shared one meanwhile: the same seed, the same race.
+    /// </summary>
+    public int? seed;
+    IRandomSource? raceRandom;
     /// <summary>The computer drivers' names, given in grid order.</summary>
     public string[] opponentNames = { "Mara Voss", "Tibor Lenk", "Ilse Caron", "Ravi Dunmore", "Oda Kesk", "Luca Ferrand", "Nell Ashby" };
     float raceTime;
@@ -67,6 +73,12 @@ public class RaceStats : Component
     public event Action<RaceResult>? RaceEnded;
 
     protected override void OnCreate() => Instance = this;
+
+    // A finished race left behind must not speak for the next scene (the test drive's pause keys ask it).
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
 
     protected override void OnStart()
     {
@@ -104,7 +116,8 @@ public class RaceStats : Component
 
     public IEnumerator SpawnPlayers()
     {
-        var grid = Randomize(noOfOpponents + 1);
+        if (seed is int s) raceRandom = new SystemRandomSource(s);
+        var grid = WithRaceRandom(() => Randomize(noOfOpponents + 1));
         for (int i = 0; i < grid.Length; i++)
         {
             var slot = grid[i];
@@ -114,9 +127,19 @@ public class RaceStats : Component
             else if (i == 0 && playerCar != null && !playerCar.IsDestroyed)
                 PlacePlayer(playerCar, slot);
             else
-                SpawnOpponent(i, slot);
+                WithRaceRandom(() => { SpawnOpponent(i, slot); return 0; });
             yield return Wait.Seconds(0.1f);
         }
+    }
+
+    /// <summary>Runs the draws on the race's own generator when it has one, the shared one otherwise.</summary>
+    T WithRaceRandom<T>(Func<T> draw)
+    {
+        if (raceRandom == null) return draw();
+        var shared = GameRandom.Source;
+        GameRandom.Source = raceRandom;
+        try { return draw(); }
+        finally { GameRandom.Source = shared; }
     }
 
     void PlacePlayer(IVehicleController car, Transform slot)

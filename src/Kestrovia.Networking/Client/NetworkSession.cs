@@ -33,6 +33,9 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     RoomInfo? room;
     int localId;
     int nextViewIndex;
+    bool handingOver;
+    /// <summary>Joins that were left before their "joined" came back: those answers are not a room to be in.</summary>
+    int joinsToIgnore;
 
     public NetworkSession(NetworkSessionOptions options)
     {
@@ -61,6 +64,11 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     /// <summary>Other players' cars this session has seen, in all.</summary>
     public int RemoteCarsSeen { get; private set; }
     public string? LastRefusal { get; private set; }
+    /// <summary>The server this session is connected (or connecting) to: the configured one, or the one it was handed to.</summary>
+    public ServerAddress CurrentServer { get; private set; }
+
+    /// <summary>Times this session was handed to another server for a room.</summary>
+    public int HandedOver { get; private set; }
 
     /// <summary>
     /// How far in the past other players' cars are drawn: the interpolation delay plus the trip of a snapshot from
@@ -87,7 +95,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     public string DetailedState => phase switch
     {
         Phase.Idle => "Disconnected: not connected yet",
-        Phase.Probing or Phase.Connecting => "Connecting",
+        Phase.Probing or Phase.Connecting => handingOver ? "Joining" : "Connecting",
         Phase.Connected => "ConnectedToServer",
         Phase.Joining => "Joining",
         Phase.Joined => "Joined",
@@ -129,27 +137,41 @@ public sealed class NetworkSession : INetworkSession, IDisposable
         BeginConnect();
     }
 
+    /// <summary>Connects showing a hand-over ticket, as a session does by itself when a server sends it on (tests).</summary>
+    internal void ConnectWithTicket(string version, byte[] ticket)
+    {
+        this.version = version;
+        if (!manager.IsRunning && !manager.Start()) { Fail("no network socket could be opened"); return; }
+        BeginConnect(options.Server, ticket);
+    }
+
     void SendProbe()
     {
         try { manager.SendUnconnectedMessage(RoomServer.ProbeRequest, new IPEndPoint(IPAddress.Loopback, options.Server.Port)); }
         catch (SocketException) { }
     }
 
-    void BeginConnect()
+    void BeginConnect() => BeginConnect(options.Server, null);
+
+    /// <param name="ticket">A hand-over ticket from the server that sent us here, or null.</param>
+    void BeginConnect(ServerAddress address, byte[]? ticket)
     {
         phase = Phase.Connecting;
+        handingOver = ticket != null;
+        CurrentServer = address;
         var hello = new WireWriter();
         hello.String(version, Limits.MaxVersion).String(playerName, PlayerNames.MaxLength);
+        if (ticket != null) hello.UShort((ushort)ticket.Length).Bytes(ticket);
         try
         {
-            var endpoint = Resolve(options.Server);
-            if (endpoint == null) { Fail($"the server address {options.Server} cannot be found"); return; }
+            var endpoint = Resolve(address);
+            if (endpoint == null) { Fail($"the server address {address} cannot be found"); return; }
             server = manager.Connect(endpoint, hello.Span);
             if (server == null) Fail("the connection could not be started");
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            Fail($"the server address {options.Server} cannot be used ({e.Message})");
+            Fail($"the server address {address} cannot be used ({e.Message})");
         }
     }
 
@@ -270,9 +292,12 @@ public sealed class NetworkSession : INetworkSession, IDisposable
 
     public void LeaveRoom()
     {
-        if (!InRoom || server == null) return;
+        // Also while a join is on its way: the server handles the two in order, so the room is left either way.
+        if (phase is not (Phase.Joined or Phase.Joining) || server == null) return;
+        if (phase == Phase.Joining) joinsToIgnore++;
         Send(writer.Begin(MessageType.LeaveRoom), DeliveryMethod.ReliableOrdered);
         ClearRoom();
+        phase = Phase.Connected;
     }
 
     // ---------------------------------------------------------------- objects
@@ -347,7 +372,9 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 if (!r.Done) break;
                 localId = id;
                 playerName = name;
-                if (phase == Phase.Connecting) phase = Phase.Connected;
+                // Handed over to the room's own server: the room is joined next, without asking again.
+                if (phase == Phase.Connecting) phase = handingOver ? Phase.Joining : Phase.Connected;
+                handingOver = false;
                 break;
             }
             case MessageType.RoomList:
@@ -365,8 +392,9 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 string name = r.String(Limits.MaxRoomName);
                 byte max = r.Byte();
                 if (!r.Done) break;
+                if (joinsToIgnore > 0) { joinsToIgnore--; break; }
                 foreach (var v in views.Values.ToList()) { views.Remove(v.ViewId); ViewDespawned?.Invoke(v); }
-                room = new RoomInfo(name, 1, max, true);
+                room = new RoomInfo(name, Math.Max(1, players.Count), max, true);
                 phase = Phase.Joined;
                 LastRefusal = null;
                 JoinedRoom?.Invoke();
@@ -377,6 +405,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 string reason = r.String(200);
                 if (!r.Done) break;
                 LastRefusal = reason;
+                if (joinsToIgnore > 0 && phase != Phase.Joining) joinsToIgnore--;
                 options.Log("network: " + reason);
                 if (phase == Phase.Joining) phase = room != null ? Phase.Joined : Phase.Connected;
                 break;
@@ -413,6 +442,22 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 int id = r.Int();
                 if (!r.Done) break;
                 if (views.Remove(id, out var v) && !v.IsMine) ViewDespawned?.Invoke(v);
+                break;
+            }
+            case MessageType.Redirect:
+            {
+                string address = r.String(255);
+                int n = r.UShort();
+                if (!r.Ok || r.Remaining != n || !ServerAddress.TryParse(address, out var there)) break;
+                var ticket = message[^n..].ToArray();
+                // The room lives on another server: leave this one and show the ticket there. The game sees one
+                // ordinary "joined" at the end.
+                var old = server;
+                server = null;
+                if (old != null) manager.DisconnectPeer(old);
+                options.Log($"network: the room is on {there}; moving there");
+                BeginConnect(there, ticket);
+                HandedOver++;
                 break;
             }
             case MessageType.RaceStart:

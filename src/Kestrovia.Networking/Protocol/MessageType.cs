@@ -24,4 +24,6 @@ internal enum MessageType : byte
     RaceStart = 72,
     RaceResults = 73,
     LeftRoom = 74,
+    /// <summary>The room lives on another server: its address and a signed ticket to show there.</summary>
+    Redirect = 75,
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Kestrovia.Game.Platform;
+using Kestrovia.Networking.Directory;
 using Kestrovia.Networking.Protocol;
 using LiteNetLib;
 
@@ -21,7 +22,8 @@ public sealed class RoomServer : IDisposable
     internal static readonly byte[] ProbeAnswer = "KESTROVIA!"u8.ToArray();
 
     const float StrikeLimit = 40f;
-    const double RoomListPeriod = 0.1;
+    /// <summary>Room-list pushes to the lobby come at most this often (seconds): a burst of changes is one push.</summary>
+    const double RoomListPeriod = 0.05;
 
     readonly RoomServerOptions options;
     readonly LiteNetManager manager;
@@ -37,6 +39,8 @@ public sealed class RoomServer : IDisposable
     bool roomListDirty;
     double lastRoomList;
     volatile int roomCount, peerCount;
+    long directoryVersion = -1;
+    readonly Dictionary<ulong, long> usedTickets = new();
     bool relayedThisRound;
     double lastFlush;
     /// <summary>Relayed states wait at most this long (seconds) for the library to send them, merged per peer.</summary>
@@ -84,6 +88,18 @@ public sealed class RoomServer : IDisposable
             options.Log($"room server: cannot listen on {options.Bind}:{options.Port} (in use?)");
             return false;
         }
+        if (options.Directory != null)
+        {
+            if (options.TicketSecret is not { Length: >= 16 })
+            {
+                options.Log("room server: a directory needs a ticket secret of 16 bytes or more in the configuration; not started");
+                manager.Stop();
+                return false;
+            }
+            string host = options.Bind.Equals(IPAddress.Any) ? "127.0.0.1" : options.Bind.ToString();
+            options.Directory.Start(options.ServerId, options.Advertise ?? host + ":" + Port.ToString(CultureInfo.InvariantCulture));
+            options.Directory.Publish(Array.Empty<RoomInfo>(), 0);
+        }
         running = true;
         thread = new Thread(Loop) { Name = "Room server", IsBackground = true };
         thread.Start();
@@ -101,6 +117,7 @@ public sealed class RoomServer : IDisposable
         // Give the goodbye packets a moment to leave before the socket closes.
         Thread.Sleep(50);
         manager.Stop(sendDisconnectMessages: true);
+        options.Directory?.Dispose();
         options.Log("room server: stopped");
     }
 
@@ -137,7 +154,19 @@ public sealed class RoomServer : IDisposable
         var r = new WireReader(bytes);
         string version = r.String(Limits.MaxVersion);
         string name = r.String(255);
-        if (!r.Done)
+        HandoverTicket.Contents? handover = null;
+        if (r.Ok && r.Remaining > 0)
+        {
+            int n = r.UShort();
+            var ticket = r.Remaining == n && n <= HandoverTicket.MaxBytes ? bytes[^n..] : default;
+            handover = options.TicketSecret == null ? null : HandoverTicket.Verify(options.TicketSecret, ticket, DateTimeOffset.UtcNow);
+            if (handover is not { } h || h.ServerId != options.ServerId || !usedTickets.TryAdd(h.Nonce, h.ExpiresUnixMs))
+            {
+                Reject(request, "the hand-over ticket is not valid here (forged, expired or used)");
+                return;
+            }
+        }
+        else if (!r.Done)
         {
             Reject(request, "bad connection request");
             return;
@@ -153,10 +182,11 @@ public sealed class RoomServer : IDisposable
             return;
         }
         var connection = request.Accept();
-        var peer = new ServerPeer(nextPeerId++, "", connection);
+        var peer = new ServerPeer(nextPeerId++, "", connection) { Handover = handover };
         peer.Name = PlayerNames.Sanitise(name, peer.Id);
         peers[connection] = peer;
         peerCount = peers.Count;
+        if (options.Directory != null) roomListDirty = true;
     }
 
     static void Reject(LiteConnectionRequest request, string reason)
@@ -171,6 +201,16 @@ public sealed class RoomServer : IDisposable
         if (!peers.TryGetValue(connection, out var peer)) return;
         options.Log($"room server: peer {peer.Id} '{peer.Name}' connected from {connection}");
         Send(peer, writer.Begin(MessageType.Welcome).Int(peer.Id).String(peer.Name, PlayerNames.MaxLength), DeliveryMethod.ReliableOrdered);
+        if (peer.Handover is { } h)
+        {
+            // Sent here by another server: the room is joined (or opened) at once, as the player asked there.
+            peer.Handover = null;
+            options.Log($"room server: peer {peer.Id} '{peer.Name}' handed over for room '{h.Room}'");
+            if (h.What == HandoverTicket.Action.Create) CreateLocal(peer, h.Room, Limits.MaxPlayersPerRoom);
+            else if (rooms.TryGetValue(h.Room, out var room) && room.IsOpen && !room.IsFull) Join(peer, room);
+            else Refuse(peer, $"room {h.Room} can no longer be joined");
+            return;
+        }
         SendRoomList(peer);
     }
 
@@ -291,14 +331,48 @@ public sealed class RoomServer : IDisposable
         if (!peer.Creations.TryTake(now)) { Counters.AddRateLimited(); Refuse(peer, "too many rooms created; wait a moment"); return true; }
         name = name.Trim();
         if (name.Length == 0 || name.Any(char.IsControl)) { Refuse(peer, "that room name cannot be used"); return true; }
-        if (rooms.ContainsKey(name)) { Refuse(peer, $"a room named {name} already exists"); return true; }
+        if (rooms.ContainsKey(name) || options.Directory?.RemoteRooms.Any(x => x.Room.Name == name) == true)
+        {
+            Refuse(peer, $"a room named {name} already exists");
+            return true;
+        }
+        // With several servers the room opens on the one with the fewest players.
+        if (options.Directory is { } directory && options.TicketSecret != null)
+        {
+            var least = directory.Servers.OrderBy(x => x.Peers).ThenBy(x => x.Id, StringComparer.Ordinal).FirstOrDefault();
+            var self = directory.Servers.FirstOrDefault(x => x.Id == options.ServerId);
+            if (least.Id != null && least.Id != options.ServerId && (self.Id == null || least.Peers < self.Peers))
+            {
+                Redirect(peer, least.Id, least.Address, HandoverTicket.Action.Create, name);
+                return true;
+            }
+        }
+        CreateLocal(peer, name, max);
+        return true;
+    }
+
+    void CreateLocal(ServerPeer peer, string name, int max)
+    {
+        if (rooms.ContainsKey(name) || options.Directory?.TryClaim(name) == false)
+        {
+            Refuse(peer, $"a room named {name} already exists");
+            return;
+        }
         // Whatever the client asked, no room holds more than five.
-        var room = new ServerRoom(name, (byte)Math.Clamp((int)max, 1, Limits.MaxPlayersPerRoom));
+        var room = new ServerRoom(name, (byte)Math.Clamp(max, 1, Limits.MaxPlayersPerRoom));
         rooms[name] = room;
         roomCount = rooms.Count;
         options.Log($"room server: room '{name}' created by peer {peer.Id} (max {room.MaxPlayers})");
         Join(peer, room);
-        return true;
+    }
+
+    /// <summary>Sends the player to the server that holds (or will open) the room, with a signed ticket to show there.</summary>
+    void Redirect(ServerPeer peer, string serverId, string address, HandoverTicket.Action what, string room)
+    {
+        var ticket = HandoverTicket.Create(options.TicketSecret!, what, room, peer.Name, serverId, DateTimeOffset.UtcNow);
+        options.Log($"room server: peer {peer.Id} '{peer.Name}' handed to server {serverId} at {address} for room '{room}'");
+        writer.Begin(MessageType.Redirect).String(address, 255).UShort((ushort)ticket.Length).Bytes(ticket);
+        Send(peer, writer, DeliveryMethod.ReliableOrdered);
     }
 
     bool HandleJoin(ServerPeer peer, ref WireReader r, double now)
@@ -306,7 +380,18 @@ public sealed class RoomServer : IDisposable
         string name = r.String(Limits.MaxRoomName);
         if (!r.Done) return false;
         if (!peer.Joins.TryTake(now)) { Counters.AddRateLimited(); Refuse(peer, "too many joins; wait a moment"); return true; }
-        if (!rooms.TryGetValue(name, out var room)) { Refuse(peer, $"no room named {name}"); return true; }
+        if (!rooms.TryGetValue(name, out var room))
+        {
+            var elsewhere = options.Directory?.RemoteRooms.FirstOrDefault(x => x.Room.Name == name);
+            if (elsewhere is { ServerId: not null } there && options.TicketSecret != null)
+            {
+                if (!there.Room.IsOpen || there.Room.PlayerCount >= there.Room.MaxPlayers) { Refuse(peer, $"room {name} is full or racing"); return true; }
+                Redirect(peer, there.ServerId, there.Address, HandoverTicket.Action.Join, name);
+                return true;
+            }
+            Refuse(peer, $"no room named {name}");
+            return true;
+        }
         if (room == peer.Room) return true;
         if (!room.IsOpen) { Refuse(peer, $"room {name} is racing; join when the race is over"); return true; }
         if (room.IsFull) { Refuse(peer, $"room {name} is full"); return true; }
@@ -378,8 +463,9 @@ public sealed class RoomServer : IDisposable
         peer.Room = room;
         roomListDirty = true;
         options.Log($"room server: peer {peer.Id} '{peer.Name}' joined room '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
-        Send(peer, writer.Begin(MessageType.Joined).String(room.Name, Limits.MaxRoomName).Byte(room.MaxPlayers), DeliveryMethod.ReliableOrdered);
+        // The players (and so the newcomer's grid slot) first: the game spawns the car the moment it hears "joined".
         SendPlayers(room);
+        Send(peer, writer.Begin(MessageType.Joined).String(room.Name, Limits.MaxRoomName).Byte(room.MaxPlayers), DeliveryMethod.ReliableOrdered);
         // A late joiner gets every car already in the room.
         foreach (var (id, view) in room.Views) SendSpawned(peer, id, view.Owner, view.Look);
     }
@@ -431,9 +517,12 @@ public sealed class RoomServer : IDisposable
 
     void WriteRoomList()
     {
-        var listed = rooms.Values.Take(Limits.MaxListedRooms).ToList();
-        writer.Begin(MessageType.RoomList).UShort((ushort)listed.Count);
-        foreach (var room in listed) Codec.WriteRoom(writer, room.Listing);
+        var listed = rooms.Values.Select(r => r.Listing);
+        if (options.Directory != null) listed = listed.Concat(options.Directory.RemoteRooms.Select(r => r.Room));
+        // Rooms a player can join come first: when there are more rooms than the list holds, full and racing ones go.
+        var list = listed.OrderBy(r => r.IsOpen && r.PlayerCount < r.MaxPlayers ? 0 : 1).Take(Limits.MaxListedRooms).ToList();
+        writer.Begin(MessageType.RoomList).UShort((ushort)list.Count);
+        foreach (var room in list) Codec.WriteRoom(writer, room);
     }
 
     void Send(ServerPeer peer, WireWriter w, DeliveryMethod method)
@@ -510,9 +599,20 @@ public sealed class RoomServer : IDisposable
             if (room.Race == ServerRoom.RacePhase.Countdown && now >= room.GreenAt) room.Race = ServerRoom.RacePhase.Racing;
             else if (room.Race == ServerRoom.RacePhase.Racing && !double.IsNaN(room.FirstFinishAt)) CheckRaceOver(room, now);
         }
+        if (options.Directory is { } directory)
+        {
+            long v = directory.Version;
+            if (v != directoryVersion) { directoryVersion = v; roomListDirty = true; }
+        }
         if (roomListDirty && now - lastRoomList >= RoomListPeriod)
         {
             roomListDirty = false;
+            options.Directory?.Publish(rooms.Values.Select(r => r.Listing).ToList(), peers.Count);
+            if (usedTickets.Count > 0)
+            {
+                long nowMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                foreach (var old in usedTickets.Where(t => t.Value < nowMs).Select(t => t.Key).ToList()) usedTickets.Remove(old);
+            }
             lastRoomList = now;
             // Players in a room do not look at the list; they get it fresh when they leave.
             WriteRoomList();

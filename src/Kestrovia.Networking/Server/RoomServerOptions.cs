@@ -20,6 +20,15 @@ public sealed class RoomServerOptions
     public float Countdown = 3f;
     /// <summary>Seconds after the first finisher that the results wait for the others.</summary>
     public float FinishWindow = 60f;
+    /// <summary>The shared room directory of several servers; none for a server on its own.</summary>
+    public Directory.IRoomDirectory? Directory;
+    /// <summary>This server's name in the directory.</summary>
+    public string ServerId = Guid.NewGuid().ToString("N")[..12];
+    /// <summary>HOST:PORT where players reach this server (given to players handed over from other servers).</summary>
+    public string? Advertise;
+    /// <summary>The secret the servers of one directory sign hand-over tickets with (configuration, never a built-in key).</summary>
+    public byte[]? TicketSecret;
+
     /// <summary>Where log lines go (one per room and peer event).</summary>
     public Action<string> Log = _ => { };
 }

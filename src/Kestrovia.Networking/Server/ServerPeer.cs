@@ -17,6 +17,8 @@ internal sealed class ServerPeer
     public LiteNetPeer Connection { get; }
     public ServerRoom? Room { get; set; }
     public int ViewCount { get; set; }
+    /// <summary>What a hand-over ticket promised this peer, done once it is connected.</summary>
+    public Directory.HandoverTicket.Contents? Handover { get; set; }
     /// <summary>Told to go: whatever it still sends is ignored.</summary>
     public bool Kicked { get; set; }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kestrovia.Engine;
+using Kestrovia.Scenes.Tracks;
 
 namespace Kestrovia.Content;
 
@@ -51,12 +52,15 @@ public sealed class TrackEntry
 }
 
 /// <summary>
-/// The designers' data for the garage, read from Content/garage.json beside the executable. A missing or broken
-/// file, or a bad entry, is reported in the log and replaced by the built-in values, so the game always starts.
+/// The designers' data, read from Content/ beside the executable: the garage's lists and prices from garage.json, and
+/// one circuit per file in tracks/. A missing or broken garage file, or a bad entry, is reported in the log and
+/// replaced by the built-in values, so the game always starts; a circuit file that fails its checks is reported and
+/// left out (its race scene does not exist then).
 /// </summary>
 public sealed class GameContent
 {
     public const string FileName = "garage.json";
+    public const string TracksFolder = "tracks";
 
     public List<CarEntry> Cars { get; set; } = new();
     public TuningPrices Tuning { get; set; } = new();
@@ -65,6 +69,9 @@ public sealed class GameContent
     public List<TrackEntry> Tracks { get; set; } = new();
     public List<string> QualityLevels { get; set; } = new();
     public List<string> ControlSchemes { get; set; } = new();
+
+    /// <summary>The circuits of Content/tracks, in the track picker's order, then by file name.</summary>
+    [JsonIgnore] public List<TrackDefinition> Circuits { get; private set; } = new();
 
     /// <summary>Problems found while reading, one line each (also written to the log).</summary>
     [JsonIgnore] public List<string> Problems { get; } = new();
@@ -75,6 +82,9 @@ public sealed class GameContent
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>The garage data is a few KB; anything far larger is not it and is refused unread.</summary>
+    public const int MaxFileBytes = 256 * 1024;
 
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -94,17 +104,52 @@ public sealed class GameContent
         string? failure = null;
         try
         {
-            if (!File.Exists(path)) failure = $"{path} is missing";
-            else read = JsonSerializer.Deserialize<GameContent>(File.ReadAllText(path), Options) ?? throw new JsonException("the file is empty");
+            switch (BoundedFile.ReadAllBytes(path, MaxFileBytes, out var bytes, out string? fault))
+            {
+                case BoundedRead.Missing: failure = $"{path} is missing"; break;
+                case BoundedRead.Read: read = JsonSerializer.Deserialize<GameContent>(bytes, Options) ?? throw new JsonException("the file is empty"); break;
+                default: failure = $"{path} could not be read: {fault}"; break;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             failure = $"{path} could not be read: {e.Message}";
         }
         var content = read ?? new GameContent();
         if (failure != null) content.Report(failure + "; using the built-in garage data");
         content.Normalise();
+        content.LoadCircuits(Path.Combine(directory, TracksFolder));
         return content;
+    }
+
+    void LoadCircuits(string folder)
+    {
+        Circuits = new();
+        string[] files;
+        try
+        {
+            files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : Array.Empty<string>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"{folder} could not be listed: {e.Message}; no circuits");
+            return;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var path in files)
+        {
+            var circuit = TrackFile.Read(path, Options, out string? error);
+            if (circuit == null) Report($"{TracksFolder}/{Path.GetFileName(path)} {error}; the track is left out");
+            else Circuits.Add(circuit);
+        }
+        if (Circuits.Count == 0) Report($"no usable circuit in {folder}: there are no races");
+        // In the track picker's order (the order the game has always listed them in); circuits without a tile last.
+        int Place(TrackDefinition c)
+        {
+            int i = Tracks.FindIndex(t => t.SceneName == c.SceneName);
+            return i < 0 ? int.MaxValue : i;
+        }
+        Circuits = Circuits.OrderBy(Place).ToList();
     }
 
     /// <summary>The built-in data, used whole when the file is unusable and piece by piece for bad entries.</summary>

@@ -20,6 +20,9 @@ public static class GarageDemoScene
         // The rig is moved onto the car on show; the camera keeps its offset inside it.
         var rig = scene.CreateObject("Camera rig");
         var camera = scene.MainCamera!;
+        // The showroom's own camera framing puts the camera back in place every frame and would hold it on the
+        // middle of the room: here the rig carries it, so that framing is off.
+        if (camera.GetComponent<ShowroomCamera>() is { } framing) framing.Enabled = false;
         camera.Transform.SetParent(rig.Transform, false);
         camera.Transform.LocalPosition = new Vector3(0f, 1.8f, 7.5f);
         camera.Transform.LookAt(new Vector3(0f, 0.7f, 0f));

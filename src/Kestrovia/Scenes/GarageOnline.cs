@@ -74,7 +74,7 @@ sealed class GarageOnline : Component
             if (row.SceneObject.ActiveSelf) row.Fill();
             else row.SceneObject.SetActive(true);
         }
-        if (more != null) more.text = list.Count > rows.Length ? $"and {list.Count - rows.Length} more rooms" : list.Count == 0 ? "No rooms yet: race online and start one" : "";
+        if (more != null) more.text = list.Count > rows.Length ? $"+{list.Count - rows.Length} more rooms" : list.Count == 0 ? "No rooms yet" : "";
     }
 
     public void JoinTyped()

@@ -41,7 +41,8 @@ static class GarageOnlineWindow
             rows[i] = entry;
         }
         online.rows = rows;
-        online.more = GarageUi.Caption(body, "", 14f, 208f + rows.Length * 50f, 500f, 30f, UiTheme.SmallSize, color: UiTheme.TextMuted);
+        // Beside the race button, not under it.
+        online.more = GarageUi.Caption(body, "", 14f, 208f + rows.Length * 50f, 250f, 30f, UiTheme.SmallSize, color: UiTheme.TextMuted);
         GarageUi.Buy(body, "RACE ONLINE", UiPlace.Anchored(UiAnchor.BottomRight, 0f, 0f, 240f, 52f), online.EnterRoom);
 
         w.root.AddComponent(menu);

@@ -31,12 +31,14 @@ public sealed class RaceHud
         var canvas = UiFactory.Canvas(scene, "Race HUD", sortOrder: 5);
         var gameplay = canvas.SceneObject.AddComponent<Gameplay>();
 
-        // Top left: place, checkpoints, clock.
-        var info = UiFactory.Panel(canvas, UiPlace.Anchored(UiAnchor.TopLeft, 16, 16, 300, 132), name: "Race info");
+        // Top left: place, checkpoints, clock and the best lap here.
+        var info = UiFactory.Panel(canvas, UiPlace.Anchored(UiAnchor.TopLeft, 16, 16, 300, 160), name: "Race info");
         var pos = UiFactory.Label(info, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 8, 270, 56), 44f);
         pos.shadow = true;
         var cps = UiFactory.Label(info, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 66, 270, 28), 20f, color: UiTheme.TextMuted);
         var clock = UiFactory.Label(info, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 94, 270, 30), 24f);
+        var best = UiFactory.Label(info, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 126, 270, 26), 20f, color: Gold);
+        best.SceneObject.Name = "Best lap";
 
         // Bottom right: speed, engine speed and nitrous.
         var dash = UiFactory.Panel(canvas, UiPlace.Anchored(UiAnchor.BottomRight, -16, -16, 330, 124), name: "Dashboard");
@@ -49,11 +51,14 @@ public sealed class RaceHud
         dash.SceneObject.AddComponent(new TachometerDisplay { RPMFill = rpm, NoSFill = nos });
         canvas.SceneObject.AddComponent(new RaceProgressDisplay { positionTxt = pos, checkpointTxt = cps, clockTxt = clock, speedTxt = speed });
 
-        // Top right: the minimap.
+        // Top right: the minimap; M switches it to the whole track, larger.
         if (minimap != null)
         {
-            var frame = UiFactory.Panel(canvas, UiPlace.Anchored(UiAnchor.TopRight, -16, 16, 232, 232), name: "Minimap frame");
+            var frame = UiFactory.Panel(canvas, MinimapView.FollowFrame, name: "Minimap frame");
             UiFactory.Image(frame, UiPlace.Stretch(6, 6, 6, 6), Color.White, minimap, "Minimap").raycastTarget = false;
+            UiFactory.Label(frame, "M: MAP", UiPlace.Anchored(UiAnchor.BottomRight, -10, -8, 90, 20), 14f, TextAlign.Right, UiTheme.TextMuted).raycastTarget = false;
+            var view = scene.FindComponent<MinimapView>();
+            if (view != null) view.frame = frame;
         }
 
         // Centre: countdown and checkpoint flash.
@@ -93,16 +98,26 @@ public sealed class RaceHud
         handBrake.onRelease.AddListener(() => gameplay.HandBrakeOff(handAnim));
         canvas.SceneObject.AddComponent(new OnScreenControlsLayout { handBrake = handBrake, dashboard = dash });
 
-        // The results, shown at the finish.
-        var results = UiFactory.Panel(canvas, UiPlace.Center(520, 400), UiTheme.PanelStrong, "Results");
-        UiFactory.Label(results, "RACE COMPLETE", UiPlace.Top(70, 20), 40f, TextAlign.Center, Gold);
-        var rPos = UiFactory.Label(results, "", UiPlace.Top(50, 100, 40, 40), 34f, TextAlign.Center);
-        var rTime = UiFactory.Label(results, "", UiPlace.Top(40, 155, 40, 40), 26f, TextAlign.Center);
-        var rReward = UiFactory.Label(results, "", UiPlace.Top(40, 200, 40, 40), 26f, TextAlign.Center, new Color(0.5f, 1f, 0.55f));
-        var garage = UiFactory.Button(results, "GARAGE", UiPlace.Anchored(UiAnchor.Bottom, -120, -28, 210, 58), () => Load("garage"));
-        var again = UiFactory.Button(results, "RACE AGAIN", UiPlace.Anchored(UiAnchor.Bottom, 120, -28, 210, 58), () => Load(sceneName));
-        ShareButton.Add(scene, results, UiPlace.Anchored(UiAnchor.Top, 0, 254, 150, 42));
+        // The results, shown at the finish: the race's own three lines, the best lap, then every car.
+        var results = UiFactory.Panel(canvas, UiPlace.Center(800, 600), UiTheme.PanelStrong, "Results");
+        UiFactory.Label(results, "RACE COMPLETE", UiPlace.Top(56, 14), 38f, TextAlign.Center, Gold);
+        var rPos = UiFactory.Label(results, "", UiPlace.Top(44, 72, 40, 40), 32f, TextAlign.Center);
+        var rTime = UiFactory.Label(results, "", UiPlace.Top(34, 118, 40, 40), 24f, TextAlign.Center);
+        var rReward = UiFactory.Label(results, "", UiPlace.Top(34, 154, 40, 40), 24f, TextAlign.Center, new Color(0.5f, 1f, 0.55f));
+        var rBest = UiFactory.Label(results, "", UiPlace.Top(30, 190, 40, 40), 22f, TextAlign.Center, Gold);
+        rBest.SceneObject.Name = "Result best lap";
+        var table = ResultsRows(results, top: 232f, count: 8);
+        results.SceneObject.AddComponent(new ResultsTable { rows = table });
+        var garage = UiFactory.Button(results, "GARAGE", UiPlace.Anchored(UiAnchor.Bottom, -230, -24, 210, 56), () => Load("garage"));
+        var again = UiFactory.Button(results, "RACE AGAIN", UiPlace.Anchored(UiAnchor.Bottom, 0, -24, 210, 56), () => Load(sceneName));
+        ShareButton.Add(scene, results, UiPlace.Anchored(UiAnchor.Bottom, 230, -31, 150, 42));
         results.SceneObject.SetActive(false);
+        canvas.SceneObject.AddComponent(new BestLapDisplay { track = sceneName, hudTxt = best, resultTxt = rBest });
+
+        // Above everything else at the top: a save that failed, or a file that could not be read.
+        var alertLine = UiFactory.Label(canvas, "", UiPlace.Anchored(UiAnchor.Top, 0, 78, 900, 56), 20f, TextAlign.Center, new Color(1f, 0.42f, 0.36f));
+        alertLine.outline = true;
+        canvas.SceneObject.AddComponent(new RaceAlerts { line = alertLine });
 
         return new RaceHud
         {
@@ -111,6 +126,31 @@ public sealed class RaceHud
             GarageButton = garage, RaceAgainButton = again, PauseMenu = pauseMenu.SceneObject, Gameplay = gameplay,
             HandBrakeButton = handBrake, PauseButton = pauseButton,
         };
+    }
+
+    /// <summary>The table's header and its rows of labels: place, driver, car, time, gap.</summary>
+    static Label[][] ResultsRows(Panel results, float top, int count)
+    {
+        (float x, float w, TextAlign align)[] columns =
+        {
+            (24, 44, TextAlign.Right), (80, 190, TextAlign.Left), (278, 180, TextAlign.Left), (466, 150, TextAlign.Right), (626, 150, TextAlign.Right),
+        };
+        string[] headings = { "POS", "DRIVER", "CAR", "TIME", "GAP" };
+        for (int c = 0; c < columns.Length; c++)
+            UiFactory.Label(results, headings[c], UiPlace.Anchored(UiAnchor.TopLeft, columns[c].x, top, columns[c].w, 24), 15f, columns[c].align, UiTheme.TextMuted);
+        var rows = new Label[count][];
+        for (int r = 0; r < count; r++)
+        {
+            rows[r] = new Label[columns.Length];
+            for (int c = 0; c < columns.Length; c++)
+            {
+                var label = UiFactory.Label(results, "", UiPlace.Anchored(UiAnchor.TopLeft, columns[c].x, top + 28 + r * 30, columns[c].w, 28), 19f, columns[c].align);
+                label.wrap = false;
+                label.SceneObject.Name = $"Result row {r + 1} column {c + 1}";
+                rows[r][c] = label;
+            }
+        }
+        return rows;
     }
 
     static void Load(string scene)

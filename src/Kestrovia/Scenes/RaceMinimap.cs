@@ -65,6 +65,7 @@ public static class RaceMinimap
         // Everything but the map and the icons: the track's own meshes and the cars.
         foreach (var tag in new[] { "Untagged", "Player", "AI" }) cam.HiddenTags.Add(tag);
         camObj.AddComponent(new MinimapCam { height = 60f });
+        camObj.AddComponent(new MinimapView { trackMin = layout.BoundsMin, trackMax = layout.BoundsMax });
         return texture;
     }
 

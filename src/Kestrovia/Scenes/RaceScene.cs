@@ -15,6 +15,9 @@ public static class RaceScene
     /// <summary>The computer drives the player's car (attract mode and headless races).</summary>
     public static bool Autodrive { get; set; }
 
+    /// <summary>When set (--seed), every race draws its grid, opponents and setups from it: the same seed, the same race.</summary>
+    public static int? Seed { get; set; }
+
     public static Func<Scene> Builder(TrackDefinition track) => () => Build(track);
 
     public static Scene Build(TrackDefinition track)
@@ -68,6 +71,7 @@ public static class RaceScene
             raceCompleteGUI = hud.Results,
             winnings = track.Prizes,
             checkPointAnim = hud.CheckpointFlash,
+            seed = Seed,
         });
         return scene;
     }

@@ -28,12 +28,21 @@ public static class StartingProfile
         driveTrain = 1,
     };
 
-    /// <summary>A hub that loads all six records, holding the starting ones until then.</summary>
+    /// <summary>The records that replace a file that cannot be read: a car that drives, the usual settings, no money.</summary>
+    public static StartingRecords Records(int qualityLevelCount) => new()
+    {
+        settings = Settings(qualityLevelCount),
+        tuning = Tuning(),
+        carSetup = CarSetup(),
+    };
+
+    /// <summary>A hub that loads all six records, holding the starting ones until then and falling back on them.</summary>
     public static Stats Hub(int qualityLevelCount) => new()
     {
         loadOnStart = true,
         settings = Settings(qualityLevelCount),
         tuning = Tuning(),
         carSetup = CarSetup(),
+        startingRecords = Records(qualityLevelCount),
     };
 }

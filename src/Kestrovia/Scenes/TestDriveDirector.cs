@@ -97,9 +97,10 @@ public sealed class TestDriveDirector : Component
     {
         var car = VehiclePlatform.Registry?.ActivePlayerVehicle;
         if (car == null) return;
-        Gui.Label(20, 20, 400, 30, $"{car.SpeedKmh:0} km/h   gear {(car.CurrentGear < 0 ? "R" : car.CurrentGear.ToString())}   {car.EngineRpm:0} rpm", 24f);
-        if (car.NitrousFitted) Gui.Label(20, 50, 400, 24, $"nitrous {car.NitrousReserve:0}", 18f);
-        Gui.Label(20, 76, 900, 20, "W/S throttle, brake and reverse   A/D steer   Space hand brake   Shift nitrous   R back on the road   C camera   F1-F8 assists", 15f);
-        if (switchShown > 0f) Gui.Label(20, 100, 400, 24, lastSwitch, 20f, Color.Yellow);
+        float k = Gui.Scale;   // laid out for 720 lines, grown with the window
+        Gui.Label(20 * k, 20 * k, 400 * k, 30 * k, $"{car.SpeedKmh:0} km/h   gear {(car.CurrentGear < 0 ? "R" : car.CurrentGear.ToString())}   {car.EngineRpm:0} rpm", 24f * k);
+        if (car.NitrousFitted) Gui.Label(20 * k, 50 * k, 400 * k, 24 * k, $"nitrous {car.NitrousReserve:0}", 18f * k);
+        Gui.Label(20 * k, 76 * k, 900 * k, 20 * k, "W/S throttle, brake and reverse   A/D steer   Space hand brake   Shift nitrous   R back on the road   C camera   F1-F8 assists   Esc pause", 15f * k);
+        if (switchShown > 0f) Gui.Label(20 * k, 100 * k, 400 * k, 24 * k, lastSwitch, 20f * k, Color.Yellow);
     }
 }

@@ -53,6 +53,7 @@ public static class TestDriveScene
             settings = StartingProfile.Settings(Quality.Names.Count),
             tuning = StartingProfile.Tuning(),
             carSetup = StartingProfile.CarSetup(),
+            startingRecords = StartingProfile.Records(Quality.Names.Count),
         });
         hubObject.AddComponent<LoadSave>();
         CarTemplates.AddSpawner(hubObject, camObj.Transform);

@@ -39,7 +39,12 @@ public sealed class LoadingScreenLoader(GameLoop loop, Action beforeSceneChange)
             var screen = scene.CreateObject("Loading screen").AddComponent<LoadingScreen>();
             screen.Title = "Loading";
             screen.Seconds = MinimumScreenSeconds;
-            screen.Done = () => loop.LoadScene(sceneName, () => Finish(build));
+            screen.Done = () => loop.LoadScene(sceneName, () =>
+            {
+                // Behind the loading screen: the contact code compiles now rather than at the first bump.
+                if (SceneCatalog.Drives(sceneName)) PhysicsWarmup.Run();
+                return Finish(build);
+            });
             return scene;
         });
     }

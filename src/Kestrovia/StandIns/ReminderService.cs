@@ -52,20 +52,38 @@ public sealed class ReminderService : INotificationService
         return due;
     }
 
+    /// <summary>A schedule of a few reminders is well under 1 KB; a larger file is refused unread.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// The schedule. A file that cannot be used (too large, not a regular file, not a list of reminders) is
+    /// reported, kept aside when it is a regular file, and replaced by a new schedule.
+    /// </summary>
     static List<Reminder> Load()
     {
         string path = DataDirectory.Combine(FileName);
-        if (!File.Exists(path)) return new();
-        try
+        string? fault;
+        var read = BoundedFile.ReadAllBytes(path, MaxFileBytes, out var bytes, out fault);
+        if (read == BoundedRead.Missing) return new();
+        if (read == BoundedRead.Read)
         {
-            return JsonSerializer.Deserialize<List<Reminder>>(File.ReadAllText(path)) ?? new();
+            try
+            {
+                var list = JsonSerializer.Deserialize<List<Reminder>>(bytes);
+                if (list != null && list.TrueForAll(r => r != null && r.Title != null && r.Text != null)) return list;
+                fault = "it is not a list of reminders";
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                fault = $"it is not a list of reminders ({BoundedFileNote(e.Message)})";
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"reminders could not be read ({e.Message}); starting a new schedule");
-            return new();
-        }
+        string? kept = read == BoundedRead.NotAFile ? null : KeptCopy.MoveAside(path);
+        Alerts.Show($"Load Failed: : {FileName}: {fault}{KeptCopy.Note(kept)}; starting a new schedule", true);
+        return new();
     }
+
+    static string BoundedFileNote(string message) => message.ReplaceLineEndings(" ").Trim();
 
     static void Save(List<Reminder> list)
     {

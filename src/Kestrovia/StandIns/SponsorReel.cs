@@ -20,12 +20,14 @@ public static class SponsorReel
     public const int Cars = 4;
 
     /// <summary>The circuits the reel is filmed on, taken in turn.</summary>
-    public static readonly TrackDefinition[] Tracks = { TrackCatalog.Oval, TrackCatalog.Hills, TrackCatalog.Desert };
+    public static IReadOnlyList<TrackDefinition> Tracks => TrackCatalog.All;
 
-    /// <summary>The steps of building a reel, one per frame, so that no frame of the garage stalls for all of it.</summary>
-    public static IEnumerable<Scene?> BuildInSteps(TrackDefinition track, int seed)
+    /// <summary>
+    /// The steps of building a reel into an empty scene, one per frame, so that no frame of the garage stalls for
+    /// all of it; the last step gives the finished scene.
+    /// </summary>
+    public static IEnumerable<Scene?> BuildInSteps(Scene scene, TrackDefinition track, int seed)
     {
-        var scene = new Scene("sponsor reel");
         var layout = TrackBuilder.Build(scene, track);
         yield return null;
 

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Kestrovia.Engine;
 using Kestrovia.Game.Platform;
 using Kestrovia.Scenes.Tracks;
@@ -19,12 +21,12 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
     public const float MusicDuckDb = 14f;
 
     Scene? prepared;
+    /// <summary>The reel being built, and the scene whose routine builds it.</summary>
     Scene? building;
     string? buildFailure;
     bool initialised;
     bool showing;
     int reelsMade;
-    IEnumerator? buildSteps;
 
     /// <summary>How long the last reel took to build, in milliseconds of work (not counting the frames between).</summary>
     public double LastBuildMilliseconds { get; private set; }
@@ -32,7 +34,7 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
     public bool IsShowing => showing;
 
     /// <summary>The circuit of the next reel; in turn by default.</summary>
-    public Func<int, TrackDefinition> TrackFor { get; set; } = n => SponsorReel.Tracks[n % SponsorReel.Tracks.Length];
+    public Func<int, TrackDefinition> TrackFor { get; set; } = n => SponsorReel.Tracks[n % SponsorReel.Tracks.Count];
 
     public void Initialize(string gameId, bool testMode)
     {
@@ -53,35 +55,36 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
         if (prepared != null || showing) return;
         var host = loop.Scene;
         if (host == null) return;
-        // A reel half built in a scene that has since been left starts again in this one.
-        if (building != null && (buildSteps == null || !IsRunning(host)))
-        {
-            building.Discard();
-            building = null;
-        }
-        if (building != null) return;
-        buildFailure = null;
+        if (building != null && buildHost == host && !host.IsUnloaded) return; // on its way in this scene
+        // A reel half built in a scene that has since been left is dropped and started again here.
+        building?.Discard();
+        building = new Scene("sponsor reel");
         buildHost = host;
-        buildSteps = Build(reelsMade++);
-        host.Routines.StartDetached(buildSteps);
+        buildFailure = null;
+        host.Routines.StartDetached(Build(building, reelsMade++));
     }
 
     Scene? buildHost;
-    bool IsRunning(Scene host) => buildHost == host && !host.IsUnloaded;
 
-    IEnumerator Build(int number)
+    IEnumerator Build(Scene reel, int number)
     {
         yield return null; // never inside the frame that asked
+        // The circuit builder is compiled on a worker first: the garage's frames stay short while it is.
+        var waited = Stopwatch.StartNew();
+        var compiled = CompileAhead();
+        while (!compiled.IsCompleted) yield return null;
+        double compileSeconds = waited.Elapsed.TotalSeconds;
         var clock = new Stopwatch();
         IEnumerator<Scene?>? steps = null;
-        double work = 0;
+        double work = 0, longest = 0;
+        int frames = 0;
         while (true)
         {
             Scene? done;
             clock.Restart();
             try
             {
-                steps ??= SponsorReel.BuildInSteps(TrackFor(number), number * 7919 + 17).GetEnumerator();
+                steps ??= SponsorReel.BuildInSteps(reel, TrackFor(number), number * 7919 + 17).GetEnumerator();
                 if (!steps.MoveNext()) throw new InvalidOperationException("the reel ended before it was built");
                 done = steps.Current;
             }
@@ -89,20 +92,45 @@ public sealed class SponsorReelAdService(GameLoop loop) : IAdService
             {
                 buildFailure = e.Message;
                 Log.Error($"the sponsor reel could not be built: {e}");
-                building = null;
-                buildSteps = null;
+                if (building == reel) building = null;
+                reel.Discard();
                 yield break;
             }
-            work += clock.Elapsed.TotalMilliseconds;
+            double step = clock.Elapsed.TotalMilliseconds;
+            work += step;
+            longest = Math.Max(longest, step);
+            frames++;
             if (done != null)
             {
+                if (building == reel) building = null;
                 prepared = done;
-                building = null;
-                buildSteps = null;
                 LastBuildMilliseconds = work;
+                Log.Info($"sponsor reel ready: {compileSeconds:0.0} s compiling on a worker, then {work:0} ms of work over {frames} frames, the longest {longest:0} ms");
                 yield break;
             }
             yield return null;
+        }
+    }
+
+    static Task? warmup;
+
+    /// <summary>Compiles the circuit builder on a worker, once per process; the task ends when it is compiled.</summary>
+    public static Task CompileAhead() => warmup ??= Task.Run(CompileTrackBuilder);
+
+    static void CompileTrackBuilder()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var types = typeof(TrackBuilder).Assembly.GetTypes().Where(t => t.Namespace == typeof(TrackBuilder).Namespace)
+            .Concat(new[] { typeof(MeshBuilder), typeof(SponsorReel), typeof(SponsorReelDirector) });
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception) { } // compiled when first called instead, as it would have been anyway
+            }
         }
     }
 

@@ -218,6 +218,22 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void OneShotStartedWhilePausedWaitsForTheResumeAndThenPlaysWhole()
+    {
+        using var f = new AudioFixture();
+        var s = f.Source(AudioFixture.Constant(0f, 1000), loop: true);
+        AudioFixture.PlaySettled(s);
+        s.Pause();
+        s.PlayOneShot(AudioFixture.Ramp(1000));
+        Assert.All(AudioFixture.Render(2000), v => Assert.Equal(0f, v));
+
+        s.UnPause();
+        var resumed = AudioFixture.Render(1000);
+        Assert.Equal(0f, resumed[0], 5);      // from its first sample,
+        Assert.Equal(0.999f, resumed[999], 4); // at its level, to its last
+    }
+
+    [Fact]
     public void PlayOnStartAndDisablingStops()
     {
         using var f = new AudioFixture();

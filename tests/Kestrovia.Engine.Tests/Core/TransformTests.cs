@@ -22,8 +22,10 @@ public class TransformTests
         Near(new Vector3(2f, 2f, 5f), child.Transform.InverseTransformPoint(world));
         child.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
         Near(new Vector3(3f, 2f, 4f), child.Transform.InverseTransformPoint(world));
+        // A quarter turn of the parent carries the child to (1, 0, 0) and turns it: the point is 5 m to its left now.
+        // (A round trip through TransformPoint would pass on a stale cache too: both would use the same old pose.)
         parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        var back = child.Transform.TransformPoint(child.Transform.InverseTransformPoint(world));
-        Near(world, back);
+        Near(new Vector3(1f, 0f, 0f), child.Transform.Position);
+        Near(new Vector3(-5f, 2f, 2f), child.Transform.InverseTransformPoint(world));
     }
 }

@@ -33,6 +33,7 @@ public class FrameCaptureTests
     [DisplayTheory]
     [InlineData(0)]   // the view drawn smaller and scaled up
     [InlineData(1)]   // straight to the target
+    [InlineData(2)]   // straight to the target after the sun's shadow map
     [InlineData(3)]   // through the edge-smoothing pass
     public void A_double_size_capture_has_every_pixel_drawn_at_that_size_and_leaves_the_window_as_it_was(int qualityLevel)
     {
@@ -59,6 +60,7 @@ public class FrameCaptureTests
             Assert.False(IsWhite(big.At(100f / 1279f, row)), "pixel 100 is white: the picture was stretched, not drawn");
             Assert.True(IsWhite(big.At(101f / 1279f, row)), "pixel 101 is not white: the interface is missing or misplaced");
             Assert.True(IsWhite(big.At(300f / 1279f, row)));
+            Assert.Equal(1f, big.At(0.9f, 0.9f).A);   // opaque, as the screen is
             Assert.False(IsWhite(big.At(302f / 1279f, row)));
 
             // The window's picture of that frame is as it was, and the next frame lays out for the window again.

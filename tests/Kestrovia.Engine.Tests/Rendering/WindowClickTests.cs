@@ -76,10 +76,89 @@ public sealed class WindowClickTests
         }
     }
 
-    /// <summary>Pointer moves and button presses made in the X server itself (its test extension).</summary>
+    sealed class Backdrop : Component
+    {
+        protected override void OnGui()
+        {
+            var d = GameLoop.Current!.Platform.Draw2D;
+            d.Rect(0, 0, d.ScreenWidth, d.ScreenHeight, Magenta);
+        }
+    }
+
+    [DisplayFact]
+    public void A_window_shows_only_with_its_first_finished_picture()
+    {
+        Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 640, Height = 360, TargetFps = 0 }, out var platform, out var error), error);
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovia-first-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var loop = new GameLoop(platform!);
+            var scene = new Scene("first");
+            scene.CreateObject("backdrop").AddComponent<Backdrop>();
+            loop.SetScene(scene);
+            // Nothing on screen while the game gets ready: no black window.
+            Assert.False(platform!.IsShown, "the window showed before it had a picture");
+            loop.RunFrame(0.0);
+            Assert.False(platform.IsShown, "the window showed before its first picture was presented");
+            platform.PresentNow();
+            Assert.True(platform.IsShown);
+            // What shows is that first picture.
+            var path = Path.Combine(dir, "first.png");
+            Assert.True(platform.CaptureScreenshot(path));
+            var shot = new Shot(path);
+            var c = shot.At(0.5f, 0.5f);
+            Assert.True(c.R > 0.75f && c.G < 0.3f && c.B > 0.65f, $"the first picture is {c}, not the one drawn");
+            loop.Shutdown();
+        }
+        finally
+        {
+            platform?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    sealed class SpaceCounter : Component
+    {
+        public int presses;
+        protected override void OnUpdate() { if (Input.GetKeyDown(Key.Space)) presses++; }
+    }
+
+    [DisplayFact]
+    public void A_key_pressed_and_released_inside_one_frame_still_counts()
+    {
+        using var keys = FakeMouse.Open();
+        Assert.True(RaylibPlatform.TryCreate(new WindowOptions { Width = 640, Height = 360, TargetFps = 0 }, out var platform, out var error), error);
+        try
+        {
+            var loop = new GameLoop(platform!);
+            var scene = new Scene("keys");
+            var counter = scene.CreateObject("counter").AddComponent<SpaceCounter>();
+            loop.SetScene(scene);
+            for (int i = 0; i < 5; i++) loop.RunFrame(1.0 / 60.0);
+            // The key goes to the window the pointer is over (no window manager gives the focus).
+            var at = platform!.WindowPosition;
+            keys.Click(at.X + 320, at.Y + 180);
+            for (int i = 0; i < 5; i++) loop.RunFrame(1.0 / 60.0);
+            for (int n = 0; n < 5; n++)
+            {
+                keys.Tap(0x20);
+                for (int i = 0; i < 4; i++) loop.RunFrame(1.0 / 60.0);
+            }
+            Assert.Equal(5, counter.presses);
+            loop.Shutdown();
+        }
+        finally
+        {
+            platform?.Dispose();
+        }
+    }
+
+    /// <summary>Pointer moves, button presses and keys made in the X server itself (its test extension).</summary>
     sealed unsafe class FakeMouse : IDisposable
     {
         readonly IntPtr display;
+        readonly delegate* unmanaged<IntPtr, nuint, byte> keycodeOf;
+        readonly delegate* unmanaged<IntPtr, uint, int, nuint, int> key;
         readonly delegate* unmanaged<IntPtr, int, int, int, nuint, int> motion;
         readonly delegate* unmanaged<IntPtr, uint, int, nuint, int> button;
         readonly delegate* unmanaged<IntPtr, int, int> sync;
@@ -92,6 +171,17 @@ public sealed class WindowClickTests
             button = (delegate* unmanaged<IntPtr, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
             sync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
             close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            keycodeOf = (delegate* unmanaged<IntPtr, nuint, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
+            key = (delegate* unmanaged<IntPtr, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
+        }
+
+        /// <summary>Presses and releases a key (by its X keysym) at once.</summary>
+        public void Tap(uint keysym)
+        {
+            uint code = keycodeOf(display, keysym);
+            key(display, code, 1, 0);
+            key(display, code, 0, 0);
+            sync(display, 0);
         }
 
         public static FakeMouse Open()

@@ -156,28 +156,16 @@ public class ImageTests
     static void InvokeDraw(Widget w, IDraw2D d) =>
         typeof(Widget).GetMethod("Draw", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(w, new object[] { d });
 
-    sealed class TriangleCounter(int w, int h) : IDraw2D
+    sealed class TriangleCounter(int w, int h) : NullDraw2D(w, h)
     {
         public readonly List<Vector2> Points = new();
         public readonly List<float> Windings = new();
-        public int ScreenWidth => w;
-        public int ScreenHeight => h;
-        public void Rect(float x, float y, float w2, float h2, Color color) { }
-        public void RoundedRect(float x, float y, float w2, float h2, float roundness, Color color) { }
-        public void RectOutline(float x, float y, float w2, float h2, float thickness, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void Circle(Vector2 centre, float radius, Color color) { }
-        public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+        public override void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
         {
             // Points far outside are cut by the clip; bring them back onto the rectangle to check the direction only.
             foreach (var p in new[] { b, c }) Points.Add(a + Vector2.Normalize(p - a) * 50f);
             Windings.Add((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X));
         }
-        public void Texture(Texture texture, float x, float y, float w2, float h2, Color tint, float rotationDegrees = 0f) { }
-        public void Text(string text, float x, float y, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
-        public void PushClip(float x, float y, float w2, float h2) { }
-        public void PopClip() { }
     }
 }
 

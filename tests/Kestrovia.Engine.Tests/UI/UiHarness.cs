@@ -4,22 +4,10 @@ using Kestrovia.Engine;
 namespace Kestrovia.Engine.Tests.UI;
 
 /// <summary>Draws nothing but remembers the texts, so tests can see where labels went.</summary>
-sealed class RecordingDraw(int width, int height) : IDraw2D
+sealed class RecordingDraw(int width, int height) : NullDraw2D(width, height)
 {
     public readonly List<(string text, float x, float y, float size, Color color)> Texts = new();
-    public int ScreenWidth { get; set; } = width;
-    public int ScreenHeight { get; set; } = height;
-    public void Rect(float x, float y, float w, float h, Color color) { }
-    public void RoundedRect(float x, float y, float w, float h, float roundness, Color color) { }
-    public void RectOutline(float x, float y, float w, float h, float thickness, Color color) { }
-    public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-    public void Circle(Vector2 centre, float radius, Color color) { }
-    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
-    public void Texture(Texture texture, float x, float y, float w, float h, Color tint, float rotationDegrees = 0f) { }
-    public void Text(string text, float x, float y, float size, Color color) => Texts.Add((text, x, y, size, color));
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
-    public void PushClip(float x, float y, float w, float h) { }
-    public void PopClip() { }
+    public override void Text(string text, float x, float y, float size, Color color) => Texts.Add((text, x, y, size, color));
 }
 
 /// <summary>The headless platform with a window of a chosen size.</summary>

@@ -35,30 +35,39 @@ public class CarSetupMenuTests
         });
     }
 
+    /// <summary>A slider's handler, the slider it reads and the label it writes.</summary>
+    public sealed record Handler(string Name, Action<CarSetupMenu, Slider> Run, Func<CarSetupMenu, (Slider slider, Label label)> Controls)
+    {
+        public override string ToString() => Name;
+    }
+
+    static readonly Handler FrontOffset = new("front offset", (m, s) => m.SetFrontSuspensionOffset(s), m => (m.frontOffsetSlider!, m.fOffsetLbl!));
+    static readonly Handler FrontSpring = new("front spring", (m, s) => m.SetFrontSuspensionsSpringForce(s), m => (m.frontSpringForceSlider!, m.fSpringLbl!));
+    static readonly Handler RearDamper = new("rear damper", (m, s) => m.SetRearSuspensionsSpringDamper(s), m => (m.rearSpringDampingSlider!, m.rDampLbl!));
+    static readonly Handler FrontCamber = new("front camber", (m, s) => m.SetFrontCamber(s), m => (m.frontCamberSlider!, m.fCamberLbl!));
+    static readonly Handler RearDistance = new("rear distance", (m, s) => m.SetRearSuspensionDistance(s), m => (m.rearSuspensionDistanceSlider!, m.rDistLbl!));
+
+    public static TheoryData<Handler, float, string, string> Clamps => new()
+    {
+        { FrontOffset, 0.34f, "FrontOffset(0.2)", "Front Offset [0.3]" },
+        { FrontOffset, -0.25f, "FrontOffset(-0.2)", "Front Offset [-0.2]" },
+        { FrontSpring, 80000f, "FrontSpring(70000)", "Front Spring [80000]" },
+        { FrontSpring, 5000f, "FrontSpring(10000)", "Front Spring [5000]" },
+        { RearDamper, 12000f, "RearDamper(10000)", "Rear Damping [12000]" },
+        { FrontCamber, 2.5f, "FrontCamber(2.5)", "Front Camber [2]" },
+        { FrontCamber, 3.5f, "FrontCamber(3.5)", "Front Camber [4]" },
+        { RearDistance, 0.25f, "RearDistance(0.25)", "Rear Distance [0.2]" },
+    };
+
     [Theory]
-    [InlineData(nameof(CarSetupMenu.SetFrontSuspensionOffset), 0.34f, "FrontOffset(0.2)", "Front Offset [0.3]")]
-    [InlineData(nameof(CarSetupMenu.SetFrontSuspensionOffset), -0.25f, "FrontOffset(-0.2)", "Front Offset [-0.2]")]
-    [InlineData(nameof(CarSetupMenu.SetFrontSuspensionsSpringForce), 80000f, "FrontSpring(70000)", "Front Spring [80000]")]
-    [InlineData(nameof(CarSetupMenu.SetFrontSuspensionsSpringForce), 5000f, "FrontSpring(10000)", "Front Spring [5000]")]
-    [InlineData(nameof(CarSetupMenu.SetRearSuspensionsSpringDamper), 12000f, "RearDamper(10000)", "Rear Damping [12000]")]
-    [InlineData(nameof(CarSetupMenu.SetFrontCamber), 2.5f, "FrontCamber(2.5)", "Front Camber [2]")]
-    [InlineData(nameof(CarSetupMenu.SetFrontCamber), 3.5f, "FrontCamber(3.5)", "Front Camber [4]")]
-    [InlineData(nameof(CarSetupMenu.SetRearSuspensionDistance), 0.25f, "RearDistance(0.25)", "Rear Distance [0.2]")]
-    public void The_car_gets_the_clamped_value_and_the_label_the_raw_one(string handler, float value, string carCall, string label)
+    [MemberData(nameof(Clamps))]
+    public void The_car_gets_the_clamped_value_and_the_label_the_raw_one(Handler handler, float value, string carCall, string label)
     {
         using var g = new GarageFixture();
         var menu = Menu(g);
-        var sliders = new Dictionary<string, (Slider, Label)>
-        {
-            [nameof(CarSetupMenu.SetFrontSuspensionOffset)] = (menu.frontOffsetSlider!, menu.fOffsetLbl!),
-            [nameof(CarSetupMenu.SetFrontSuspensionsSpringForce)] = (menu.frontSpringForceSlider!, menu.fSpringLbl!),
-            [nameof(CarSetupMenu.SetRearSuspensionsSpringDamper)] = (menu.rearSpringDampingSlider!, menu.rDampLbl!),
-            [nameof(CarSetupMenu.SetFrontCamber)] = (menu.frontCamberSlider!, menu.fCamberLbl!),
-            [nameof(CarSetupMenu.SetRearSuspensionDistance)] = (menu.rearSuspensionDistanceSlider!, menu.rDistLbl!),
-        };
-        var (slider, text) = sliders[handler];
+        var (slider, text) = handler.Controls(menu);
         slider.SetValueWithoutNotify(value);
-        typeof(CarSetupMenu).GetMethod(handler)!.Invoke(menu, new object[] { slider });
+        handler.Run(menu, slider);
         Assert.Equal(carCall, g.Customizer.Calls.Last());
         Assert.Equal(label, text.text);
         // The record only changes through SaveData, and then with the raw value.

@@ -20,6 +20,7 @@ public class TrackSelectionMenuTests
         var button = root.AddComponent<TrackButton>();
         button.label = scene.CreateObject("caption", root.Transform).AddComponent<Label>();
         button.lockedBtn = scene.CreateObject("lock", root.Transform).AddComponent<Button>();
+        button.progressLabel = scene.CreateObject("progress", button.lockedBtn.Transform).AddComponent<Label>();
         return root;
     });
 
@@ -50,6 +51,14 @@ public class TrackSelectionMenuTests
         using var g = new GarageFixture();
         var (_, _, holder) = Picker(g, won, needed);
         Assert.Equal(locked, Tiles(holder)[0].lockedBtn!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_locked_tile_shows_the_wins_so_far_towards_its_requirement()
+    {
+        using var g = new GarageFixture();
+        var (_, _, holder) = Picker(g, 1, 0, 3, 6, 1);
+        Assert.Equal(new[] { "", "Wins: 1/3", "Wins: 1/6", "" }, Tiles(holder).Select(t => t.progressLabel!.text));
     }
 
     [Fact]

@@ -23,36 +23,34 @@ public class TuningMenuTests
         return g.Open(menu);
     }
 
-    public static TheoryData<string, string, string, string, Func<TuningStats, int>> Assists => new()
+    public static TheoryData<string, Action<TuningMenu>, string, string, string, Func<TuningStats, int>> Assists => new()
     {
-        { nameof(TuningMenu.InstallTCS), "Traction Control System installed!", "You cant afford to install TCS!", "TCS(True)", r => r.TCS },
-        { nameof(TuningMenu.InstallABS), "Anti-lock Braking System installed!", "You cant afford to install ABS!", "ABS(True)", r => r.ABS },
-        { nameof(TuningMenu.InstallESP), "ESP installed!", "You cant afford to install ESP!", "ESP(True)", r => r.ESP },
-        { nameof(TuningMenu.InstallCounterSteering), "Counter Steering system installed!", "You cant afford to install Counter Steering system!", "CounterSteering(True)", r => r.counterSteering },
-        { nameof(TuningMenu.InstalAutoSteer), "Auto Steering system installed!", "You cant afford to install Auto Steering system!", "AutoSteer(True)", r => r.autoSteer },
-        { nameof(TuningMenu.InstalNitro), "Nitro installed!", "You cant afford to install  Nitro. Complete races to earn money!", "Nitro(True)", r => r.nitro },
-        { nameof(TuningMenu.InstallTurbo), "Turbo installed!", "You cant afford to install Turbo. Complete races to earn more money!", "Turbo(True)", r => r.turbo },
-        { nameof(TuningMenu.InstallRevLimiter), "Rev Limiter installed!", "You cant afford to install Rev Limiter!", "RevLimiter(True)", r => r.revLimiter },
-        { nameof(TuningMenu.InstallExhaustFlame), "Exhaust flame installed!", "You cant afford to install exhaust flames. Complete races to earn more money!", "FlamePreview(True)", r => r.exhaustFlame },
+        { "InstallTCS", m => m.InstallTCS(), "Traction Control System installed!", "You cant afford to install TCS!", "TCS(True)", r => r.TCS },
+        { "InstallABS", m => m.InstallABS(), "Anti-lock Braking System installed!", "You cant afford to install ABS!", "ABS(True)", r => r.ABS },
+        { "InstallESP", m => m.InstallESP(), "ESP installed!", "You cant afford to install ESP!", "ESP(True)", r => r.ESP },
+        { "InstallCounterSteering", m => m.InstallCounterSteering(), "Counter Steering system installed!", "You cant afford to install Counter Steering system!", "CounterSteering(True)", r => r.counterSteering },
+        { "InstalAutoSteer", m => m.InstalAutoSteer(), "Auto Steering system installed!", "You cant afford to install Auto Steering system!", "AutoSteer(True)", r => r.autoSteer },
+        { "InstalNitro", m => m.InstalNitro(), "Nitro installed!", "You cant afford to install  Nitro. Complete races to earn money!", "Nitro(True)", r => r.nitro },
+        { "InstallTurbo", m => m.InstallTurbo(), "Turbo installed!", "You cant afford to install Turbo. Complete races to earn more money!", "Turbo(True)", r => r.turbo },
+        { "InstallRevLimiter", m => m.InstallRevLimiter(), "Rev Limiter installed!", "You cant afford to install Rev Limiter!", "RevLimiter(True)", r => r.revLimiter },
+        { "InstallExhaustFlame", m => m.InstallExhaustFlame(), "Exhaust flame installed!", "You cant afford to install exhaust flames. Complete races to earn more money!", "FlamePreview(True)", r => r.exhaustFlame },
     };
 
     [Theory]
     [MemberData(nameof(Assists))]
-    public void Each_assist_is_bought_switched_on_and_recorded(string operation, string confirmation, string refusal, string carCall, Func<TuningStats, int> flag)
+    public void Each_assist_is_bought_switched_on_and_recorded(string operation, Action<TuningMenu> buy, string confirmation, string refusal, string carCall, Func<TuningStats, int> flag)
     {
         using (var rich = new GarageFixture(50000))
         {
-            var menu = Shop(rich);
-            typeof(TuningMenu).GetMethod(operation)!.Invoke(menu, null);
+            buy(Shop(rich));
             Assert.Equal(confirmation, rich.BannerText.text);
             Assert.Equal(1, flag(rich.Hub.tuning));
             Assert.Contains(carCall, rich.Customizer.Calls);
-            Assert.True(rich.Cash < 50000);
+            Assert.True(rich.Cash < 50000, $"{operation} was not paid for");
         }
         using (var poor = new GarageFixture(100))
         {
-            var menu = Shop(poor);
-            typeof(TuningMenu).GetMethod(operation)!.Invoke(menu, null);
+            buy(Shop(poor));
             Assert.Equal(refusal, poor.BannerText.text);
             Assert.Equal(0, flag(poor.Hub.tuning));
             Assert.DoesNotContain(carCall, poor.Customizer.Calls);

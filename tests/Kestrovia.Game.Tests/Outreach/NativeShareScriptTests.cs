@@ -9,22 +9,10 @@ namespace Kestrovia.Game.Tests.Outreach;
 /// A windowless platform of 400 × 240 pixels that can capture: each capture writes a small file and notes the
 /// factor it was asked for and whether the overlay was showing at that moment.
 /// </summary>
-sealed class CapturingPlatform : IPlatform, IFrameCapture
+sealed class CapturingPlatform() : HeadlessPlatform(1 / 60.0, 400, 240), IFrameCapture
 {
     public readonly List<(string path, int superSize, bool overlayShown)> Captures = new();
     public Func<bool> OverlayShown = () => false;
-    public double FrameSeconds = 1 / 60.0;
-
-    public bool IsHeadless => true;
-    public bool CloseRequested => false;
-    public IInputSource Input { get; } = new ScriptedInput();
-    public IDraw2D Draw2D { get; } = new Screen();
-    public double NextFrameDelta() => FrameSeconds;
-    public void BeginFrame(Scene? scene) { }
-    public void BeginInterface() { }
-    public void EndFrame() { }
-    public bool CaptureScreenshot(string path) => false;
-    public void Dispose() { }
 
     public bool CaptureFrame(Scene scene, string path, int superSize)
     {
@@ -34,23 +22,6 @@ sealed class CapturingPlatform : IPlatform, IFrameCapture
     }
 
     public Texture2D? LoadPicture(string path, int maxWidth, int maxHeight) => null;
-
-    sealed class Screen : IDraw2D
-    {
-        public int ScreenWidth => 400;
-        public int ScreenHeight => 240;
-        public void Rect(float x, float y, float w, float h, Color color) { }
-        public void RoundedRect(float x, float y, float w, float h, float roundness, Color color) { }
-        public void RectOutline(float x, float y, float w, float h, float thickness, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void Circle(Vector2 centre, float radius, Color color) { }
-        public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
-        public void Texture(Texture texture, float x, float y, float w, float h, Color tint, float rotationDegrees = 0f) { }
-        public void Text(string text, float x, float y, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-        public void PushClip(float x, float y, float w, float h) { }
-        public void PopClip() { }
-    }
 }
 
 /// <summary>A share dialog that takes the focus away when it opens, as the system's would, until the test closes it.</summary>
@@ -65,7 +36,7 @@ sealed class FakeShareDialog(GameLoop loop) : IShareDialog
     public void Close() => loop.NotifyFocus(true);
 }
 
-public class NativeShareScriptTests : IDisposable
+public class NativeShareScriptTests : CleanWorld
 {
     readonly CapturingPlatform platform = new();
     readonly GameLoop loop;
@@ -90,11 +61,12 @@ public class NativeShareScriptTests : IDisposable
         Frame();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
         SharePlatform.Dialog = null;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     void Frame() => loop.RunFrame(platform.FrameSeconds);

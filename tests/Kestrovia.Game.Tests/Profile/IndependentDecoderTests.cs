@@ -57,4 +57,19 @@ public sealed class IndependentDecoderTests : ProfileFixture
         AssertMembers(room, "RoomStats", "playerName", "roomName", "playerAge");
         Assert.Equal(((string?)null, "Jo", (string?)null), (room.GetString("playerName"), room.GetString("roomName"), room.GetString("playerAge")));
     }
+
+    [Fact]
+    public void The_owned_cars_decode_as_a_list_of_ints()
+    {
+        var owned = new OwnedCars();
+        owned.Add(4);
+        owned.Add(0);
+        files.SaveOwnedCars(owned, "ownedCars.brolynt");
+        files.SaveOwnedCars(new OwnedCars(), "empty.brolynt");
+
+        var record = Decode("ownedCars.brolynt");
+        AssertMembers(record, "OwnedCars", "cars");
+        Assert.Equal(new[] { 0, 4 }, Assert.IsAssignableFrom<SZArrayRecord<int>>(record.GetArrayRecord("cars")).GetArray());
+        Assert.Empty(Assert.IsAssignableFrom<SZArrayRecord<int>>(Decode("empty.brolynt").GetArrayRecord("cars")).GetArray());
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrovia.Game.Profile;
 
 namespace Kestrovia.Game.Tests.ProfileTests;
@@ -57,6 +58,37 @@ public class LoadSaveTests : ProfileFixture
         Assert.True(alert.warning);
         Assert.StartsWith("Load Failed: : paint.brolynt", alert.message);
         Assert.DoesNotContain('\n', alert.message);
+        // Kept aside byte for byte, the empty file too, so that the next save cannot destroy what was there.
+        Assert.EndsWith("(kept as paint.brolynt.unreadable)", alert.message);
+        Assert.Equal(contents, File.ReadAllBytes(FilePath("paint.brolynt.unreadable")));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
+    public async Task A_named_pipe_is_refused_at_once_and_the_next_save_replaces_it()
+    {
+        Assert.Equal(0, mkfifo(FilePath("settings.brolynt"), Convert.ToUInt32("600", 8)));
+
+        var load = Task.Run(() => files.LoadSettings("settings.brolynt"));
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20)))); // a pipe with no writer once waited forever
+
+        AssertAllZero((await load)!);
+        Assert.StartsWith("Load Failed: : settings.brolynt: it is not a regular file", Assert.Single(AlertLog.Shown).message);
+        files.SaveSettings(new SettingsStats { cash = 7 }, "settings.brolynt");
+        Assert.Equal(7f, new LoadSave().LoadSettings("settings.brolynt")!.cash);
+    }
+
+    [Fact]
+    public void A_file_larger_than_any_record_is_refused_unread_and_kept_aside()
+    {
+        using (var f = File.Create(FilePath("tuning.brolynt"))) f.SetLength(400L << 20);
+
+        AssertAllZero(files.LoadTuning("tuning.brolynt")!);
+
+        Assert.Contains("more than the 16384", Assert.Single(AlertLog.Shown).message);
+        Assert.Equal(400L << 20, new FileInfo(FilePath("tuning.brolynt.unreadable")).Length);
     }
 
     public static TheoryData<string, byte[]> UnreadableRoomFiles => new()

@@ -134,17 +134,68 @@ public class RecordStreamTests
         Assert.Equal((-7, int.MaxValue, int.MinValue), (back.playerIndex, back.wheelIndex, back.driveTrain));
     }
 
-    [Fact]
-    public void Members_are_matched_by_name_and_unknown_ones_are_read_past()
+    static byte[] Settings(SettingsStats s)
     {
-        // Stored in another order, with a member this version does not know, and without decalColor.
-        byte[] stream = new StreamBuilder().Header().Library()
-            .Class("PaintStats", ("decalTexture", 'i'), ("shine", 'f'), ("nickname", 't'), ("bodyPaint", 'i'))
-            .I32(5).F32(0.5f).B(6).I32(3).Text("x").I32(9).B(11).ToArray();
+        var writer = new NrbfWriter();
+        writer.Write(RecordLayouts.Settings, s);
+        return writer.Bytes.ToArray();
+    }
 
-        var paint = Decode(RecordLayouts.Paint, stream);
+    static byte[] FlipBit(byte[] stream, string text, int bit)
+    {
+        var copy = (byte[])stream.Clone();
+        int at = copy.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(text));
+        copy[at] ^= (byte)(1 << bit);
+        return copy;
+    }
 
-        Assert.Equal((0, 9, 0, 5, 0), (paint.playerIndex, paint.bodyPaint, paint.rimPaint, paint.decalTexture, paint.decalColor));
+    public static TheoryData<string, byte[]> StrayMembers => new()
+    {
+        { "members in another order", new StreamBuilder().Header().Library()
+            .Class("PaintStats", ("bodyPaint", 'i'), ("playerIndex", 'i'), ("rimPaint", 'i'), ("decalTexture", 'i'), ("decalColor", 'i'))
+            .I32(9).I32(0).I32(0).I32(0).I32(0).B(11).ToArray() },
+        { "a member this version does not know", new StreamBuilder().Header().Library()
+            .Class("PaintStats", ("playerIndex", 'i'), ("bodyPaint", 'i'), ("rimPaint", 'i'), ("decalTexture", 'i'), ("decalColor", 'i'), ("shine", 'f'))
+            .I32(0).I32(9).I32(0).I32(0).I32(0).F32(0.5f).B(11).ToArray() },
+        { "a member missing", new StreamBuilder().Header().Library()
+            .Class("PaintStats", ("playerIndex", 'i'), ("bodyPaint", 'i'), ("rimPaint", 'i'), ("decalTexture", 'i'))
+            .I32(0).I32(9).I32(0).I32(0).B(11).ToArray() },
+        { "one flipped bit in the name 'cash'", FlipBit(Settings(new SettingsStats { cash = 21500 }), "cash", 5) },
+        { "one flipped bit in the name 'topSpeed'", FlipBit(new StreamBuilder().Header().Library()
+            .Class("TuningStats", ("TCS", 'i'), ("ABS", 'i'), ("ESP", 'i'), ("counterSteering", 'i'), ("autoSteer", 'i'), ("nitro", 'i'), ("turbo", 'i'),
+                ("revLimiter", 'i'), ("exhaustFlame", 'i'), ("SHValue", 'f'), ("topSpeed", 'f'), ("acceleration", 'f'), ("brakes", 'f'))
+            .I32(0).I32(0).I32(0).I32(0).I32(0).I32(0).I32(0).I32(0).I32(0).F32(2).F32(216).F32(2000).F32(2200).B(11).ToArray(), "topSpeed", 0) },
+        { "an int member stored as a float", new StreamBuilder().Header().Library()
+            .Class("PaintStats", ("playerIndex", 'i'), ("bodyPaint", 'f'), ("rimPaint", 'i'), ("decalTexture", 'i'), ("decalColor", 'i'))
+            .I32(0).F32(9).I32(0).I32(0).I32(0).B(11).ToArray() },
+        { "a cash that is not a number", Settings(new SettingsStats { cash = float.NaN, gamesWon = 3 }) },
+        { "an infinite cash", Settings(new SettingsStats { cash = float.PositiveInfinity }) },
+        { "a cash of minus infinity", Settings(new SettingsStats { cash = float.NegativeInfinity }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrayMembers))]
+    public void A_record_must_hold_exactly_its_members_with_usable_values(string _, byte[] stream)
+    {
+        // Each of these once loaded quietly, the damaged member read as 0 and then saved over the good value.
+        string className = System.Text.Encoding.UTF8.GetString(stream, ClassNameAt(stream) + 1, stream[ClassNameAt(stream)]);
+        string? error = className switch
+        {
+            "PaintStats" => Refusal(RecordLayouts.Paint, stream),
+            "SettingsStats" => Refusal(RecordLayouts.Settings, stream),
+            _ => Refusal(RecordLayouts.Tuning, stream),
+        };
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.DoesNotContain('\n', error);
+    }
+
+    // Header (17 bytes), library record (5 bytes and its name), then the class record's type byte and object id.
+    static int ClassNameAt(byte[] stream) => 17 + 5 + 1 + stream[22] + 5;
+
+    static string? Refusal<T>(RecordLayout<T> layout, byte[] stream) where T : class, new()
+    {
+        Assert.Null(NrbfReader.Read(layout, stream, out string? error));
+        return error;
     }
 
     [Fact]

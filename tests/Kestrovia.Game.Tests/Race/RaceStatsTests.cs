@@ -232,3 +232,17 @@ public class RaceDirectorTests
     public void Time_text_drops_fractions(float seconds, string expected) =>
         Assert.Equal(expected, RaceStats.FloatToTime(seconds));
 }
+
+public class RaceDirectorLifetimeTests
+{
+    [Fact]
+    public void A_race_left_behind_no_longer_answers_for_the_next_scene()
+    {
+        var f = new RaceFixture();
+        var director = f.Scene.CreateObject("director").AddComponent<RaceStats>();
+        Assert.Same(director, RaceStats.Instance);
+        f.Loop.SetScene(new Scene("next"));
+        f.Loop.RunFrame(1.0 / 60.0);
+        Assert.Null(RaceStats.Instance);
+    }
+}

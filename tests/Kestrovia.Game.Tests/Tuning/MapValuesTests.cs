@@ -81,13 +81,14 @@ public class MapValuesTests
     }
 
     [Fact]
-    public void Without_an_active_car_nothing_changes_not_even_the_colour_table()
+    public void Without_an_active_car_nothing_changes()
     {
         using var f = new TuningFixture();
+        f.Hub.paint.bodyPaint = 5;
         f.Registry.ActivePlayerVehicle = null;
         f.Hub.MapValues();
         Assert.Empty(f.Customizer.Calls);
-        Assert.Null(f.Hub.colors);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f), f.Body.GetColor("_BodyColor"));
     }
 
     [Fact]
@@ -100,8 +101,6 @@ public class MapValuesTests
         f.Customizer.Calls.Clear();
         f.Hub.MapValues();
         Assert.Equal(first, f.Customizer.Calls);
-        Assert.Equal(23, f.Hub.colors!.Length);
-        Assert.Same(f.CarStats, f.Hub.playerStats);
         Assert.Same(f.Body, f.Hub.carMat);
     }
 

@@ -138,38 +138,30 @@ public class GarageSceneTests : CleanWorld
         Assert.True(again.cars[1].own);
     }
 
-    [Fact]
-    public void The_showroom_window_never_leaves_an_unowned_car_selected()
+    [Theory]
+    [InlineData(false, 0)]   // a first start: the stock car
+    [InlineData(true, 1)]    // the player bought and drives the second car
+    public void Leaving_the_showroom_on_a_car_not_bought_goes_back_to_the_car_the_player_came_in_with(bool boughtSecondCar, int cameInWith)
     {
         var scene = Start();
         Press(scene, "SHOWROOM");
         var showroom = Menu<CarSelectionMenu>(scene);
+        if (boughtSecondCar)
+        {
+            showroom.nextBtn!.onClick.Invoke();
+            showroom.buyBtn!.onClick.Invoke();
+            Press(scene, "SELECT");
+            Press(scene, "SHOWROOM");
+        }
+        Assert.Equal(cameInWith, showroom.currentCarIndex);
+
         showroom.nextBtn!.onClick.Invoke();
         showroom.nextBtn.onClick.Invoke();
         Press(scene, "BACK");
-        Assert.Equal(0, showroom.currentCarIndex);
-        Stats.Instance!.SaveStats();
-        Assert.Equal(0, Stats.Instance.settings.playerIndex);
-    }
 
-    [Fact]
-    public void Leaving_the_showroom_on_a_car_not_bought_goes_back_to_the_car_the_player_came_in_with()
-    {
-        var scene = Start();
-        Press(scene, "SHOWROOM");
-        var showroom = Menu<CarSelectionMenu>(scene);
-        showroom.nextBtn!.onClick.Invoke();
-        showroom.buyBtn!.onClick.Invoke();
-        Press(scene, "SELECT");
-
-        Press(scene, "SHOWROOM");
-        Assert.Equal(1, showroom.currentCarIndex);
-        showroom.nextBtn.onClick.Invoke();
-        showroom.nextBtn.onClick.Invoke();
-        Press(scene, "BACK");
-        Assert.Equal(1, showroom.currentCarIndex);
+        Assert.Equal(cameInWith, showroom.currentCarIndex);
         Stats.Instance!.SaveStats();
-        Assert.Equal(1, Stats.Instance.settings.playerIndex);
+        Assert.Equal(cameInWith, Stats.Instance.settings.playerIndex);
     }
 
     [Fact]
@@ -260,6 +252,28 @@ public class GarageSceneTests : CleanWorld
         Assert.Equal((false, false), (car.ControlEnabled, car.EngineRunning));
         demo.SwitchCars();
         Assert.Same(demo.car2, VehiclePlatform.Registry.ActivePlayerVehicle);
+    }
+
+    [Fact]
+    public void Space_in_the_demo_brings_the_other_car_to_the_middle_of_the_screen()
+    {
+        var scene = GarageDemoScene.Build();
+        loop.SetScene(scene);
+        var input = ((HeadlessPlatform)loop.Platform).ScriptedInput;
+        // A window's frame rate: most frames hold no physics step.
+        void Run(int n) { for (int i = 0; i < n; i++) loop.RunFrame(1 / 144.0); }
+        float CentreX() { var p = CarOnScreen(scene); return p.Average(v => v.X); }
+        Run(10);
+        var demo = Menu<SaleDemo>(scene);
+        foreach (var expected in new[] { demo.car2, demo.car1 })
+        {
+            input.Keys.Add(Key.Space);
+            Run(1);
+            input.Keys.Remove(Key.Space);
+            Run(30);
+            Assert.Same(expected, VehiclePlatform.Registry!.ActivePlayerVehicle);
+            Assert.InRange(CentreX(), 640f - 120f, 640f + 120f);
+        }
     }
 
     /// <summary>Window pixels of the corners of every mesh of the car on show.</summary>

@@ -43,8 +43,7 @@ public class NewPlayerJourneyTests : CleanWorld
             // A new process: nothing of the previous run survives but the files.
             Stats.Instance = null;
             GarageManager.Instance = null;
-            VehiclePlatform.Registry = null;
-            UiSystem.Reset();
+            Services.Reset();
             Preferences.Reload();
             Loop = new GameLoop(Platform);
             GameServices.Install(Loop);

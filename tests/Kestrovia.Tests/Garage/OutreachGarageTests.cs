@@ -14,7 +14,7 @@ namespace Kestrovia.Tests.Garage;
 /// The garage's free-coins video, share button and due reminder, on the real scene with the game's own services,
 /// run the way a start of the game runs them.
 /// </summary>
-public class OutreachGarageTests : IDisposable
+public class OutreachGarageTests : CleanWorld
 {
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-outreach-").FullName;
     HeadlessPlatform platform = null!;
@@ -22,20 +22,19 @@ public class OutreachGarageTests : IDisposable
 
     public OutreachGarageTests()
     {
-        Time.Reset();
         DataDirectory.Path = dir;
         Application.ResetQuit();
+        // The reel's builder compiles on a worker before the first reel is built; the frames here pass faster
+        // than real time, so wait for it rather than count frames against it.
+        Assert.True(SponsorReelAdService.CompileAhead().Wait(TimeSpan.FromMinutes(2)));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop?.Shutdown();
         Application.ResetQuit();
-        Alerts.Sink = null;
-        SceneLoading.Loader = null;
-        AdvertPlatform.Service = null;
-        SharePlatform.Dialog = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     /// <summary>A start of the game: nothing of an earlier run but the files, the services, the garage.</summary>
@@ -44,8 +43,7 @@ public class OutreachGarageTests : IDisposable
         loop?.Shutdown();
         Stats.Instance = null;
         GarageManager.Instance = null;
-        VehiclePlatform.Registry = null;
-        UiSystem.Reset();
+        Services.Reset();
         Preferences.Reload();
         platform = new HeadlessPlatform();
         loop = new GameLoop(platform);
@@ -124,7 +122,8 @@ public class OutreachGarageTests : IDisposable
         Assert.Equal("Share Screenshot!", scene.FindComponents<Label>().Select(l => l.text).Single(t => t == "Share Screenshot!"));
 
         panel.copy!.onClick.Invoke();   // no window, no clipboard: said so, not pretended
-        Assert.Equal("There is no clipboard to copy to.", panel.textLabel!.text);
+        Assert.Equal("There is no clipboard to copy to.", panel.noteLabel!.text);
+        Assert.Equal(panel.Text, panel.textLabel!.text);
         FramesFor(2);
         Assert.True(share.isProcessing);
         panel.close!.onClick.Invoke();

@@ -6,7 +6,7 @@ using Kestrovia.Vehicles;
 namespace Kestrovia.Tests.StandIns;
 
 /// <summary>The sponsor reel as the advert service: built over a few frames, played over the scene, ended once.</summary>
-public class SponsorReelTests : IDisposable
+public class SponsorReelTests : CleanWorld
 {
     readonly HeadlessPlatform platform = new();
     readonly GameLoop loop;
@@ -16,19 +16,20 @@ public class SponsorReelTests : IDisposable
 
     public SponsorReelTests()
     {
-        Time.Reset();
-        UiSystem.Reset();
         VehiclePackage.Install();
         loop = new GameLoop(platform);
+        // The reel's builder compiles on a worker first; frames here pass faster than real time, so wait for it.
+        Assert.True(SponsorReelAdService.CompileAhead().Wait(TimeSpan.FromMinutes(2)));
         service = new SponsorReelAdService(loop);
         loop.SetScene(host);
         AudioSystem.Mixer.Music.VolumeDb = -6f;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
         AudioSystem.Mixer.Music.VolumeDb = 0f;
+        base.Dispose();
     }
 
     void Frames(int n) { for (int i = 0; i < n; i++) loop.RunFrame(platform.FrameSeconds); }
@@ -130,6 +131,24 @@ public class SponsorReelTests : IDisposable
         platform.ScriptedInput.Keys.Clear();
         Frames(1);
         Assert.Equal(new[] { ShowResult.Skipped }, outcomes);
+    }
+
+    [Fact]
+    public void A_reel_half_built_when_its_scene_was_left_is_built_again_in_the_next_one_and_a_second_start_builds_no_other()
+    {
+        service.Initialize("test game", false);
+        Frames(2);
+        var next = new Scene("next host");
+        loop.SetScene(next);
+        Frames(3);
+        Assert.False(service.IsReady(SponsorReelAdService.Placement)); // the old scene's routine went with it
+        service.Initialize("test game", false);
+        service.Initialize("test game", false);
+        Assert.Equal(1, next.Routines.Count);
+        for (int i = 0; i < 60 && !service.IsReady(SponsorReelAdService.Placement); i++) Frames(1);
+        Assert.True(service.IsReady(SponsorReelAdService.Placement));
+        Play();
+        Assert.Same(next, loop.Scene);
     }
 
     [Fact]

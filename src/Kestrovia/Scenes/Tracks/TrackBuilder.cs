@@ -461,8 +461,18 @@ public static class TrackBuilder
 
     static SceneObject BuildStartLights(Scene scene, SceneObject gantry, TrackFrame f, TrackDefinition def)
     {
-        var lights = scene.CreateObject("Start lights", gantry.Transform);
-        var w = new MeshBuilder("start lights");
+        var red = Lamps(scene, gantry, f, "Start lights", new Color32(255, 30, 20), new Color(1f, 0.15f, 0.1f));
+        // The green row lights at GO, when the red one goes out (the red row is the race's start area).
+        var green = Lamps(scene, gantry, f, "Start lights green", new Color32(40, 255, 70), new Color(0.15f, 1f, 0.25f));
+        green.SetActive(false);
+        gantry.AddComponent(new StartLamps { red = red, green = green });
+        return red;
+    }
+
+    static SceneObject Lamps(Scene scene, SceneObject gantry, TrackFrame f, string name, Color32 vertexColour, Color glow)
+    {
+        var lights = scene.CreateObject(name, gantry.Transform);
+        var w = new MeshBuilder(name);
         var up = Vector3.UnitY;
         var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0, f.Forward.Z));
         var right = Vector3.Cross(up, fwd);
@@ -470,9 +480,9 @@ public static class TrackBuilder
         for (int i = 0; i < 5; i++)
         {
             var p = centre + right * ((i - 2) * 1.4f);
-            w.Box(p, right * 0.5f, up * 0.5f, fwd * 0.1f, new Color32(255, 30, 20), bottom: true);
+            w.Box(p, right * 0.5f, up * 0.5f, fwd * 0.1f, vertexColour, bottom: true);
         }
-        var mat = new Material("emissive", "start lamps") { Color = new Color(1f, 0.15f, 0.1f) };
+        var mat = new Material("emissive", name) { Color = glow };
         mat.SetFloat("_Emission", 1f);
         foreach (var m in w.Finish()) MeshRenderer.Attach(lights, m, mat);
         return lights;

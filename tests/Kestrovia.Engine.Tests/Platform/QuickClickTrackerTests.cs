@@ -1,6 +1,6 @@
 using Kestrovia.Engine;
 
-namespace Kestrovia.Engine.Tests.Input;
+namespace Kestrovia.Engine.Tests.Platform;
 
 /// <summary>
 /// Frame by frame: presses the devices counted, the window's button state, and what the game must see

@@ -1,7 +1,4 @@
-using Kestrovia.Game.Platform;
 using Kestrovia.Engine;
-using Kestrovia.Game.Garage;
-using Kestrovia.Game.Profile;
 using Kestrovia.Game.Sound;
 
 namespace Kestrovia.Scenes;
@@ -19,19 +16,5 @@ static class GarageAudio
         // The manager may have started in an earlier scene: show the stored volumes each time the window opens.
         parent.Object.AddComponent(new VolumeSliderSync { music = m, effects = e });
         return (m, e);
-    }
-}
-
-/// <summary>Moves the volume sliders to the stored volumes without sending them back to the mixer.</summary>
-sealed class VolumeSliderSync : Component
-{
-    public Slider? music, effects;
-
-    protected override void OnEnable()
-    {
-        var settings = Stats.Instance?.settings;
-        if (settings == null) return;
-        music?.SetValueWithoutNotify(settings.musicVol);
-        effects?.SetValueWithoutNotify(settings.sfxVol);
     }
 }
