@@ -45,7 +45,7 @@ public sealed class AudioClip
     public bool IsSynthesized => data != null;
 
     /// <summary>Length in seconds.</summary>
-    public float Length => Data.Length / (float)SampleRate;
+    public float Length => Samples / (float)SampleRate;
 
     internal float[] Data => data ?? Synthesize();
 
