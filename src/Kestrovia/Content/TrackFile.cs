@@ -56,12 +56,12 @@ public sealed class TrackFile
     public const int MinimumPoints = 4;
 
     /// <summary>The circuit, or null with the reason: the first fault found, in words a designer can act on.</summary>
-    public static TrackDefinition? Read(string path, JsonSerializerOptions options, out string? error)
+    public static TrackDefinition? Read(string path, out string? error)
     {
         TrackFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<TrackFile>(File.ReadAllText(path), options);
+            file = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJson.Default.TrackFile);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
