@@ -31,13 +31,6 @@ public sealed class LinkTable
 
     public List<string> Problems { get; } = new();
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     static LinkTable? current;
 
     public static LinkTable Current
@@ -67,7 +60,7 @@ public sealed class LinkTable
             var info = new FileInfo(path);
             if (!info.Exists) failure = $"{path} is missing";
             else if (info.Length > MaxBytes) failure = $"{path} is {info.Length} bytes, more than a link table can be";
-            else read = JsonSerializer.Deserialize<LinkTable>(File.ReadAllText(path), Options) ?? throw new JsonException("the file is empty");
+            else read = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJson.Default.LinkTable) ?? throw new JsonException("the file is empty");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
