@@ -33,6 +33,8 @@ public sealed class ComputerDriver : Component
     public int LapsCompleted { get; private set; }
     public int WaypointCount => waypointTransforms.Count > 0 ? waypointTransforms.Count : waypointPoints.Count;
     public int Resets { get; private set; }
+    /// <summary>The gap to the nearest car in this car's way at the last step, metres (infinite when none).</summary>
+    public float GapAhead { get; private set; } = float.PositiveInfinity;
     /// <summary>Why the car was last put back on the line: "upside down" or "stuck".</summary>
     public string LastResetReason { get; private set; } = "";
 
@@ -149,7 +151,7 @@ public sealed class ComputerDriver : Component
         if (MathF.Abs(angle) > 100f) { throttle = MathF.Min(throttle, 0.5f); brake = speed > 6f ? 1f : 0f; }
 
         holdStill = false;
-        AvoidCars(ref throttle, ref brake, ref steer, speed, dt);
+        AvoidCars(ref throttle, ref brake, ref steer, speed, dt, aim);
         Recover(ref throttle, ref brake, ref steer, speed, angle, dt);
 
         car.throttleInput = throttle;
@@ -200,7 +202,7 @@ public sealed class ComputerDriver : Component
     /// the freer side or followed, a car alongside is not steered into, and it never leans on a car: closer than it
     /// can stop it lifts off and brakes rather than shove.
     /// </summary>
-    void AvoidCars(ref float throttle, ref float brake, ref float steer, float speed, float dt)
+    void AvoidCars(ref float throttle, ref float brake, ref float steer, float speed, float dt, Vector3 aim)
     {
         var c = car!;
         float blockedSoFar = blockedTimer;
@@ -213,12 +215,18 @@ public sealed class ComputerDriver : Component
             Scene.FindComponents(others);
             others.Remove(c);
         }
+        GapAhead = float.PositiveInfinity;
         if (others.Count == 0) return;
         var (front, rear, halfWidth) = Footprint(c);
-        float decel = c.tyreGrip * 9.81f * 0.6f;
+        // What the brakes can really do: a car set up with weak brakes stops far later than its tyres allow.
+        float mass = c.Body?.Mass ?? 1200f;
+        float wheelRadius = c.WheelList.Count > 0 ? c.WheelList[0].Radius : 0.34f;
+        float decel = MathF.Max(1f, MathF.Min(c.tyreGrip * 9.81f, c.maxBrakeTorque / wheelRadius / mass + 1.2f) * 0.35f);
         // Far enough to stop for a car standing still in the road.
         float reach = Math.Clamp(8f + MathF.Abs(speed) * 1.1f + speed * speed / (2f * decel), 8f, 90f);
         float worstGap = float.MaxValue, worstClosing = 0f, worstSide = 0f;
+        // The fastest this car may go and still stop behind every car near its way, however that car then moves.
+        float allowed = float.MaxValue;
         bool blockedLeft = false, blockedRight = false;
         float pos = Transform.Position.Y;
         // Where the car is turning, its lane bends: a car off to the side now may be right ahead in a moment.
@@ -237,9 +245,35 @@ public sealed class ComputerDriver : Component
             float extZ = oLen * cos + ow * sin;
             float pathX = rel.Z > 0f ? curvature * rel.Z * rel.Z * 0.5f : 0f;
             float lateralGap = MathF.Abs(rel.X - pathX) - halfWidth - extX;
+            // The straight line to where it steers: a car standing on it is in the way, however the car turns now
+            // (the player's car parked on the racing line at a bend's exit). Creeping past one, the car's own lane decides.
+            var toAim = Transform.InverseTransformPoint(aim);
+            toAim.Y = 0f;
+            float aimLength = toAim.Length();
+            if (aimLength > 1f && rel.Z > 0f && MathF.Abs(speed) > 6f)
+            {
+                var aimDir = toAim / aimLength;
+                float along = rel.X * aimDir.X + rel.Z * aimDir.Z;
+                float off = MathF.Abs(rel.X * aimDir.Z - rel.Z * aimDir.X);
+                if (along > 0f && along < aimLength + 10f && off - halfWidth - extX < lateralGap)
+                {
+                    lateralGap = off - halfWidth - extX;
+                    pathX = rel.X - MathF.Sign(rel.X - pathX == 0f ? 1f : rel.X - pathX) * off;
+                }
+            }
             float otherSpeed = Vector3.Dot(o.Velocity, Transform.Forward);
             // The room wanted beside a car grows with speed: creeping past one, a hand's width will do.
-            if (rel.Z > 0f && lateralGap < Math.Clamp(0.4f + MathF.Abs(speed) * 0.1f, 0.4f, 0.7f))
+            // Further off, where the car's own line is less certain, the corridor is wider.
+            float lane = Math.Clamp(0.4f + MathF.Abs(speed) * 0.1f, 0.4f, 0.7f);
+            // (Creeping round a car, the corridor is the car's own width, or it could never get by.)
+            float wider = Math.Clamp((MathF.Abs(speed) - 1.5f) * 0.5f, 0f, 1.3f);
+            if (rel.Z > 0f && lateralGap < MathF.Max(lane + rel.Z * 0.04f, lane + wider))
+            {
+                // Near its way, even if not in it (it may swing across): never faster than the gap lets it stop.
+                float room = MathF.Max(0f, rel.Z - front - extZ - 0.5f);
+                allowed = MathF.Min(allowed, MathF.Max(0f, otherSpeed) + MathF.Sqrt(2f * decel * room));
+            }
+            if (rel.Z > 0f && lateralGap < lane + rel.Z * 0.04f)
             {
                 float gap = rel.Z - front - extZ;
                 if (gap < worstGap) { worstGap = gap; worstClosing = speed - otherSpeed; worstSide = rel.X - pathX; }
@@ -250,6 +284,7 @@ public sealed class ComputerDriver : Component
             }
         }
 
+        GapAhead = worstGap;
         if (worstGap < reach)
         {
             // Pass on the side away from the car, unless someone is already there.
@@ -266,13 +301,12 @@ public sealed class ComputerDriver : Component
                 // (The brake pedal would reverse a car at rest: the hand brake holds it instead.)
                 if (dodge != 0f) { steer = dodge; lastDodge = dodge; }
                 bool tooClose = worstGap <= 0.6f;
-                throttle = !tooClose && speed < 1.5f ? 0.3f : 0f;
+                throttle = !tooClose && speed < MathF.Min(1.5f, allowed) ? 0.3f : 0f;
                 brake = speed > 2f || (tooClose && speed > 0.3f) ? 0.6f : 0f;
                 holdStill = tooClose && speed <= 0.3f;
                 if (tooClose) blockedTimer = blockedSoFar + dt;
-                return;
             }
-            if (worstGap < 1.2f + stopGap * 1.4f)
+            else if (worstGap < 1.2f + stopGap * 1.4f)
             {
                 throttle = 0f;
                 if (speed > 0.3f) brake = MathF.Max(brake, worstGap < 1.2f + stopGap ? 1f : 0.6f);
@@ -280,6 +314,12 @@ public sealed class ComputerDriver : Component
             else if (worstGap < 4f + closing * 1.2f && closing > -0.5f)
                 throttle = MathF.Min(throttle, worstGap < 4f ? 0f : 0.2f);
         }
+        if (speed > allowed)
+        {
+            throttle = 0f;
+            if (speed > 0.3f) { brake = MathF.Max(brake, Math.Clamp(0.5f + (speed - allowed) * 0.5f, 0.5f, 1f)); holdStill = false; }
+        }
+        else if (speed > allowed * 0.8f) throttle = MathF.Min(throttle, 0.2f);
         if (blockedLeft) steer = MathF.Max(steer, 0f);
         if (blockedRight) steer = MathF.Min(steer, 0f);
     }

@@ -107,7 +107,9 @@ public static class VehicleSounds
                     foreach (var (hz, decay, amp) in rings)
                         v += amp * MathF.Exp(-time / decay) * MathF.Sin(2f * MathF.PI * hz * time);
                     v += raspAmp * noise.Signed() * MathF.Exp(-time / 0.0015f);
-                    y[(start + t) % y.Length] += v * strength;
+                    // The pressure builds over half a millisecond: a firing that starts at full force is a click.
+                    float rise = 1f - MathF.Exp(-time / 0.0005f);
+                    y[(start + t) % y.Length] += v * rise * strength;
                 }
             }
         }

@@ -40,7 +40,7 @@ public sealed class CommandLine
           --scene NAME           start in any scene (garage, testdrive, ...)
           --autodrive            the computer drives the player's car
           --server               run only a room server for online play (no window, no sound)
-          --port N               with --server: the UDP port (default 27960)
+          --port N               the UDP port of this computer's room server (default 27960)
           --bind ADDRESS         with --server: the address to listen on (default: all)
           --directory redis://HOST:PORT  with --server: share one room list with other servers
                                  (the ticket secret: KESTROVIA_TICKET_SECRET or ticket-secret= in online.cfg)

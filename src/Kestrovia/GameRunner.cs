@@ -32,12 +32,13 @@ public static class GameRunner
         }
         // In a window, --autodrive lets the computer drive the player's car (an attract mode).
         Scenes.RaceScene.Autodrive = options.Autodrive;
+        Scenes.OnlineScene.Autodrive = options.Autodrive;
         IPlatform? platform = CreatePlatform(options);
         if (platform == null) return 1;
 
         var loop = new GameLoop(platform);
         GameServices.Install(loop);
-        GameServices.InstallNetwork(loop, OnlineServer(options));
+        GameServices.InstallNetwork(loop, OnlineServer(options), options.Port);
         try
         {
             ShowLoadingScreen(loop);

@@ -11,6 +11,9 @@ namespace Kestrovia;
 /// <summary>The composition root: puts the platform pieces in the loop's services, where the game logic finds them.</summary>
 public static class GameServices
 {
+    /// <summary>The UDP port this computer's own room server is looked for, and started, on.</summary>
+    static int LocalPort { get; set; } = Networking.Server.RoomServerOptions.DefaultPort;
+
     /// <summary>The network session of the running world, once online play has been set up.</summary>
     public static NetworkSession? Network => NetworkPlatform.Session as NetworkSession;
 
@@ -18,8 +21,10 @@ public static class GameServices
     /// Sets up online play through the given server, or through this machine's default port, where a server is
     /// started inside the game when none answers. Every scene of the loop gets the pump that polls the session.
     /// </summary>
-    public static NetworkSession InstallNetwork(GameLoop loop, ServerAddress? server)
+    /// <param name="localPort">The port of this computer's own server (the embedded one), when not the default.</param>
+    public static NetworkSession InstallNetwork(GameLoop loop, ServerAddress? server, int? localPort = null)
     {
+        LocalPort = localPort ?? Networking.Server.RoomServerOptions.DefaultPort;
         Scenes.OnlineScene.Version = NetworkVersion.For(VehiclePlatform.Settings?.Version ?? "1.0");
         loop.SceneLoaded -= AddPump;
         loop.SceneLoaded += AddPump;
@@ -31,7 +36,7 @@ public static class GameServices
     {
         var old = Network;
         old?.Dispose();
-        var address = server ?? new ServerAddress(ServerAddress.Loopback, Networking.Server.RoomServerOptions.DefaultPort);
+        var address = server ?? new ServerAddress(ServerAddress.Loopback, LocalPort);
         var session = new NetworkSession(new NetworkSessionOptions
         {
             Server = address,

@@ -30,7 +30,7 @@ public static class HeadlessOnline
         GameServices.Install(loop);
         ServerAddress? server = null;
         if (options.Connect != null && ServerAddress.TryParse(options.Connect, out var a)) server = a;
-        var session = GameServices.InstallNetwork(loop, server);
+        var session = GameServices.InstallNetwork(loop, server, options.Port);
         bool previous = OnlineScene.Autodrive;
         OnlineScene.Autodrive = options.Autodrive;
         try

@@ -25,10 +25,11 @@ public sealed class OnlineSettings
         var s = new OnlineSettings();
         try
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists) return s;
-            if (info.Length > MaxBytes) { Log.Warning($"{FileName} is larger than {MaxBytes} bytes; ignored"); return s; }
-            foreach (var raw in File.ReadAllLines(FilePath))
+            // A regular file of a few lines only: a pipe would stall the start, a huge file fill the memory.
+            var read = BoundedFile.ReadAllBytes(FilePath, MaxBytes, out var bytes, out string? fault);
+            if (read == BoundedRead.Missing) return s;
+            if (read != BoundedRead.Read) { Log.Warning($"{FileName}: {fault}; ignored"); return s; }
+            foreach (var raw in Encoding.UTF8.GetString(bytes).Split('\n'))
             {
                 var line = raw.Trim();
                 int eq = line.IndexOf('=');

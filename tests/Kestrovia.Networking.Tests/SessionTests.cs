@@ -74,7 +74,7 @@ public class RoomTests
         using var net = new Loopback();
         var (a, b) = (net.Connect("Ann"), net.Connect("Ben"));
         a.CreateRoom("Short", new RoomOptions { MaxPlayers = 5 });
-        Assert.True(net.Pump(() => b.RoomList.Count == 1));
+        Assert.True(net.Pump(() => a.InRoom && b.RoomList.Count == 1));
         a.LeaveRoom();
         Assert.True(net.Pump(() => b.RoomList.Count == 0 && net.Server.RoomCount == 0));
     }

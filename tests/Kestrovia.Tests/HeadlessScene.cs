@@ -28,6 +28,9 @@ internal sealed class HeadlessScene : IDisposable
         Preferences.Reload();
         Log.EchoToConsole = false;
         GameRandom.Seed(seed);
+        // A race draws its grid and opponents from a generator of its own: whatever else draws numbers first
+        // (the music, say), the same seed gives the same race.
+        RaceScene.Seed = seed;
         Loop = new GameLoop(Platform);
         GameServices.Install(Loop);
         // The vehicle package outlives a scene in one process: start each case from a new game's settings.
@@ -67,6 +70,7 @@ internal sealed class HeadlessScene : IDisposable
 
     public void Dispose()
     {
+        RaceScene.Seed = null;
         Loop.Shutdown();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }

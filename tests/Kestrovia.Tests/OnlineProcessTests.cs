@@ -22,9 +22,12 @@ public partial class OnlineProcessTests : IDisposable
         public void Add(string? line) { if (line != null) lock (output) output.AppendLine(line); }
     }
 
-    Run Start(params string[] args)
+    Run Start(params string[] args) => StartWith(null, args);
+
+    Run StartWith(string? dataHome, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dataHome != null) info.Environment["XDG_DATA_HOME"] = dataHome;
         info.ArgumentList.Add(Executable);
         foreach (var a in args) info.ArgumentList.Add(a);
         var p = new Process { StartInfo = info };
@@ -99,6 +102,28 @@ public partial class OnlineProcessTests : IDisposable
         Assert.Equal(0, server.Process.ExitCode);
         Assert.Contains("room server: stopped", server.Output);
         Assert.Contains("closed (empty)", server.Output);
+    }
+
+    [Fact]
+    public void TwoPlainCopiesOnOneComputerMeetThroughTheServerTheFirstOneStarts()
+    {
+        // The plain command twice, with the same (per-user) data folder: only the port is this test's own.
+        string home = Path.Combine(folder, "home");
+        string port = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var first = StartWith(home, "--headless", "--online", "--autodrive", "--port", port, "--frames", "600");
+        string log = Path.Combine(home, "Kestrovia", "kestrovia.log");
+        string Log() { try { using var r = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)); return r.ReadToEnd(); } catch (IOException) { return ""; } }
+        Assert.True(WaitFor(() => Log().Contains("started one in this game") && Log().Contains("joined room"), 40), first.Output + Log());
+        var second = StartWith(home, "--headless", "--online", "--autodrive", "--port", port, "--frames", "300");
+        Assert.True(second.Process.WaitForExit(60_000) && first.Process.WaitForExit(60_000), first.Output + second.Output);
+        Assert.Equal(0, second.Process.ExitCode);
+        Assert.Contains("plays with the guest profile", second.Output);
+        var a = SummaryLine().Match(first.Output);
+        var b = SummaryLine().Match(second.Output);
+        Assert.True(a.Success && b.Success, first.Output + second.Output);
+        Assert.Equal(a.Groups[1].Value, b.Groups[1].Value);
+        Assert.Equal("2", b.Groups[2].Value);
+        Assert.Equal("1", b.Groups[3].Value);
     }
 
     public void Dispose()

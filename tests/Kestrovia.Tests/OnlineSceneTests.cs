@@ -163,10 +163,23 @@ public class OnlineSceneTests : CleanWorld
         Assert.True(remote.IsDestroyed);
     }
 
+    /// <summary>Puts the car a few metres before the finish line, rolling over it, and runs until it is past.</summary>
+    void DriveOverTheLine(VehicleController car)
+    {
+        var line = scene.FindComponent<OnlineFinishLine>()!.Transform;
+        var forward = line.Forward;
+        car.Teleport(line.Position - forward * 6f + Vector3.UnitY * 0.4f, line.Rotation);
+        Run(() => false, 0.05);
+        car.Body!.Velocity = forward * 15f;
+        Run(() => Vector3.Dot(car.Transform.Position - line.Position, forward) > 5f, 3);
+    }
+
     [Fact]
     public void TheRoomRacesOneCountdownAndBothSeeTheSameResultsWithoutCash()
     {
         JoinThroughTheLobby();
+        // A free drive over the line before any race leaves the line working for the race.
+        DriveOverTheLine(Spawner.Spawned!);
         ben.Instantiate(BensLook);
         var race = scene.FindComponent<OnlineRace>()!;
         Assert.True(Run(() => Ann.Views.Count == 2, 5));
@@ -183,11 +196,11 @@ public class OnlineSceneTests : CleanWorld
         Assert.True(Run(() => race.IsRacing, 3));
         Assert.True(car.ControlEnabled);
 
-        // Crossing the line without the lap's checkpoints is no finish; with them it is.
-        race.CrossedLine();
+        // Driving over the line without the lap's checkpoints is no finish; with them it is.
+        DriveOverTheLine(car);
         Assert.False(race.HasFinished);
         Laps.currentLap = 1;
-        race.CrossedLine();
+        DriveOverTheLine(car);
         Assert.True(race.HasFinished);
         Run(() => false, 0.2);
         ben.ReportFinish(99f);

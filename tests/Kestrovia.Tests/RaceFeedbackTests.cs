@@ -33,10 +33,9 @@ public class RaceFeedbackTests
     {
         bool autodrive = RaceScene.Autodrive;
         RaceScene.Autodrive = true;
-        RaceScene.Seed = 11;
         try
         {
-            using var s = new HeadlessScene(seed: 1).Load("race_oval");
+            using var s = new HeadlessScene(seed: 11).Load("race_oval");
             s.Run(0.5);
             Assert.Equal("BEST --:--:--.---", Named(s.Scene, "Best lap").text);
             Assert.True(s.RunUntil(() => RaceStats.Instance?.LastResult != null, 400), "the race never finished");
@@ -74,7 +73,6 @@ public class RaceFeedbackTests
         finally
         {
             RaceScene.Autodrive = autodrive;
-            RaceScene.Seed = null;
         }
     }
 

@@ -144,4 +144,22 @@ public class RaceHudTests : CleanWorld
         // Anything allocated every frame would be thousands of bytes; a stray one-off is allowed for.
         Assert.True(bytes < 1024, $"{bytes} bytes over {frames} frames ({bytes / (double)frames:0.0} per frame)");
     }
+
+    [Fact]
+    public void The_results_carry_a_share_button_that_keeps_a_picture_and_opens_the_share_panel()
+    {
+        var results = scene.FindComponents<Panel>(includeInactive: true).Single(p => p.SceneObject.Name == "Results");
+        var share = results.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Label?.text == "SHARE");
+        results.SceneObject.SetActive(true);
+        Frames(1);
+        share.onClick.Invoke();
+        for (int i = 0; i < 60 && ((Kestrovia.StandIns.DesktopSharePanel)SharePlatform.Dialog!).Open == null; i++) Frames(1);
+        var panel = ((Kestrovia.StandIns.DesktopSharePanel)SharePlatform.Dialog!).Open;
+        Assert.NotNull(panel);
+        Assert.Matches(@"kestrovia-screenshot_\d+_2560x1440\.png$", panel!.Path!);
+        Assert.StartsWith("Download link: https://", panel.Text);
+        panel.close!.onClick.Invoke();
+        Frames(80);
+        Assert.False(scene.FindComponents<Game.Outreach.NativeShareScript>().Single().isProcessing);
+    }
 }

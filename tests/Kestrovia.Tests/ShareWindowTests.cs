@@ -62,6 +62,15 @@ public sealed class ShareWindowTests : CleanWorld
                 var picture = PictureFile.Read(path);
                 Assert.NotNull(picture);
                 Assert.Equal((1280, 720), (picture!.Width, picture.Height));
+                // The garage itself is in it: many colours, and the lit turntable and menu, not a blank target.
+                var colours = new HashSet<int>();
+                for (int y = 0; y < picture.Height; y += 8)
+                    for (int x = 0; x < picture.Width; x += 8)
+                    {
+                        var c = picture[x, y];
+                        colours.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
+                    }
+                Assert.True(colours.Count > 40, $"only {colours.Count} colours in {Path.GetFileName(path)}: the picture is blank");
             }
             Assert.Equal("kestrovia-screenshot_", share.filename);
         }

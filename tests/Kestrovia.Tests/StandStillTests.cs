@@ -13,11 +13,15 @@ namespace Kestrovia.Tests;
 /// </summary>
 public class StandStillTests(ITestOutputHelper output)
 {
-    public static TheoryData<string, int> ScenesAndSchemes()
+    /// <summary>Every scene with every scheme on one grid, and the keyboard scheme on two more grids.</summary>
+    public static TheoryData<string, int, int> ScenesAndSchemes()
     {
-        var data = new TheoryData<string, int>();
+        var data = new TheoryData<string, int, int>();
         foreach (var scene in new[] { "race_oval", "race_hills", "race_desert", "testdrive" })
-            for (int scheme = 0; scheme <= 3; scheme++) data.Add(scene, scheme);
+        {
+            for (int scheme = 0; scheme <= 3; scheme++) data.Add(scene, scheme, 7);
+            foreach (int seed in new[] { 1, 8 }) data.Add(scene, 3, seed);
+        }
         return data;
     }
 
@@ -34,9 +38,9 @@ public class StandStillTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(ScenesAndSchemes))]
-    public void With_nothing_pressed_the_car_stays_put_for_a_minute(string sceneName, int scheme)
+    public void With_nothing_pressed_the_car_stays_put_for_a_minute(string sceneName, int scheme, int seed)
     {
-        using var s = Started(sceneName, seed: 7, scheme);
+        using var s = Started(sceneName, seed, scheme);
         var settings = VehiclePlatform.Settings!;
         // A touch scheme chosen in the settings shows its on-screen controls; the keyboard scheme none.
         Assert.Equal(scheme == 3 ? InputKind.Keyboard : InputKind.Mobile, settings.InputKind);

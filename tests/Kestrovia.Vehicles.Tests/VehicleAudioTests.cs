@@ -285,6 +285,57 @@ public class VehicleAudioTests
         Assert.True(swings >= 8, $"the pull swung {swings} times in a second at the red line");
     }
 
+    /// <summary>
+    /// Samples whose second difference (a step or a sharp corner in the wave) stands more than ten times above its
+    /// level over the 5 ms either side, and above 0.01: what a listener hears as a click rather than as the sound.
+    /// </summary>
+    static int Clicks(float[] x)
+    {
+        int n = x.Length, half = AudioSystem.SampleRate / 200;
+        var sum = new double[n + 1];
+        var d2 = new float[n];
+        for (int i = 2; i < n; i++) d2[i] = x[i] - 2f * x[i - 1] + x[i - 2];
+        for (int i = 0; i < n; i++) sum[i + 1] = sum[i] + d2[i] * (double)d2[i];
+        int clicks = 0;
+        for (int i = half + 2; i < n - half; i++)
+        {
+            float v = MathF.Abs(d2[i]);
+            if (v < 0.01f) continue;
+            double around = sum[i + half] - sum[i - half] - (sum[i + 3] - sum[i - 2]);
+            if (v > 10.0 * Math.Sqrt(Math.Max(around, 0) / (2 * half - 5))) clicks++;
+        }
+        return clicks;
+    }
+
+    static readonly Dictionary<string, Func<AudioClip>> LoopClips = new()
+    {
+        ["engine low on"] = () => VehicleSounds.EngineLowOn, ["engine low off"] = () => VehicleSounds.EngineLowOff,
+        ["engine high on"] = () => VehicleSounds.EngineHighOn, ["engine high off"] = () => VehicleSounds.EngineHighOff,
+        ["squeal"] = () => VehicleSounds.Squeal, ["wind"] = () => VehicleSounds.Wind, ["road"] = () => VehicleSounds.Road,
+        ["turbo"] = () => VehicleSounds.Turbo, ["nitrous"] = () => VehicleSounds.Nitrous,
+    };
+
+    public static TheoryData<string> CarLoops() => new(LoopClips.Keys);
+
+    [Theory]
+    [MemberData(nameof(CarLoops))]
+    public void Every_car_loop_plays_without_a_click_of_its_own_across_its_pitch_range(string name)
+    {
+        var clip = LoopClips[name]();
+        foreach (float pitch in new[] { 0.5f, 1f, 1.6f })
+        {
+            AudioSystem.ResetForTests();
+            var scene = new Scene("loop");
+            var source = scene.CreateObject("loop").AddComponent(new AudioSource { Clip = clip, Loop = true, PlayOnAwake = false, Volume = 0.4f, Pitch = pitch });
+            AudioSystem.Register(source);
+            source.Play();
+            var output = new float[AudioSystem.SampleRate * 2]; // past the loop's seam
+            AudioSystem.Render(output);
+            AudioSystem.ResetForTests();
+            Assert.True(Clicks(output[1000..]) == 0, $"{name} at pitch {pitch}: {Clicks(output[1000..])} clicks");
+        }
+    }
+
     /// <summary>Bytes allocated over two seconds of four cars sliding on nitrous, with or without their sound.</summary>
     static long AllocatedWhileDriving(bool withSound)
     {

@@ -34,6 +34,7 @@ public sealed class AudioClip
 
     float[]? data;
     Func<float[]>? synthesize;
+    readonly object gate = new();
 
     public string Name { get; }
     public int SampleRate { get; }
@@ -44,23 +45,31 @@ public sealed class AudioClip
     /// <summary>True once the samples exist (always, for a clip made from samples).</summary>
     public bool IsSynthesized => data != null;
 
-    /// <summary>Length in seconds.</summary>
+    /// <summary>Length in seconds (known without making the samples).</summary>
     public float Length => Samples / (float)SampleRate;
 
     internal float[] Data => data ?? Synthesize();
 
+    /// <summary>Makes the samples now if they are not made yet (the game's thread does this before a sound device plays the clip).</summary>
+    public void Prepare() => _ = Data;
+
     float[] Synthesize()
     {
-        var made = synthesize!();
-        // The length was promised up front: keep to it.
-        if (made.Length != Samples)
+        // The game's thread and the sound device's may both ask first: one makes the samples, the other waits for them.
+        lock (gate)
         {
-            Log.Warning($"audio: clip '{Name}' came out {made.Length} samples long, not the {Samples} it was made for");
-            Array.Resize(ref made, Samples);
+            if (data != null) return data;
+            var made = synthesize!();
+            // The length was promised up front: keep to it.
+            if (made.Length != Samples)
+            {
+                Log.Warning($"audio: clip '{Name}' came out {made.Length} samples long, not the {Samples} it was made for");
+                Array.Resize(ref made, Samples);
+            }
+            data = made;
+            synthesize = null;
+            return made;
         }
-        data = made;
-        synthesize = null;
-        return made;
     }
 
     public ReadOnlySpan<float> SampleData => Data;

@@ -106,6 +106,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Clip == null) return;
+        PrepareForDevice(Clip);
         lock (AudioSystem.Sync)
         {
             if (playing)
@@ -151,6 +152,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || clip.Samples == 0) return;
+        PrepareForDevice(clip);
         LastOneShot = clip;
         LastOneShotScale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         lock (AudioSystem.Sync)
@@ -172,6 +174,15 @@ public sealed class AudioSource : Component
                 Started = ++oneShotCounter,
             };
         }
+    }
+
+    /// <summary>
+    /// With a sound device open, a clip whose samples are made on first use is made here, on the game's thread:
+    /// made by the device's thread it would hold up the sound while it is made. A silent run never makes it.
+    /// </summary>
+    static void PrepareForDevice(AudioClip clip)
+    {
+        if (!AudioSystem.IsSilent && !clip.IsSynthesized) clip.Prepare();
     }
 
     static Voice[] NewOneShots()

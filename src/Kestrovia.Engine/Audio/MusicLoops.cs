@@ -10,19 +10,18 @@ internal static class MusicLoops
     const float LoopSeconds = 16 * Beat;
 
     /// <summary>
-    /// The layers' common level: three layers under the default volumes measure about -22 LUFS at the speaker,
-    /// the loudness players expect of menu music.
+    /// The layers' volumes give each about the same loudness (the drums a little forward), so that whichever layers
+    /// the autopilot has playing, the music sits where players expect menu music: any three measure about -22 LUFS
+    /// at the speaker under the default volumes, two about -24, four about -21.
     /// </summary>
-    const float MixLevel = 0.59f;
-
     // Each layer is made when it is first played: a silent run never spends the time.
     static readonly Lazy<MusicLayer[]> layers = new(() => new[]
     {
-        new MusicLayer("drums", Deferred("drums", Drums), 0.7f * MixLevel),
-        new MusicLayer("bass", Deferred("bass", Bass), 0.6f * MixLevel),
-        new MusicLayer("pads", Deferred("pads", Pads), 0.5f * MixLevel),
-        new MusicLayer("lead", Deferred("lead", Lead), 0.45f * MixLevel),
-        new MusicLayer("arp", Deferred("arp", Arp), 0.4f * MixLevel),
+        new MusicLayer("drums", Deferred("drums", Drums), 0.43f),
+        new MusicLayer("bass", Deferred("bass", Bass), 0.245f),
+        new MusicLayer("pads", Deferred("pads", Pads), 0.32f),
+        new MusicLayer("lead", Deferred("lead", Lead), 0.335f),
+        new MusicLayer("arp", Deferred("arp", Arp), 0.465f),
     });
 
     static AudioClip Deferred(string name, Func<AudioClip> make) => AudioClip.Later(name, LoopSeconds, make);

@@ -163,6 +163,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         bool direct = scale >= 0.999f && !smooth;
         glowing = post != null && settings.Glow && post.glowIntensity > 0f ? post : null;
         SetGrade(post);
+        // Back to the frame's own target after the passes drawn into others (a capture larger than the window).
+        if (Output.Id != 0) RL.BeginTextureMode(Output);
         if (direct)
         {
             RenderView(main, scene, screenW, screenH);

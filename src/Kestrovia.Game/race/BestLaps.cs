@@ -25,10 +25,11 @@ public sealed class BestLaps
         string text;
         try
         {
-            if (!File.Exists(Path)) return laps;
-            var info = new FileInfo(Path);
-            if (info.Length > 64 * 1024) { Log.Warning($"{FileName} is too large to be a list of lap times; best laps start afresh"); return laps; }
-            text = File.ReadAllText(Path, Encoding.UTF8);
+            // A regular file of at most 64 KB: a pipe would stall the race, a huge file fill the memory.
+            var read = BoundedFile.ReadAllBytes(Path, 64 * 1024, out var bytes, out string? fault);
+            if (read == BoundedRead.Missing) return laps;
+            if (read != BoundedRead.Read) { Log.Warning($"{FileName}: {fault}; best laps start afresh"); return laps; }
+            text = Encoding.UTF8.GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

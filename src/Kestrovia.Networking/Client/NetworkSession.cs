@@ -34,6 +34,8 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     int localId;
     int nextViewIndex;
     bool handingOver;
+    /// <summary>Joins that were left before their "joined" came back: those answers are not a room to be in.</summary>
+    int joinsToIgnore;
 
     public NetworkSession(NetworkSessionOptions options)
     {
@@ -290,9 +292,12 @@ public sealed class NetworkSession : INetworkSession, IDisposable
 
     public void LeaveRoom()
     {
-        if (!InRoom || server == null) return;
+        // Also while a join is on its way: the server handles the two in order, so the room is left either way.
+        if (phase is not (Phase.Joined or Phase.Joining) || server == null) return;
+        if (phase == Phase.Joining) joinsToIgnore++;
         Send(writer.Begin(MessageType.LeaveRoom), DeliveryMethod.ReliableOrdered);
         ClearRoom();
+        phase = Phase.Connected;
     }
 
     // ---------------------------------------------------------------- objects
@@ -387,6 +392,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 string name = r.String(Limits.MaxRoomName);
                 byte max = r.Byte();
                 if (!r.Done) break;
+                if (joinsToIgnore > 0) { joinsToIgnore--; break; }
                 foreach (var v in views.Values.ToList()) { views.Remove(v.ViewId); ViewDespawned?.Invoke(v); }
                 room = new RoomInfo(name, Math.Max(1, players.Count), max, true);
                 phase = Phase.Joined;
@@ -399,6 +405,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
                 string reason = r.String(200);
                 if (!r.Done) break;
                 LastRefusal = reason;
+                if (joinsToIgnore > 0 && phase != Phase.Joining) joinsToIgnore--;
                 options.Log("network: " + reason);
                 if (phase == Phase.Joining) phase = room != null ? Phase.Joined : Phase.Connected;
                 break;

@@ -70,15 +70,37 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         options.ReconnectRetryPolicy = new LinearRetry(500);
         redis = ConnectionMultiplexer.Connect(options);
         redis.ConnectionFailed += (_, e) => Unreachable(e.Exception?.Message ?? e.FailureType.ToString());
-        redis.ConnectionRestored += (_, _) => { lock (gate) { if (!reachable) log($"directory: Redis at {endpoint} is back; registering again"); reachable = true; } Beat(); };
-        try { redis.GetSubscriber().Subscribe(Channel, (_, from) => { if (from != serverId) Refresh(); }); }
-        catch (RedisException e) { Unreachable(e.Message); }
+        redis.ConnectionRestored += (_, _) =>
+        {
+            lock (gate) { if (!reachable) log($"directory: Redis at {endpoint} is back; registering again"); reachable = true; }
+            Subscribe();
+            Beat();
+        };
+        Subscribe();
         timer = new Timer(_ => Beat(), null, TimeSpan.Zero, Heartbeat);
         log($"directory: server {serverId} ({address}) uses the room directory at {endpoint}");
     }
 
+    int subscribed;
+
+    /// <summary>The change channel; taken again when Redis comes back if it could not be taken before.</summary>
+    void Subscribe()
+    {
+        if (Volatile.Read(ref subscribed) == 1 || redis == null) return;
+        try
+        {
+            redis.GetSubscriber().Subscribe(Channel, (_, from) => { if (from != serverId) Refresh(); });
+            Interlocked.Exchange(ref subscribed, 1);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException) { Unreachable(e.Message); }
+    }
+
     void Unreachable(string why)
     {
+        // The client's messages run to a page; the first clause says what happened.
+        int cut = why.IndexOf(" - ", StringComparison.Ordinal);
+        if (cut > 0) why = why[..cut];
+        if (why.Length > 160) why = why[..160] + "…";
         lock (gate)
         {
             if (!reachable) return;

@@ -22,7 +22,7 @@ public sealed class LinkTable
 {
     public const string FileName = "links.json";
     /// <summary>A link table is a few lines; anything this large is not one.</summary>
-    const long MaxBytes = 64 * 1024;
+    const int MaxBytes = 64 * 1024;
 
     public List<LinkEntry> Links { get; set; } = new();
 
@@ -57,12 +57,18 @@ public sealed class LinkTable
         string? failure = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) failure = $"{path} is missing";
-            else if (info.Length > MaxBytes) failure = $"{path} is {info.Length} bytes, more than a link table can be";
-            else read = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJson.Default.LinkTable) ?? throw new JsonException("the file is empty");
+            // Read only a regular file of a sensible size: no pipe can stall the start, no huge file fill memory.
+            switch (BoundedFile.ReadAllBytes(path, MaxBytes, out var bytes, out string? fault))
+            {
+                case BoundedRead.Missing: failure = $"{path} is missing"; break;
+                case BoundedRead.Read: read = JsonSerializer.Deserialize(bytes, ContentJson.Default.LinkTable) ?? throw new JsonException("the file is empty"); break;
+                case BoundedRead.Refused when new FileInfo(path).Length > MaxBytes:
+                    failure = $"{path} is {new FileInfo(path).Length} bytes, more than a link table can be";
+                    break;
+                default: failure = $"{path} could not be read: {fault}"; break;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             failure = $"{path} could not be read: {e.Message}";
         }

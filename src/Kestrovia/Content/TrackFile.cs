@@ -52,6 +52,9 @@ public sealed class TrackFile
         public float FogDensity { get; set; }
     }
 
+    /// <summary>A circuit is a few KB of points; a file far larger is not one and is refused unread.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>At least this many centre-line points: fewer cannot make a closed lap with bends.</summary>
     public const int MinimumPoints = 4;
 
@@ -61,9 +64,15 @@ public sealed class TrackFile
         TrackFile? file;
         try
         {
-            file = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJson.Default.TrackFile);
+            var read = BoundedFile.ReadAllBytes(path, MaxFileBytes, out var bytes, out string? fault);
+            if (read != BoundedRead.Read)
+            {
+                error = read == BoundedRead.Missing ? "is missing" : $"could not be read: {fault}";
+                return null;
+            }
+            file = JsonSerializer.Deserialize(bytes, ContentJson.Default.TrackFile);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             error = $"could not be read: {e.Message}";
             return null;

@@ -61,6 +61,9 @@ public static class OnlineScene
             checkpoints = layout.Checkpoints,
             start = layout.StartArea,
         });
+        // The room's race has its own finish: the offline one would switch the line off at the first crossing of a
+        // free drive, before any race has started.
+        if (layout.Finish.GetComponent<Game.Race.EndPoint>() is { } offlineFinish) offlineFinish.Enabled = false;
         layout.Finish.AddComponent(new OnlineFinishLine { race = race });
 
         var waypoints = layout.Waypoints;

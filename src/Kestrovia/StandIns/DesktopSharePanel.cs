@@ -70,15 +70,20 @@ public sealed class DesktopSharePanel(GameLoop loop, SystemFileManager files) : 
         view.pathLabel.shrinkToFit = true;
         view.textLabel = UiFactory.Label(box, text, UiPlace.Top(30f, 500f, 28f, 28f), 20f, TextAlign.Center);
         view.textLabel.shrinkToFit = true;
+        view.noteLabel = UiFactory.Label(box, "", UiPlace.Top(24f, 532f, 28f, 28f), 16f, TextAlign.Center, new Color(0.5f, 1f, 0.55f));
+        view.noteLabel.shrinkToFit = true;
 
         view.copy = UiFactory.Button(box, "COPY", UiPlace.Anchored(UiAnchor.Bottom, -230f, -24f, 200f, 54f), () =>
         {
             bool copied = ScreenCapture.SetClipboardText(text);
-            view.note = copied ? "The message is on the clipboard." : "There is no clipboard to copy to.";
-            view.textLabel!.text = view.note;
+            view.noteLabel!.text = copied ? "The message is on the clipboard." : "There is no clipboard to copy to.";
         });
         string folder = path != null ? Path.GetDirectoryName(path) ?? DataDirectory.Path : DataDirectory.Path;
-        view.openFolder = UiFactory.Button(box, "OPEN FOLDER", UiPlace.Anchored(UiAnchor.Bottom, 0f, -24f, 220f, 54f), () => files.OpenFolder(folder));
+        view.openFolder = UiFactory.Button(box, "OPEN FOLDER", UiPlace.Anchored(UiAnchor.Bottom, 0f, -24f, 220f, 54f), () =>
+        {
+            if (files.OpenFolder(folder)) return;
+            view.noteLabel!.text = "The folder could not be shown: it is " + folder;
+        });
         view.close = UiFactory.Button(box, "CLOSE", UiPlace.Anchored(UiAnchor.Bottom, 230f, -24f, 200f, 54f), view.Close);
         view.close.color = UiTheme.Accent.WithAlpha(0.9f);
         view.Text = text;
@@ -92,9 +97,8 @@ public sealed class DesktopSharePanel(GameLoop loop, SystemFileManager files) : 
 /// <summary>The open share panel: closes on CLOSE, Escape or the pad's back button.</summary>
 public sealed class SharePanelView : Component
 {
-    public Label? pathLabel, textLabel;
+    public Label? pathLabel, textLabel, noteLabel;
     public Button? copy, openFolder, close;
-    public string? note;
     public Action? closed;
 
     public string Text { get; set; } = "";

@@ -33,6 +33,7 @@ public class FrameCaptureTests
     [DisplayTheory]
     [InlineData(0)]   // the view drawn smaller and scaled up
     [InlineData(1)]   // straight to the target
+    [InlineData(2)]   // straight to the target after the sun's shadow map
     [InlineData(3)]   // through the edge-smoothing pass
     public void A_double_size_capture_has_every_pixel_drawn_at_that_size_and_leaves_the_window_as_it_was(int qualityLevel)
     {

@@ -4,26 +4,27 @@ using Kestrovia.Game.Platform;
 
 namespace Kestrovia.Game.Tests.Outreach;
 
-public class AdsManagerTests : IDisposable
+public class AdsManagerTests : CleanWorld
 {
-    readonly GameLoop loop = new(new HeadlessPlatform());
+    readonly GameLoop loop;
     readonly Scene scene = new("ads");
     readonly FakeAdService service = new();
     readonly AdsManager manager;
 
     public AdsManagerTests()
     {
-        Time.Reset();
+        loop = new GameLoop(new HeadlessPlatform());
         AdvertPlatform.Service = service;
         manager = scene.CreateObject("ads").AddComponent(new AdsManager { gameId = "kestrovia-desktop" });
         loop.SetScene(scene);
         Frame();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
         AdvertPlatform.Service = null;
+        base.Dispose();
     }
 
     void Frame() => loop.RunFrame(1 / 60.0);

@@ -36,7 +36,7 @@ sealed class FakeShareDialog(GameLoop loop) : IShareDialog
     public void Close() => loop.NotifyFocus(true);
 }
 
-public class NativeShareScriptTests : IDisposable
+public class NativeShareScriptTests : CleanWorld
 {
     readonly CapturingPlatform platform = new();
     readonly GameLoop loop;
@@ -61,11 +61,12 @@ public class NativeShareScriptTests : IDisposable
         Frame();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         loop.Shutdown();
         SharePlatform.Dialog = null;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     void Frame() => loop.RunFrame(platform.FrameSeconds);

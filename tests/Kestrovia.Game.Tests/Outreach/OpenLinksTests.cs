@@ -4,7 +4,7 @@ using Kestrovia.Game.Platform;
 
 namespace Kestrovia.Game.Tests.Outreach;
 
-public class OpenLinksTests : IDisposable
+public class OpenLinksTests : CleanWorld
 {
     sealed class RecordingOpener : IUrlOpener
     {
@@ -30,7 +30,11 @@ public class OpenLinksTests : IDisposable
         });
     }
 
-    public void Dispose() => LinkPlatform.Opener = null;
+    public override void Dispose()
+    {
+        LinkPlatform.Opener = null;
+        base.Dispose();
+    }
 
     [Theory]
     [InlineData("rate", "https://example.org/rate")]          // the first of two entries with that name

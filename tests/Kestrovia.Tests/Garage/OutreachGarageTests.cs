@@ -122,7 +122,8 @@ public class OutreachGarageTests : CleanWorld
         Assert.Equal("Share Screenshot!", scene.FindComponents<Label>().Select(l => l.text).Single(t => t == "Share Screenshot!"));
 
         panel.copy!.onClick.Invoke();   // no window, no clipboard: said so, not pretended
-        Assert.Equal("There is no clipboard to copy to.", panel.textLabel!.text);
+        Assert.Equal("There is no clipboard to copy to.", panel.noteLabel!.text);
+        Assert.Equal(panel.Text, panel.textLabel!.text);
         FramesFor(2);
         Assert.True(share.isProcessing);
         panel.close!.onClick.Invoke();

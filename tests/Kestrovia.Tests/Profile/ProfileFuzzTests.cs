@@ -307,27 +307,46 @@ public sealed class ProfileFuzzTests : CleanWorld
         output.WriteLine($"reminders.json: {refused} of {MutantsPerFile} refused");
     }
 
-    [Fact]
-    public void Damaged_garage_data_never_throws_and_still_gives_cars_and_tracks()
+    [Theory]
+    [InlineData("garage.json", 500)]
+    [InlineData("links.json", 500)]
+    [InlineData("tracks/race_oval.json", 300)]
+    [InlineData("tracks/race_hills.json", 300)]
+    [InlineData("tracks/race_desert.json", 300)]
+    public void Damaged_game_data_never_throws_and_still_gives_cars_tracks_and_links(string file, int mutants)
     {
-        byte[] good = File.ReadAllBytes(Path.Combine(GameContent.DefaultDirectory, GameContent.FileName));
-        var mutator = new FileMutator(13);
+        // A copy of the shipped data in a folder of its own, one file damaged at a time.
+        string content = PathOf("content");
+        foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory, "*.json", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(content, Path.GetRelativePath(GameContent.DefaultDirectory, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string target = Path.Combine(content, file);
+        byte[] good = File.ReadAllBytes(target);
+        int circuits = GameContent.Load(content).Circuits.Count;
+        var mutator = new FileMutator(13 + file.Length);
         int reported = 0;
         RunWithoutHanging(() =>
         {
-            for (int n = 0; n < MutantsPerFile; n++)
+            for (int n = 0; n < mutants; n++)
             {
                 byte[] mutant = mutator.Mutate(good, new[] { good });
-                File.WriteAllBytes(PathOf(GameContent.FileName), mutant);
+                File.WriteAllBytes(target, mutant);
 
-                var content = GameContent.Load(dir);
+                var garage = GameContent.Load(content);
+                var links = LinkTable.Load(content);
 
-                if (content.Problems.Count > 0) reported++;
-                Assert.NotEmpty(content.Cars);
-                Assert.NotEmpty(content.Tracks);
-                Assert.All(content.Cars, c => Assert.True(c.Price >= 0 && !string.IsNullOrWhiteSpace(c.Name)));
+                if (garage.Problems.Count + links.Problems.Count > 0) reported++;
+                Assert.NotEmpty(garage.Cars);
+                Assert.NotEmpty(garage.Tracks);
+                Assert.All(garage.Cars, c => Assert.True(c.Price >= 0 && !string.IsNullOrWhiteSpace(c.Name)));
+                // A damaged circuit is left out and said so; the others still race.
+                Assert.InRange(garage.Circuits.Count, file.StartsWith("tracks/", StringComparison.Ordinal) ? circuits - 1 : circuits, circuits);
+                Assert.All(links.Links, l => Assert.False(string.IsNullOrWhiteSpace(l.Url)));
             }
         });
-        output.WriteLine($"{GameContent.FileName}: {reported} of {MutantsPerFile} reported a problem");
+        output.WriteLine($"{file}: {reported} of {mutants} reported a problem");
     }
 }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Kestrovia.Content;
 using Kestrovia.Engine;
+using Kestrovia.Game.Race;
 using Kestrovia.Game.Platform;
 using Kestrovia.StandIns;
 using Kestrovia.Testing;
@@ -70,5 +71,20 @@ public sealed class ReadLimitsTests : CleanWorld
         Assert.StartsWith("Load Failed: : reminders.json: it is not a regular file", Assert.Single(shown).Item1);
         Assert.Contains(content.Problems, p => p.Contains("not a regular file"));
         Assert.NotEmpty(content.Cars);
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_place_of_the_best_laps_or_the_online_settings_stalls_nothing()
+    {
+        Assert.Equal(0, mkfifo(Path.Combine(dir, BestLaps.FileName), Convert.ToUInt32("600", 8)));
+        Assert.Equal(0, mkfifo(Path.Combine(dir, OnlineSettings.FileName), Convert.ToUInt32("600", 8)));
+
+        var laps = await WithoutHanging(BestLaps.Load);
+        var online = await WithoutHanging(OnlineSettings.Load);
+
+        Assert.Null(laps.Best("race_oval"));
+        Assert.Null(online.Server);
+        Assert.Contains(Log.Recent, l => l.Contains(BestLaps.FileName) && l.Contains("not a regular file"));
+        Assert.Contains(Log.Recent, l => l.Contains(OnlineSettings.FileName) && l.Contains("not a regular file"));
     }
 }

@@ -5,6 +5,9 @@ namespace Kestrovia.Tests.StandIns;
 
 public class LinkTableTests : IDisposable
 {
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-links-").FullName;
 
     public void Dispose() => Directory.Delete(dir, true);
@@ -65,6 +68,18 @@ public class LinkTableTests : IDisposable
     {
         var table = LoadText("{ \"links\": [], \"share\": \"" + new string('x', 200_000) + "\" }");
         Assert.Contains("more than a link table can be", Assert.Single(table.Problems));
+        Assert.Equal(LinkTable.Defaults().Links.Count, table.Links.Count);
+    }
+
+    [Fact]
+    public void A_named_pipe_in_place_of_the_table_is_refused_without_waiting_on_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = Path.Combine(dir, LinkTable.FileName);
+        Assert.Equal(0, mkfifo(path, 0x1B6));
+        var table = LinkTable.Load(dir);
+        Assert.Single(table.Problems);
+        Assert.Equal(LinkTable.Defaults().Links.Select(l => l.Url), table.Links.Select(l => l.Url));
     }
 
     [Theory]
