@@ -14,7 +14,7 @@ namespace Kestrovia.Bench;
 /// so that a burst of load from elsewhere on the machine spreads over all of them; each line gives the median
 /// and mean frame time, the draw calls and the bytes the frame allocates.
 /// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] — quick times only Medium and High with the
-/// camera effects; breakdown also times High without the minimap, the
+/// camera effects; breakdown also times High without the minimap, the shadow map, the clouds, the reflections, the detail textures,
 /// HUD, the glow and the 3D view; shots writes one PNG per setting with the camera effects on.
 /// </summary>
 public sealed class RenderRaceBench : IBenchmark
@@ -68,6 +68,15 @@ public sealed class RenderRaceBench : IBenchmark
                 void HighOn() { Quality.SetLevel(high); effects.SetActive(true); }
                 foreach (var (label, name) in new[] { ("without minimap", "Minimap camera"), ("without HUD", "Race HUD"), ("without 3D view", "Main camera") })
                     settings.Add(new Setting($"{Quality.Names[high]} effects on {label}", () => { HighOn(); Named(name).SetActive(false); }, () => Named(name).SetActive(true)));
+                foreach (var (label, change) in new (string, Func<RenderSettings, RenderSettings>)[]
+                {
+                    ("without shadow map", r => r with { ShadowMap = false }),
+                    ("without clouds", r => r with { Clouds = false }),
+                    ("without reflections", r => r with { Reflections = false }),
+                    ("without detail textures", r => r with { DetailTextures = false }),
+                })
+                    settings.Add(new Setting($"{Quality.Names[high]} effects on {label}", () => { HighOn(); window!.AdjustSettings = change; },
+                        () => window!.AdjustSettings = null));
                 settings.Add(new Setting($"{Quality.Names[high]} effects on without glow", () =>
                 {
                     HighOn();

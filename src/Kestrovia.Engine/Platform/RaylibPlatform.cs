@@ -43,6 +43,16 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     }
 
     /// <summary>
+    /// Changes the quality level's 3D settings before each frame draws: for benchmarks that weigh one feature of a
+    /// level against the level without it. Null (the default) draws the level as it is.
+    /// </summary>
+    public Func<RenderSettings, RenderSettings>? AdjustSettings
+    {
+        get => renderer.AdjustSettings;
+        set => renderer.AdjustSettings = value;
+    }
+
+    /// <summary>
     /// Opens the window. Returns false with a reason when it cannot (no display, no OpenGL 3.3, a window already
     /// open), so that the caller can fall back to running headless.
     /// </summary>

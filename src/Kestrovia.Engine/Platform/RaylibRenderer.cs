@@ -44,6 +44,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     PostProcessing? post;
     FrameUniforms frame = new() { LightDir = new Vector3[2], LightColor = new Vector3[2] };
     RenderSettings settings;
+    /// <summary>See <see cref="RaylibPlatform.AdjustSettings"/>.</summary>
+    public Func<RenderSettings, RenderSettings>? AdjustSettings;
     RRenderTexture sceneTarget;
     int drawCalls, triangles, culled, views;
 
@@ -117,6 +119,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         renderers.Clear(); cameras.Clear(); lights.Clear(); post = null;
         scene.ForEachLive(collect);
         settings = RenderSettings.Current;
+        if (AdjustSettings != null) settings = AdjustSettings(settings);
         PrepareLights(scene.Lighting);
 
         foreach (var cam in cameras)

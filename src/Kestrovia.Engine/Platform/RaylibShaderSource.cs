@@ -131,36 +131,25 @@ internal static class RaylibShaderSource
     // The fragment stage's inputs and fog, for the programs lit per pixel.
     internal const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
         in vec3 shadowCoord;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowOn;
         uniform float shadowTexels;
 
-        float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
-
-        // How much of the sun reaches this point: 1 outside the map or without one, 0 in full shadow. Four
-        // neighbouring texels blended by position give the edges a soft ramp a texel wide.
+        // How much of the sun reaches this point: 1 outside the map or without one, 0 in full shadow. The map's
+        // sampler compares and blends the four nearest texels, which gives the edges a soft ramp a texel wide.
         float sunLight(vec3 n)
         {
             if (shadowOn < 0.5) return 1.0;
             // A surface turned from the sun gets none of its light whatever the map says.
             float facing = dot(n, -lightDir[0]);
             if (facing <= -0.15) return 1.0;
-            vec2 uv = shadowCoord.xy * 0.5 + 0.5;
             vec2 edge = abs(shadowCoord.xy);
             float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
             if (fade >= 1.0) return 1.0;
-            vec2 t = uv * shadowTexels - 0.5;
-            ivec2 i = ivec2(floor(t));
-            vec2 f = fract(t);
-            // A surface turned from the sun lies in its own shadow anyway: a larger margin there keeps its faces
-            // from speckling against their own depth.
-            float z = shadowCoord.z - (0.0005 + 0.003 * (1.0 - max(facing, 0.0)));
-            ivec2 last = ivec2(int(shadowTexels) - 1);
-            float a = step(z, unpackDepth(texelFetch(shadowMap, clamp(i, ivec2(0), last), 0).rgb));
-            float b = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(1, 0), ivec2(0), last), 0).rgb));
-            float c = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(0, 1), ivec2(0), last), 0).rgb));
-            float d = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(1, 1), ivec2(0), last), 0).rgb));
-            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            // Depth as the map stores it (0 to 1). A surface turned from the sun lies in its own shadow anyway:
+            // a larger margin there keeps its faces from speckling against their own depth.
+            float z = shadowCoord.z * 0.5 + 0.5 - (0.00025 + 0.0015 * (1.0 - max(facing, 0.0)));
+            float lit = texture(shadowMap, vec3(shadowCoord.xy * 0.5 + 0.5, z));
             return mix(lit, 1.0, fade);
         }
 
@@ -369,28 +358,20 @@ internal static class RaylibShaderSource
         }
         """;
 
-    /// <summary>The sun's view for the shadow map: depth only, packed into the colour channels.</summary>
+    /// <summary>The sun's view for the shadow map: depth only.</summary>
     public const string ShadowDepthVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        out float depth;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            depth = gl_Position.z;
         }
         """;
 
+    // The depth target has no colour: the fragment stage only lets the depth through.
     public const string ShadowDepth = """
         #version 330
-        in float depth;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 e = fract(clamp(depth, 0.0, 0.99999) * vec3(1.0, 255.0, 65025.0));
-            e -= e.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
-            finalColor = vec4(e, 1.0);
-        }
+        void main() { }
         """;
 }

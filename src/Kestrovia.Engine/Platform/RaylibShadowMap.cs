@@ -7,8 +7,9 @@ namespace Kestrovia.Engine;
 
 /// <summary>
 /// The sun's shadow over the stretch of the world in front of the main camera: the casters' depth seen from the
-/// sun, drawn once a frame into a small picture that the lit programs compare against. Depth is packed into the
-/// colour channels, which every GL driver can render to and fetch from.
+/// sun, drawn once a frame into a depth texture that the lit programs compare against. The texture compares in the
+/// sampler (one filtered lookup gives the four-texel soft edge): on a software driver that costs a fraction of four
+/// fetches of a colour-packed depth unpacked in the program.
 /// </summary>
 internal sealed unsafe class RaylibShadowMap : IDisposable
 {
@@ -28,6 +29,16 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
     readonly Raylib_cs.Shader program;
     readonly int locMvp;
     RRenderTexture target;
+    uint depthTexture;
+
+    // The compare mode is a sampler setting raylib's GL layer does not reach; these two entry points are GL 1.0's,
+    // exported by the system's GL library for the current context.
+    const int GlTexture2D = 0x0DE1, GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLequal = 0x0203,
+        GlMinFilter = 0x2801, GlMagFilter = 0x2800, GlLinear = 0x2601, GlWrapS = 0x2802, GlWrapT = 0x2803, GlClampToEdge = 0x812F;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    static extern void GlBindTexture(int target, uint texture);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    static extern void GlTexParameteri(int target, int name, int value);
 
     public RaylibShadowMap(RaylibResources resources, int mapSize = 1024)
     {
@@ -38,23 +49,20 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
         locMvp = RL.GetShaderLocation(program, "mvp");
     }
 
-    public bool Valid => program.Id != 0 && RL.IsShaderValid(program);
+    bool failed;
+
+    public bool Valid => !failed && program.Id != 0 && RL.IsShaderValid(program);
 
     /// <summary>World to the map's clip space (row-vector layout), for the last map drawn.</summary>
     public Matrix4x4 LightViewProj { get; private set; }
 
-    public uint TextureId => target.Texture.Id;
+    public uint TextureId => depthTexture;
     public int Size => size;
 
     /// <summary>Draws the map for a camera at <paramref name="camPos"/> looking along <paramref name="camFwd"/>.</summary>
     public int Render(IReadOnlyList<MeshRenderer> renderers, Vector3 sunTravel, Vector3 camPos, Vector3 camFwd)
     {
-        if (target.Id == 0)
-        {
-            target = RL.LoadRenderTexture(size, size);
-            RL.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Point);
-            RL.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
-        }
+        if (target.Id == 0 && !CreateTarget()) return 0;
         var flat = new Vector3(camFwd.X, 0f, camFwd.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var focus = camPos + flat * Ahead;
@@ -74,6 +82,9 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
         RL.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(program.Id);
+        // Depth is only written with the test on.
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullSunward);
         int drawn = 0;
         float reach2 = Reach * 1.45f;
@@ -108,9 +119,53 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
         return drawn;
     }
 
+    bool CreateTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || depth == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            Log.Error("the shadow map's depth target could not be made; no sun shadows");
+            if (depth != 0) Rlgl.UnloadTexture(depth);
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            failed = true;
+            return false;
+        }
+        try
+        {
+            GlBindTexture(GlTexture2D, depth);
+            GlTexParameteri(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
+            GlTexParameteri(GlTexture2D, GlCompareFunc, GlLequal);
+            GlTexParameteri(GlTexture2D, GlMinFilter, GlLinear);
+            GlTexParameteri(GlTexture2D, GlMagFilter, GlLinear);
+            GlTexParameteri(GlTexture2D, GlWrapS, GlClampToEdge);
+            GlTexParameteri(GlTexture2D, GlWrapT, GlClampToEdge);
+            GlBindTexture(GlTexture2D, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Error($"the shadow map's compare mode could not be set ({e.Message}); no sun shadows");
+            Rlgl.UnloadTexture(depth);
+            Rlgl.UnloadFramebuffer(fbo);
+            failed = true;
+            return false;
+        }
+        depthTexture = depth;
+        target = new RRenderTexture
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
+        };
+        return true;
+    }
+
     public void Dispose()
     {
-        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        if (depthTexture != 0) Rlgl.UnloadTexture(depthTexture);
+        if (target.Id != 0) Rlgl.UnloadFramebuffer(target.Id);
+        depthTexture = 0;
         target = default;
         if (program.Id != 0) RL.UnloadShader(program);
     }
