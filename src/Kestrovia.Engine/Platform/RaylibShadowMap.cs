@@ -18,7 +18,7 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
     // sun those are GL's back faces, as they are for the camera.
     const int CullSunward = 1, CullShaded = 0;
     /// <summary>Half the side of the square the map covers (metres), and how far ahead of the camera it centres.</summary>
-    public const float Reach = 30f, Ahead = 16f;
+    public const float Reach = 22f, Ahead = 12f;
     /// <summary>The texture unit the lit programs read the map from.</summary>
     public const int Unit = 2;
     /// <summary>The depth the light's view spans (metres), centred on the covered square.</summary>
@@ -40,7 +40,7 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     static extern void GlTexParameteri(int target, int name, int value);
 
-    public RaylibShadowMap(RaylibResources resources, int mapSize = 1024)
+    public RaylibShadowMap(RaylibResources resources, int mapSize = 768)
     {
         res = resources;
         size = mapSize;
