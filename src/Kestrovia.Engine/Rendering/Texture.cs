@@ -38,6 +38,11 @@ public sealed class Texture2D : Texture
     /// cost per pixel on a software driver): a fine grain tiled over the ground looks the same either way.
     /// </summary>
     public bool BlendMipLevels { get; set; } = true;
+    /// <summary>
+    /// Whether neighbouring texels are blended. Off for fine noise (surface grain), where one texel a pixel looks
+    /// the same and a software driver samples it at a quarter of the cost.
+    /// </summary>
+    public bool BlendTexels { get; set; } = true;
 
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * W + x] = c;
     public Color32 GetPixel(int x, int y) => Pixels[y * W + x];

@@ -18,7 +18,7 @@ public static class TrackTextures
     /// </summary>
     public static Texture2D Surface(int size = 256, int seed = 3)
     {
-        var t = new Texture2D(size, size, "surface grain") { BlendMipLevels = false };
+        var t = new Texture2D(size, size, "surface grain") { BlendMipLevels = false, BlendTexels = false };
         var noise = new TilingNoise(seed);
         var rng = new Random(seed);
         for (int y = 0; y < size; y++)
@@ -40,7 +40,7 @@ public static class TrackTextures
     /// <summary>Ground: patches of lighter and darker growth and fine streaks, about 90 % bright on average.</summary>
     public static Texture2D Ground(int size = 256, int seed = 5)
     {
-        var t = new Texture2D(size, size, "ground grain") { BlendMipLevels = false };
+        var t = new Texture2D(size, size, "ground grain") { BlendMipLevels = false, BlendTexels = false };
         var noise = new TilingNoise(seed);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
