@@ -169,18 +169,31 @@ public sealed class RaceHud
     }
 }
 
-/// <summary>Hides the HUD's corner panels while the results are up, and brings them back when the results go.</summary>
+/// <summary>
+/// Hides the HUD's corner panels while the results are up, and brings back the ones it hid when the results go;
+/// a panel something else switched off (a dashboard the settings leave out) stays off.
+/// </summary>
 public sealed class ClearCornersForResults : Component
 {
     public SceneObject? results;
     public SceneObject[] corners = Array.Empty<SceneObject>();
+    readonly List<SceneObject> hidden = new();
+    bool clearing;
 
     protected override void OnUpdate()
     {
-        if (results == null) return;
-        bool clear = !results.ActiveSelf;
-        foreach (var corner in corners)
-            if (corner.ActiveSelf != clear) corner.SetActive(clear);
+        if (results == null || results.ActiveSelf == clearing) return;
+        clearing = results.ActiveSelf;
+        if (clearing)
+        {
+            foreach (var corner in corners)
+                if (corner.ActiveSelf) { hidden.Add(corner); corner.SetActive(false); }
+        }
+        else
+        {
+            foreach (var corner in hidden) if (!corner.IsDestroyed) corner.SetActive(true);
+            hidden.Clear();
+        }
     }
 }
 
