@@ -154,6 +154,8 @@ public class OnlineRace : Component
     {
         var inv = CultureInfo.InvariantCulture;
         float x = w / 2 - 200, y = h / 4;
+        // A dark panel under the table: the lines stay readable over a bright sky.
+        Gui.Box(x - 24, y - 16, 448, 70 + 34 * results!.Count + 60 + 32, new Color(0.06f, 0.07f, 0.1f, 0.88f));
         Gui.Label(x, y, 400, 40, "RESULTS", 32f);
         for (int i = 0; i < results!.Count; i++)
         {
