@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 
 using Kestrovia.Engine;
+using Kestrovia.Vehicles.Models;
 
 namespace Kestrovia.Bench;
 
@@ -103,12 +104,12 @@ public static class RenderSmokeScene
             car.Tag = c == 0 ? "Player" : "AI";
             car.Transform.Position = c == 0 ? new Vector3(-3.2f, 0f, 7.5f) : new Vector3(-10 + c * 4.5f, 0f, 18f + c * 3f);
             car.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, c == 0 ? -35f : 10f * c, 0));
-            var body = new Material("carBody", "body");
+            var body = new Material(VehicleShaders.CarPaint, "body");
             body.SetColor("_BodyColor", paints[c % paints.Length]);
             body.SetColor("_DecalColor", new Color(0.95f, 0.95f, 0.95f));
             body.SetTexture("_DecalMask", livery);
             var glass = new Material("glass", "glass") { Color = new Color(0.08f, 0.1f, 0.14f, 0.55f) };
-            var lights = new Material("emissive", "brake") { Color = new Color(0.35f, 0.02f, 0.02f) };
+            var lights = new Material(VehicleShaders.BrakeLight, "brake") { Color = new Color(0.35f, 0.02f, 0.02f) };
             lights.SetColor("_EmissionColor", new Color(1f, 0.1f, 0.05f));
             lights.SetFloat("_BrakeIntensity", 1.5f);
             var trim = new Material("lit", "trim") { Color = new Color(0.12f, 0.12f, 0.13f) };

@@ -120,13 +120,13 @@ public static class HeadlessRace
         RaceScene.Autodrive = autodrive;
         try
         {
-            // The driving code compiles on a worker while the scene builds. The physics warm-up scene is left out:
-            // it exists so that a player sees no stall at the first bump, and here nobody watches; its code compiles
-            // when the race first needs it, on the same thread that would otherwise have run the warm-up.
-            var compiling = RaceCodeWarmup.Start(withPhysics: false);
+            // The driving code and the physics library compile on workers while the scene builds and the race
+            // starts, and the race does not wait for them: whatever the race reaches first it compiles itself (once;
+            // a method a worker has begun is not compiled twice). The physics warm-up scene is left out: it exists
+            // so that a player sees no stall at the first bump, and here nobody watches.
+            RaceCodeWarmup.Start(withPhysics: true);
             var scene = SceneCatalog.Build(sceneName);
             if (scene == null) { error = "the scene failed to build"; return null; }
-            compiling.Wait();
             // Nothing is drawn without a window: the interface is switched off. The race director still writes
             // its result into the (hidden) results panel.
             foreach (var canvas in scene.FindComponents<Canvas>()) canvas.SceneObject.SetActive(false);

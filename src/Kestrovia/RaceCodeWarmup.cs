@@ -29,9 +29,8 @@ internal static class RaceCodeWarmup
     static Task? running;
 
     /// <summary>
-    /// Starts compiling, once per process; the returned task ends when everything is compiled. Without a window
-    /// the physics library is left to compile as the race first calls it: nobody sees that stall, and the worker
-    /// would compile much of the library that a race never calls, time a busy machine takes from the race.
+    /// Starts compiling, once per process; the returned task ends when everything is compiled. With
+    /// <paramref name="withPhysics"/> the physics library's collision and contact code is compiled too.
     /// </summary>
     public static Task Start(bool withPhysics = true) => running ??= Task.Run(() => CompileAll(withPhysics));
 
@@ -59,22 +58,33 @@ internal static class RaceCodeWarmup
 
     static void CompileTypes(bool withPhysics)
     {
+        var types = Roots(withPhysics).SelectMany(WithNested).Where(t => !t.ContainsGenericParameters).ToList();
+        // A few workers: the game's thread reaches this code soon after it starts (in a headless race, within a
+        // fraction of a second), and a method a worker is compiling is not compiled twice. Types are handed out in
+        // order, so the race's own code still comes first.
+        int workers = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
+        if (workers == 1) { foreach (var type in types) CompileType(type); return; }
+        int next = -1;
+        var threads = Enumerable.Range(0, workers).Select(_ => Task.Run(() =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < types.Count;) CompileType(types[i]);
+        })).ToArray();
+        Task.WaitAll(threads);
+    }
+
+    static void CompileType(Type type)
+    {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var root in Roots(withPhysics))
-            foreach (var type in WithNested(root))
+        foreach (var method in type.GetMethods(all))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+            try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+            catch (Exception)
             {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(all))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                    catch (Exception)
-                    {
-                        // Whatever stops one method (a type that will not load, a form the compiler refuses ahead of
-                        // time) only means it compiles when first called, as it would have anyway.
-                    }
-                }
+                // Whatever stops one method (a type that will not load, a form the compiler refuses ahead of
+                // time) only means it compiles when first called, as it would have anyway.
             }
+        }
     }
 
     static IEnumerable<Type> WithNested(Type type)

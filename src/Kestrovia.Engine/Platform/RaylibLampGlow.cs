@@ -38,8 +38,7 @@ internal sealed class RaylibLampGlow(RaylibResources res)
         foreach (var lamp in lamps)
         {
             var mat = lamp.Material;
-            var e = V3(mat.HasColor("_EmissionColor") ? mat.GetColor("_EmissionColor") : mat.GetColor("_Color"))
-                    * Math.Max(mat.GetFloat("_BrakeIntensity") + mat.GetFloat("_Emission"), 0f);
+            var e = V3(lamp.Program.GlowColor(mat)) * Math.Max(lamp.Program.GlowStrength(mat), 0f);
             float peak = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
             float strength = SmoothStep(threshold, threshold + 0.25f, peak) * Math.Clamp(p.glowIntensity, 0f, 4f);
             if (strength <= 0f) continue;

@@ -293,6 +293,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         frame.Vignette = new Vector3(viewVignette, 1f / Math.Max(1, w), 1f / Math.Max(1, h));
         frame.ShadowOn = sunShadows && cam.TargetTexture == null && !cam.Simple;
         foreach (var p in shaders.All) p.SetFrame(frame);
+        int programsSet = shaders.All.Count;
         if (frame.ShadowOn)
         {
             Rlgl.ActiveTextureSlot(RaylibShadowMap.Unit);
@@ -352,7 +353,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 // Sub-meshes beyond the material list reuse the last material rather than disappear.
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null) continue;
-                var program = shaders.For(mat.Shader, HasTexture(mat));
+                var program = shaders.For(mat, HasTexture(mat));
                 // The soft contact shadows stand in for the sun's where there is no shadow map.
                 if (program.Kind == ShaderKind.Shadow && (!shadows || frame.ShadowOn)) continue;
                 if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))
@@ -369,11 +370,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Renderer = r, Material = mat, Program = program, Mesh = gm, Part = s,
                     Distance = Vector3.DistanceSquared(centre, camPos),
                 });
-                if (lampsWanted && program.Kind == ShaderKind.Emissive && mat.GetFloat("_BrakeIntensity") + mat.GetFloat("_Emission") > 0f)
+                if (lampsWanted && program.GlowStrength(mat) > 0f)
                     lamps.Add(opaque[^1]);
             }
         }
 
+        // A package's program built while the view was gathered has not had the view's values yet.
+        for (int i = programsSet; i < shaders.All.Count; i++) shaders.All[i].SetFrame(frame);
         this.viewProj = viewProj;
         opaque.Sort(byProgram);
         int flushedAt = 0;
@@ -435,15 +438,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uint tex0 = res.White.Id, tex1 = 0;
         switch (program.Kind)
         {
-            case ShaderKind.CarBody:
-                program.SetColor(program.BodyColor, mat.GetColor("_BodyColor"));
-                program.SetColor(program.DecalColor, mat.GetColor("_DecalColor"));
-                tex1 = (res.Get(mat.GetTexture("_DecalMask")) ?? res.Clear).Id;
+            case ShaderKind.Package:
+                tex1 = program.ApplyProperties(mat, res);
                 break;
             case ShaderKind.Emissive:
                 program.SetColor(program.Color, mat.GetColor("_Color"));
                 program.SetColor(program.EmissionColor, mat.HasColor("_EmissionColor") ? mat.GetColor("_EmissionColor") : mat.GetColor("_Color"));
-                program.SetFloat(program.BrakeIntensity, mat.GetFloat("_BrakeIntensity"));
                 program.SetFloat(program.Emission, mat.GetFloat("_Emission"));
                 tex0 = (res.Get(mat.MainTexture) ?? res.White).Id;
                 break;
@@ -478,10 +478,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
-    /// <summary>Whether a material has a texture to sample: its main texture, or a car body's livery mask.</summary>
+    /// <summary>Whether a material has a texture to sample: its main texture, or the one its package's shader builds on.</summary>
     bool HasTexture(Material mat) =>
         (settings.DetailTextures || !mat.IsKeywordEnabled(Material.DetailKeyword)) &&
-        res.Get(RaylibShaders.KindOf(mat.Shader) == ShaderKind.CarBody ? mat.GetTexture("_DecalMask") : mat.MainTexture) != null;
+        res.Get(mat.Definition is { } d ? d.TexturedBy is { } t ? mat.GetTexture(t) : null : mat.MainTexture) != null;
 
     void Unbind()
     {

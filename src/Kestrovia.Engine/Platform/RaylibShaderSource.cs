@@ -54,6 +54,8 @@ internal static class RaylibShaderSource
     const string VignetteFunction = """
         float vignetteAt()
         {
+            // Without the camera effects (the minimap, the lower levels' plain view) every pixel skips this.
+            if (vignetteParams.x <= 0.0) return 1.0;
             vec2 p = gl_FragCoord.xy * vignetteParams.yz - 0.5;
             return 1.0 - vignetteParams.x * smoothstep(0.25, 0.75, dot(p, p) * 1.6);
         }
@@ -127,7 +129,7 @@ internal static class RaylibShaderSource
         """;
 
     // The fragment stage's inputs and fog, for the programs lit per pixel.
-    const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
+    internal const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
         in vec3 shadowCoord;
         uniform sampler2D shadowMap;
         uniform float shadowOn;
@@ -137,9 +139,12 @@ internal static class RaylibShaderSource
 
         // How much of the sun reaches this point: 1 outside the map or without one, 0 in full shadow. Four
         // neighbouring texels blended by position give the edges a soft ramp a texel wide.
-        float sunLight()
+        float sunLight(vec3 n)
         {
             if (shadowOn < 0.5) return 1.0;
+            // A surface turned from the sun gets none of its light whatever the map says.
+            float facing = dot(n, -lightDir[0]);
+            if (facing <= -0.15) return 1.0;
             vec2 uv = shadowCoord.xy * 0.5 + 0.5;
             vec2 edge = abs(shadowCoord.xy);
             float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
@@ -147,7 +152,9 @@ internal static class RaylibShaderSource
             vec2 t = uv * shadowTexels - 0.5;
             ivec2 i = ivec2(floor(t));
             vec2 f = fract(t);
-            float z = shadowCoord.z - 0.0006;
+            // A surface turned from the sun lies in its own shadow anyway: a larger margin there keeps its faces
+            // from speckling against their own depth.
+            float z = shadowCoord.z - (0.0005 + 0.003 * (1.0 - max(facing, 0.0)));
             ivec2 last = ivec2(int(shadowTexels) - 1);
             float a = step(z, unpackDepth(texelFetch(shadowMap, clamp(i, ivec2(0), last), 0).rgb));
             float b = step(z, unpackDepth(texelFetch(shadowMap, clamp(i + ivec2(1, 0), ivec2(0), last), 0).rgb));
@@ -207,11 +214,12 @@ internal static class RaylibShaderSource
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            float sun = sunLight();
+            float sun = sunLight(n);
             vec3 c = albedo.rgb * diffuseShadowed(n, sun) + specularLight(pow24(halfTerms(n, v)), 0.12 + _Metallic) * sun;
-            // Metal (rims, chrome) mirrors the sky, tinted by its own colour.
+            // Metal (rims, chrome) mirrors the sky, tinted by its own colour. The test is the same for every pixel
+            // of a draw, so the road and the ground skip the reflection outright.
             float m = _Metallic * reflectionsOn;
-            c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
+            if (m > 0.0) c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
         }
         """;
@@ -225,44 +233,9 @@ internal static class RaylibShaderSource
         }
         """;
 
-    public const string CarBody = LightingHeader + """
-        uniform vec4 _BodyColor;
-        uniform vec4 _DecalColor;
-        #ifdef TEXTURED
-        uniform sampler2D texture1;
-        #endif
-        void main()
-        {
-            // The livery mask marks decal pixels by red and alpha together, so an opaque grey mask and a
-            // white mask with transparent gaps both work. Without a mask the body is one colour.
-        #ifdef TEXTURED
-            vec4 mask = texture(texture1, fragTexCoord);
-            float m = clamp(min(mask.r, mask.a), 0.0, 1.0);
-        #else
-            float m = 0.0;
-        #endif
-            vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
-            float sun = sunLight();
-            vec3 c = base * diffuseShadowed(n, sun);
-            // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored in it, most at
-            // grazing angles: the ground's darker reflection shades the lower flanks, the sky lights the tops.
-            vec2 h = halfTerms(n, v);
-            // Metallic flake: a fine sparkle in the broad highlight, from a hash of the point on the body.
-            vec3 q = floor(fragPosition * 180.0);
-            float flake = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-            c += (specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.1 + 0.22 * flake * flake)) * sun;
-            float f = (0.06 + 0.94 * fresnel(n, v, 0.04)) * reflectionsOn;
-            c = mix(c, skyColour(reflect(-v, n)), f * 0.7);
-            finalColor = vec4(finish(applyFog(c)), 1.0);
-        }
-        """;
-
     public const string Emissive = LightingHeader + MainTexture + """
         uniform vec4 _Color;
         uniform vec4 _EmissionColor;
-        uniform float _BrakeIntensity;
         uniform float _Emission;
         void main()
         {
@@ -270,7 +243,7 @@ internal static class RaylibShaderSource
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = albedo.rgb * diffuseLight(n) + specularLight(pow48(halfTerms(n, v)), 0.3);
-            c += _EmissionColor.rgb * max(_BrakeIntensity + _Emission, 0.0);
+            c += _EmissionColor.rgb * max(_Emission, 0.0);
             // Light beyond what a channel can show spills into the others: a strong lamp burns towards white,
             // which is also what makes it glow through the camera effects.
             vec3 over = max(c - 1.0, 0.0);
@@ -385,9 +358,14 @@ internal static class RaylibShaderSource
         """ + VignetteFunction + """
         void main()
         {
-            float n = texture(texture0, fragTexCoord).r;
-            float cover = smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a;
-            finalColor = vec4(mix(fragColor.rgb, cloudColor, cover) * vignetteAt(), 1.0);
+            vec3 c = fragColor.rgb;
+            // Below the horizon and low over it there is no cloud to sample.
+            if (fragColor.a > 0.0)
+            {
+                float n = texture(texture0, fragTexCoord).r;
+                c = mix(c, cloudColor, smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a);
+            }
+            finalColor = vec4(c * vignetteAt(), 1.0);
         }
         """;
 

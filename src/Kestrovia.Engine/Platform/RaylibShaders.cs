@@ -6,7 +6,8 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 
 namespace Kestrovia.Engine;
 
-internal enum ShaderKind { Lit, Unlit, CarBody, Emissive, Glass, Shadow }
+/// <summary>The renderer's own programs, and <see cref="Package"/> for a program a package brought (see <see cref="ShaderDefinition"/>).</summary>
+internal enum ShaderKind { Lit, Unlit, Emissive, Glass, Shadow, Package }
 
 /// <summary>One mesh program with its uniform locations looked up once, and the raylib material that draws with it.</summary>
 internal sealed unsafe class MeshProgram
@@ -23,8 +24,22 @@ internal sealed unsafe class MeshProgram
     readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint, vignette;
     readonly int shadowMatrix, shadowOn, shadowTexels;
     // Per draw.
-    public readonly int Color, Metallic, BodyColor, DecalColor, EmissionColor, BrakeIntensity, Emission;
+    public readonly int Color, Metallic, EmissionColor, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
+    /// <summary>A package's program: its definition, and per uniform the properties that feed it.</summary>
+    public readonly ShaderDefinition? Definition;
+    readonly (int Location, ShaderProperty[] Properties)[] feeds = Array.Empty<(int, ShaderProperty[])>();
+
+    /// <summary>A build of a package's program.</summary>
+    public MeshProgram(ShaderDefinition definition, int order, bool textured)
+        : this(ShaderKind.Package, order, textured, definition.Fragment)
+    {
+        Definition = definition;
+        feeds = definition.Properties.GroupBy(p => p.UniformName)
+            .Select(g => (RL.GetShaderLocation(Shader, g.Key), g.ToArray()))
+            .Where(f => f.Item1 >= 0 || f.Item2[0].Kind == ShaderPropertyKind.Texture)
+            .ToArray();
+    }
 
     public MeshProgram(ShaderKind kind, int order, bool textured, string fragment)
     {
@@ -39,10 +54,10 @@ internal sealed unsafe class MeshProgram
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
         grade = L("grade"); gradeTint = L("gradeTint"); vignette = L("vignetteParams");
         shadowMatrix = L("shadowMatrix"); shadowOn = L("shadowOn"); shadowTexels = L("shadowTexels");
-        Color = L("_Color"); Metallic = L("_Metallic"); BodyColor = L("_BodyColor"); DecalColor = L("_DecalColor");
-        EmissionColor = L("_EmissionColor"); BrakeIntensity = L("_BrakeIntensity"); Emission = L("_Emission");
+        Color = L("_Color"); Metallic = L("_Metallic");
+        EmissionColor = L("_EmissionColor"); Emission = L("_Emission");
         Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
-        // Samplers never change unit: the main texture on 0, the livery mask on 1, the sun's shadow map on 2.
+        // Samplers never change unit: the main texture on 0, a package's texture on 1, the sun's shadow map on 2.
         Raylib_cs.Rlgl.EnableShader(Shader.Id);
         int unit0 = 0, unit1 = 1, unit2 = RaylibShadowMap.Unit;
         int t0 = L("texture0"), t1 = L("texture1"), t2 = L("shadowMap");
@@ -55,6 +70,48 @@ internal sealed unsafe class MeshProgram
     }
 
     public bool IsValid => Shader.Id != 0 && RL.IsShaderValid(Shader);
+
+    public string Label => Definition?.Name ?? Kind.ToString();
+
+    /// <summary>
+    /// Sets a package program's uniforms from the material (the program bound); gives the texture for unit 1, or 0.
+    /// </summary>
+    public uint ApplyProperties(Material mat, RaylibResources res)
+    {
+        uint unit1 = 0;
+        foreach (var (loc, props) in feeds)
+        {
+            var first = props[0];
+            switch (first.Kind)
+            {
+                case ShaderPropertyKind.Color:
+                    SetColor(loc, ShaderDefinition.ColorOf(mat, first));
+                    break;
+                case ShaderPropertyKind.Float:
+                    float sum = 0f;
+                    foreach (var p in props) sum += mat.GetFloat(p.Name);
+                    SetFloat(loc, sum);
+                    break;
+                case ShaderPropertyKind.Texture:
+                    unit1 = (res.Get(mat.GetTexture(first.Name)) ?? (first.ClearWhenUnset ? res.Clear : res.White)).Id;
+                    break;
+            }
+        }
+        return unit1;
+    }
+
+    /// <summary>How brightly a material of this program glows with the camera effects (0 for a program that never does).</summary>
+    public float GlowStrength(Material mat) => Kind switch
+    {
+        ShaderKind.Emissive => mat.GetFloat("_Emission"),
+        ShaderKind.Package when Definition!.Role == ShaderRole.Lamp => Definition.GlowStrength(mat),
+        _ => 0f,
+    };
+
+    /// <summary>The colour a material of this program glows in.</summary>
+    public Color GlowColor(Material mat) => Definition != null
+        ? Definition.GlowColor(mat)
+        : mat.HasColor("_EmissionColor") ? mat.GetColor("_EmissionColor") : mat.GetColor("_Color");
 
     public void SetFrame(in FrameUniforms f)
     {
@@ -126,7 +183,9 @@ internal struct FrameUniforms
 /// <summary>All programs of the renderer, picked by the material's shader name.</summary>
 internal sealed class RaylibShaders : IDisposable
 {
-    readonly MeshProgram[] programs;
+    readonly List<MeshProgram> programs;
+    // A package's programs, built on first use: the build without its texture, then the one with it.
+    readonly Dictionary<ShaderDefinition, (MeshProgram Plain, MeshProgram Textured)> packages = new();
     // Per kind: the build without textures, then the one with them (the same program where a kind has none).
     readonly MeshProgram[] plain, textured;
 
@@ -145,23 +204,20 @@ internal sealed class RaylibShaders : IDisposable
             all.Add(t);
             textured[(int)kind] = t;
         }
-        // Cars first: they stand in front of the road and the scenery, whose hidden pixels then fail the depth
-        // test before they are shaded.
-        Add(ShaderKind.CarBody, RaylibShaderSource.CarBody, true);
         Add(ShaderKind.Emissive, RaylibShaderSource.Emissive, true);
         Add(ShaderKind.Lit, RaylibShaderSource.Lit, true);
         Add(ShaderKind.Unlit, RaylibShaderSource.Unlit, true);
         Add(ShaderKind.Glass, RaylibShaderSource.Glass, false);
         Add(ShaderKind.Shadow, RaylibShaderSource.Shadow, false);
-        programs = all.ToArray();
+        programs = all;
         foreach (var p in programs)
-            if (!p.IsValid) Log.Error($"the {p.Kind} shader{(p.Textured ? " (textured)" : "")} did not compile; those materials fall back to plain shading");
+            if (!p.IsValid) Log.Error($"the {p.Label} shader{(p.Textured ? " (textured)" : "")} did not compile; those materials fall back to plain shading");
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
         VertexColour = RL.LoadShaderFromMemory(null, RaylibShaderSource.VertexColour);
         VertexColourVignette = RL.GetShaderLocation(VertexColour, "vignetteParams");
     }
 
-    public MeshProgram[] All => programs;
+    public IReadOnlyList<MeshProgram> All => programs;
     public readonly RShader Composite;
     public readonly RShader VertexColour;
     public readonly int VertexColourVignette;
@@ -172,11 +228,32 @@ internal sealed class RaylibShaders : IDisposable
     /// </summary>
     public MeshProgram For(string shaderName, bool withTexture) => (withTexture ? textured : plain)[(int)KindOf(shaderName)];
 
+    /// <summary>The program that draws a material: its package's program when it has one, else by its shader name.</summary>
+    public MeshProgram For(Material mat, bool withTexture)
+    {
+        var d = mat.Definition;
+        if (d == null) return For(mat.Shader, withTexture);
+        if (!packages.TryGetValue(d, out var pair))
+        {
+            // Packages' programs come first in the drawing order: they draw the cars, which stand in front of the
+            // road and the scenery, whose hidden pixels then fail the depth test before they are shaded.
+            int order = -1000 + packages.Count * 2;
+            var p = new MeshProgram(d, order, false);
+            var t = d.TexturedBy != null ? new MeshProgram(d, order + 1, true) : p;
+            foreach (var b in new[] { p, t }.Distinct())
+            {
+                if (!b.IsValid) Log.Error($"the {d.Name} shader{(b.Textured ? " (textured)" : "")} did not compile; those materials draw wrongly");
+                programs.Add(b);
+            }
+            packages[d] = pair = (p, t);
+        }
+        return withTexture ? pair.Textured : pair.Plain;
+    }
+
     /// <summary>The kind of program a material's shader name asks for; an unknown name is lit.</summary>
     public static ShaderKind KindOf(string shaderName) => shaderName switch
     {
         "unlit" => ShaderKind.Unlit,
-        "carBody" => ShaderKind.CarBody,
         "emissive" => ShaderKind.Emissive,
         "glass" => ShaderKind.Glass,
         "shadow" => ShaderKind.Shadow,

@@ -13,9 +13,9 @@ namespace Kestrovia.Engine;
 internal sealed unsafe class RaylibShadowMap : IDisposable
 {
     // Triangles facing the sun are left out of the map: the map then holds the casters' far sides, and a lit
-    // surface never shades itself. The sun's view, unlike the camera's, has no mirror in it, so those are GL's
-    // front faces here.
-    const int CullSunward = 0, CullShaded = 1;
+    // surface never shades itself (the road and the ground, facing the sun, are not in it at all). Seen from the
+    // sun those are GL's back faces, as they are for the camera.
+    const int CullSunward = 1, CullShaded = 0;
     /// <summary>Half the side of the square the map covers (metres), and how far ahead of the camera it centres.</summary>
     public const float Reach = 30f, Ahead = 16f;
     /// <summary>The texture unit the lit programs read the map from.</summary>

@@ -53,7 +53,7 @@ internal sealed unsafe class RaylibSky : IDisposable
         Vector3 camPos, Matrix4x4 viewProj, Matrix4x4 proj, Matrix4x4 view)
     {
         bool rich = settings.SkyGradient;
-        bool cloudy = rich && Valid && lighting.Clouds > 0f;
+        bool cloudy = rich && settings.Clouds && Valid && lighting.Clouds > 0f;
         var top = V3(graded(lighting.SkyTop));
         var horizon = V3(graded(lighting.SkyHorizon));
         var ground = V3(graded(Ground(lighting)));

@@ -1,8 +1,9 @@
 namespace Kestrovia.Engine;
 
 /// <summary>
-/// A shader and its named properties. Property names match the shader's uniforms ("_BodyColor", "_DecalMask",
-/// "_BrakeIntensity", "_MainTex", "_Color"). Renderers copy shared materials before the first change.
+/// A shader and its named properties ("_Color", "_MainTex", …). The renderer's own shaders read the properties
+/// listed under <see cref="Shader"/>; a package's shader (<see cref="Definition"/>) declares the ones it reads.
+/// Renderers copy shared materials before the first change.
 /// </summary>
 public sealed class Material
 {
@@ -23,13 +24,18 @@ public sealed class Material
         Name = name;
     }
 
+    /// <summary>A material drawn by a package's own shader; <see cref="Shader"/> takes the definition's name.</summary>
+    public Material(ShaderDefinition definition, string name = "") : this(definition.Name, name) => Definition = definition;
+
+    /// <summary>The package's shader that draws this material, or null for one of the renderer's own.</summary>
+    public ShaderDefinition? Definition { get; set; }
+
     /// <summary>
     /// Which of the renderer's shaders draws it (an unknown name draws "lit"):
     /// "lit": "_Color" × "_MainTex" × vertex colour, diffuse with a faint highlight, fog; translucent when "_Color" alpha is below 1;
     ///        "_Metallic" (0 to 1) makes it a metal that mirrors the sky (rims, chrome).
     /// "unlit": "_Color" × "_MainTex" × vertex colour, fogged.
-    /// "carBody": "_BodyColor" with "_DecalColor" where the "_DecalMask" texture is set (red and alpha), clear-coat gloss.
-    /// "emissive": lit "_Color" plus "_EmissionColor" (else "_Color") × ("_BrakeIntensity" + "_Emission").
+    /// "emissive": lit "_Color" plus "_EmissionColor" (else "_Color") × "_Emission"; it glows with the camera effects.
     /// "glass": "_Color" tint, its alpha the see-through at a straight view; reflects the sky at grazing angles.
     /// "shadow": "_Color" × vertex colour, blended, no lighting; left out at the lowest quality (see MeshBuilder.ShadowBlob).
     /// Any of them: "_DepthBias" (a float, about 1 to 10) draws a decal lying on another surface (road lines, kerb
@@ -66,7 +72,7 @@ public sealed class Material
     /// <summary>An independent copy: changing it never changes this one.</summary>
     public Material Clone()
     {
-        var m = new Material(Shader, Name + " (instance)");
+        var m = new Material(Shader, Name + " (instance)") { Definition = Definition };
         foreach (var (k, v) in colors) m.colors[k] = v;
         foreach (var (k, v) in textures) m.textures[k] = v;
         foreach (var (k, v) in floats) m.floats[k] = v;

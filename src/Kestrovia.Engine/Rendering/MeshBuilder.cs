@@ -10,7 +10,7 @@ public enum Axis { X, Y, Z }
 /// Every triangle winds so that cross(b - a, c - a) points out of the surface, the same rule
 /// <see cref="Mesh.RecalculateNormals"/> uses. The static methods build one shape as a mesh of its own.
 /// </summary>
-public sealed class MeshBuilder
+public sealed partial class MeshBuilder
 {
     readonly List<Vector3> positions;
     readonly List<Vector3> normals;

@@ -5,10 +5,10 @@ namespace Kestrovia.Engine;
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
 ///   Low:    3D view at 70 % of the window, upscaled; flat sky; no fog, specular, reflections, shadows, lamp glow
 ///           or surface detail textures.
-///   Medium: full resolution straight to the window; gradient sky, fog, specular highlights, soft shadows, a glow
-///           around lit lamps. (On a software driver the copy that a scaled view needs costs more than the pixels
+///   Medium: full resolution straight to the window; gradient sky with the sun's glare, fog, specular highlights,
+///           soft contact shadows, a glow around lit lamps, surface detail textures. (On a software driver the copy that a scaled view needs costs more than the pixels
 ///           it saves, so only Low, the fallback for machines short of pixel rate, scales.)
-///   High:   as Medium, plus sky reflections on paint and glass, and the sun's shadows from a shadow map over the
+///   High:   as Medium, plus clouds, sky reflections on paint, glass and metal, and the sun's shadows from a shadow map over the
 ///           stretch in front of the camera (cars, barriers, stands, trees) in place of the soft contact shadows.
 ///   Ultra:  as High, plus a post pass that smooths jagged edges.
 /// The camera effects' grading and vignette are worked into the view's own shaders at every level.
@@ -25,12 +25,13 @@ public readonly record struct RenderSettings(
     bool Glow,
     bool SmoothEdges,
     bool DetailTextures = true,
-    bool ShadowMap = false)
+    bool ShadowMap = false,
+    bool Clouds = false)
 {
     public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, false, DetailTextures: false);
     public static readonly RenderSettings Medium = new(1f, true, true, true, false, true, true, false);
-    public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false, ShadowMap: true);
-    public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true, ShadowMap: true);
+    public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false, ShadowMap: true, Clouds: true);
+    public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true, ShadowMap: true, Clouds: true);
 
     /// <summary>The settings for level <paramref name="level"/> of <paramref name="levelCount"/> levels.</summary>
     public static RenderSettings ForLevel(int level, int levelCount)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrovia.Engine;
 
 namespace Kestrovia.Vehicles.Models;
 
@@ -109,7 +110,7 @@ internal sealed class CarBodyShape
     /// <summary>
     /// The lower shell into <paramref name="body"/>: paint in slot 0, the black sills and bumper lips in slot 1.
     /// </summary>
-    public void Shell(ModelMesh body, int stations)
+    public void Shell(MeshBuilder body, int stations)
     {
         var ts = Stations(stations);
         int n = HalfSection(0f).Length;
@@ -187,7 +188,7 @@ internal sealed class CarBodyShape
     /// (<paramref name="front"/>), in metres along the car: glass into <paramref name="glass"/>, the roof and
     /// the pillars in paint (slot 0 of <paramref name="body"/>).
     /// </summary>
-    public void Glasshouse(ModelMesh body, ModelMesh glass, float back, float front, float rakeBack, float rakeFront, float height, int stations)
+    public void Glasshouse(MeshBuilder body, MeshBuilder glass, float back, float front, float rakeBack, float rakeFront, float height, int stations)
     {
         float length = front - back;
         if (length <= 0.2f) return;
@@ -222,6 +223,9 @@ internal sealed class CarBodyShape
             }
         }
         var normals = SmoothNormals(grid, ring, crease: _ => 0, closed: false);
+        // A floor under the glasshouse, hidden in the body: it closes the solid, so that its shadow is whole.
+        for (int i = 0; i + 1 < stations; i++)
+            body.SmoothQuad(1, grid[i, 0], grid[i, ring - 1], grid[i + 1, ring - 1], grid[i + 1, 0], -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
         for (int i = 0; i + 1 < stations; i++)
         {
             float z0 = grid[i, 0].Z, z1 = grid[i + 1, 0].Z;

@@ -55,7 +55,7 @@ public static class CarModels
         public CarLook(CarDesign s)
         {
             Masks = LiveryMasks.For(s.Name, s.Number, s.Name.Length * 31 + s.Number);
-            Paint = new Material("carBody", s.Name + " paint");
+            Paint = new Material(VehicleShaders.CarPaint, s.Name + " paint");
             Paint.SetColor("_BodyColor", s.DefaultPaint);
             Paint.SetTexture("_DecalMask", Masks[0]);
             Paint.SetColor("_DecalColor", s.DefaultPaint);   // no livery showing until one is chosen
@@ -66,7 +66,7 @@ public static class CarModels
             HeadMat = new Material("emissive", "head lights");
             HeadMat.SetColor("_Color", new Color(1f, 0.97f, 0.85f));
             HeadMat.SetFloat("_Emission", 1f);
-            BrakeMat = new Material("emissive", "brake lights");
+            BrakeMat = new Material(VehicleShaders.BrakeLight, "brake lights");
             BrakeMat.SetColor("_Color", new Color(0.45f, 0.03f, 0.03f));
             BrakeMat.SetColor("_EmissionColor", new Color(1f, 0.06f, 0.04f));
             BrakeMat.SetFloat("_Emission", 0.15f);   // tail lights glow a little; the brake adds the rest
@@ -84,10 +84,10 @@ public static class CarModels
             (FarBody, FarGlass) = BodyMeshes(s, far: true);
             HeadLights = Lamps(s, front: true);
             BrakeLights = Lamps(s, front: false);
-            var flame = new ModelMesh();
+            var flame = new MeshBuilder();
             flame.ConeZ(0, Vector3.Zero, 0.055f, 0.45f, 10);
             Flame = flame.ToMesh("flame", 1);
-            var pipes = new ModelMesh();
+            var pipes = new MeshBuilder();
             foreach (var x in ExhaustXs(s))
                 pipes.Box(0, new Vector3(x, Clearance(s) + 0.06f, -s.Length / 2f + 0.05f), new Vector3(0.09f, 0.09f, 0.2f));
             Pipes = pipes.ToMesh("exhaust pipes", 1);
@@ -125,8 +125,8 @@ public static class CarModels
         float L = s.Length, W = s.Width, c = Clearance(s), h = s.BodyHeight;
         float top = c + h;
         var shape = new CarBodyShape(s, c);
-        var body = new ModelMesh { Projection = Projection(s, top + s.CabinHeight) };
-        var glass = new ModelMesh();
+        var body = new MeshBuilder { Projection = Projection(s, top + s.CabinHeight) };
+        var glass = new MeshBuilder();
         float hz = L / 2f, hx = W / 2f;
         shape.Shell(body, far ? 14 : 34);
 
@@ -230,7 +230,7 @@ public static class CarModels
 
     static Mesh Lamps(CarDesign s, bool front)
     {
-        var m = new ModelMesh();
+        var m = new MeshBuilder();
         var shape = new CarBodyShape(s, Clearance(s));
         float w = front ? 0.3f : 0.34f;
         foreach (float side in new[] { -1f, 1f })

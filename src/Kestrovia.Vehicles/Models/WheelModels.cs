@@ -63,7 +63,7 @@ public static class WheelModels
 
     static Mesh BuildMesh(Design d, int seg)
     {
-        var m = new ModelMesh();
+        var m = new MeshBuilder();
         // Tyre: tread, both sidewalls, and a dark disc behind the spokes.
         m.CylinderX(0, -HalfWidth, HalfWidth, ModelRadius, seg, Vector3.Zero, caps: false);
         m.RingX(0, -HalfWidth, RimRadius, ModelRadius, seg);
@@ -95,7 +95,7 @@ public static class WheelModels
     }
 
     /// <summary>A spoke from the hub to the lip; twist bends its outer end round.</summary>
-    static void Spoke(ModelMesh m, float angle, float width, float twist, float face, float from)
+    static void Spoke(MeshBuilder m, float angle, float width, float twist, float face, float from)
     {
         float outer = RimRadius - 0.02f;
         static Vector3 At(float x, float r, float a) => new(x, MathF.Sin(a) * r, MathF.Cos(a) * r);

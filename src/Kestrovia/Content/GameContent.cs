@@ -76,13 +76,6 @@ public sealed class GameContent
     /// <summary>Problems found while reading, one line each (also written to the log).</summary>
     [JsonIgnore] public List<string> Problems { get; } = new();
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The garage data is a few KB; anything far larger is not it and is refused unread.</summary>
     public const int MaxFileBytes = 256 * 1024;
 
@@ -107,7 +100,7 @@ public sealed class GameContent
             switch (BoundedFile.ReadAllBytes(path, MaxFileBytes, out var bytes, out string? fault))
             {
                 case BoundedRead.Missing: failure = $"{path} is missing"; break;
-                case BoundedRead.Read: read = JsonSerializer.Deserialize<GameContent>(bytes, Options) ?? throw new JsonException("the file is empty"); break;
+                case BoundedRead.Read: read = JsonSerializer.Deserialize(bytes, ContentJson.Default.GameContent) ?? throw new JsonException("the file is empty"); break;
                 default: failure = $"{path} could not be read: {fault}"; break;
             }
         }
@@ -138,7 +131,7 @@ public sealed class GameContent
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var path in files)
         {
-            var circuit = TrackFile.Read(path, Options, out string? error);
+            var circuit = TrackFile.Read(path, out string? error);
             if (circuit == null) Report($"{TracksFolder}/{Path.GetFileName(path)} {error}; the track is left out");
             else Circuits.Add(circuit);
         }

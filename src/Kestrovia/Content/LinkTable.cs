@@ -31,13 +31,6 @@ public sealed class LinkTable
 
     public List<string> Problems { get; } = new();
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     static LinkTable? current;
 
     public static LinkTable Current
@@ -68,7 +61,7 @@ public sealed class LinkTable
             switch (BoundedFile.ReadAllBytes(path, MaxBytes, out var bytes, out string? fault))
             {
                 case BoundedRead.Missing: failure = $"{path} is missing"; break;
-                case BoundedRead.Read: read = JsonSerializer.Deserialize<LinkTable>(bytes, Options) ?? throw new JsonException("the file is empty"); break;
+                case BoundedRead.Read: read = JsonSerializer.Deserialize(bytes, ContentJson.Default.LinkTable) ?? throw new JsonException("the file is empty"); break;
                 case BoundedRead.Refused when new FileInfo(path).Length > MaxBytes:
                     failure = $"{path} is {new FileInfo(path).Length} bytes, more than a link table can be";
                     break;

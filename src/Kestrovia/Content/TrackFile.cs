@@ -59,7 +59,7 @@ public sealed class TrackFile
     public const int MinimumPoints = 4;
 
     /// <summary>The circuit, or null with the reason: the first fault found, in words a designer can act on.</summary>
-    public static TrackDefinition? Read(string path, JsonSerializerOptions options, out string? error)
+    public static TrackDefinition? Read(string path, out string? error)
     {
         TrackFile? file;
         try
@@ -70,7 +70,7 @@ public sealed class TrackFile
                 error = read == BoundedRead.Missing ? "is missing" : $"could not be read: {fault}";
                 return null;
             }
-            file = JsonSerializer.Deserialize<TrackFile>(bytes, options);
+            file = JsonSerializer.Deserialize(bytes, ContentJson.Default.TrackFile);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
         {

@@ -19,7 +19,8 @@ static class GarageShowroom
         look.FogColor = new Color(0.06f, 0.065f, 0.08f);
         look.FogDensity = 0.02f;
 
-        var floorMat = Lit("showroom floor", new Color(0.17f, 0.18f, 0.21f));
+        // A polished floor: slightly see-through, so that the car's mirror image under it shows (see ShowroomReflection).
+        var floorMat = Lit("showroom floor", new Color(0.17f, 0.18f, 0.21f, withTurntable ? 0.86f : 1f));
         var floor = scene.CreateObject("Floor");
         floor.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
         floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
@@ -27,7 +28,11 @@ static class GarageShowroom
         floor.AddComponent<BoxCollider>();
 
         // The turntable: a dark plinth with a bright rim, turning slowly with the car on it.
-        if (withTurntable) Turntable(scene);
+        if (withTurntable)
+        {
+            Turntable(scene);
+            scene.CreateObject("Floor reflection").AddComponent(new ShowroomReflection { surfaceY = 0.1f });
+        }
 
         // Back wall with three vertical light strips, and a low wall at each side.
         var wallMat = Lit("showroom wall", new Color(0.30f, 0.31f, 0.35f));
@@ -57,7 +62,9 @@ static class GarageShowroom
     static void Turntable(Scene scene)
     {
         var table = scene.CreateObject("Turntable");
-        MeshRenderer.Attach(table, Meshes.Cylinder(4.2f, 0.1f, 64), Lit("turntable", new Color(0.09f, 0.095f, 0.11f)));
+        var plinth = Lit("turntable", new Color(0.09f, 0.095f, 0.11f, 0.72f));
+        plinth.SetFloat("_Metallic", 0.3f);
+        MeshRenderer.Attach(table, Meshes.Cylinder(4.2f, 0.1f, 64), plinth);
         var rim = scene.CreateObject("Turntable rim", table.Transform);
         MeshRenderer.Attach(rim, Meshes.Ring(4.2f, 4.35f, 0.11f, 64), Emissive("turntable rim", new Color(0.16f, 0.64f, 1f)));
         table.AddComponent(new Turntable());
@@ -187,79 +194,21 @@ static class Meshes
     static Mesh? cube;
 
     /// <summary>A unit cube centred on the origin, flat faces.</summary>
-    public static Mesh Cube => cube ??= BuildCube();
-
-    static Mesh BuildCube()
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var idx = new List<int>();
-        Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var normal in axes)
-        {
-            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var w = Vector3.Cross(normal, u);
-            int b = v.Count;
-            foreach (var (su, sw) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                v.Add((normal + u * su + w * sw) * 0.5f);
-                n.Add(normal);
-            }
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        return Build("cube", v, n, idx);
-    }
+    public static Mesh Cube => cube ??= MeshBuilder.Box(Vector3.One, "cube");
 
     /// <summary>A closed cylinder standing on the origin.</summary>
     public static Mesh Cylinder(float radius, float height, int sides)
     {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var idx = new List<int>();
-        for (int i = 0; i < sides; i++)
-        {
-            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
-            var p0 = new Vector3(MathF.Cos(a0) * radius, 0f, MathF.Sin(a0) * radius);
-            var p1 = new Vector3(MathF.Cos(a1) * radius, 0f, MathF.Sin(a1) * radius);
-            var up = new Vector3(0f, height, 0f);
-            // top
-            int b = v.Count;
-            v.AddRange(new[] { up, p1 + up, p0 + up });
-            n.AddRange(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY });
-            idx.AddRange(new[] { b, b + 1, b + 2 });
-            // side
-            var side = Vector3.Normalize(p0 + p1);
-            b = v.Count;
-            v.AddRange(new[] { p0, p1, p1 + up, p0 + up });
-            n.AddRange(new[] { side, side, side, side });
-            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
-        }
-        return Build("cylinder", v, n, idx);
+        var b = new MeshBuilder(sides * 8);
+        b.AddCylinder(new Vector3(0f, height / 2f, 0f), radius, height, sides, Axis.Y);
+        return b.ToMesh("cylinder");
     }
 
-    /// <summary>A flat band between two radii, raised to the given height.</summary>
+    /// <summary>A thin band between two radii whose top lies at the given height.</summary>
     public static Mesh Ring(float inner, float outer, float height, int sides)
     {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var idx = new List<int>();
-        for (int i = 0; i < sides; i++)
-        {
-            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
-            Vector3 P(float a, float r) => new(MathF.Cos(a) * r, height, MathF.Sin(a) * r);
-            int b = v.Count;
-            v.AddRange(new[] { P(a0, inner), P(a1, inner), P(a1, outer), P(a0, outer) });
-            n.AddRange(Enumerable.Repeat(Vector3.UnitY, 4));
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        return Build("ring", v, n, idx);
-    }
-
-    static Mesh Build(string name, List<Vector3> v, List<Vector3> n, List<int> idx)
-    {
-        var mesh = new Mesh { Name = name, Vertices = v.ToArray(), Normals = n.ToArray() };
-        mesh.SubMeshes.Add(idx.ToArray());
-        mesh.Apply();
-        return mesh;
+        var b = new MeshBuilder(sides * 8);
+        b.AddTube(new Vector3(0f, height - 0.005f, 0f), outer, inner, 0.01f, sides, Axis.Y);
+        return b.ToMesh("ring");
     }
 }

@@ -22,7 +22,7 @@ public static class RaceMinimap
     {
         var map = scene.CreateObject("Minimap track");
         map.Tag = MapTag;
-        var w = new MeshWriter("minimap track");
+        var w = new MeshBuilder("minimap track");
         var frames = layout.Spline.Frames;
         float half = layout.Definition.RoadWidth * 1.1f;
         var road = new Color32(225, 225, 230);
@@ -85,7 +85,7 @@ public static class RaceMinimap
     static Mesh Arrow()
     {
         if (arrow != null) return arrow;
-        var w = new MeshWriter("icon arrow");
+        var w = new MeshBuilder("icon arrow");
         var white = new Color32(255, 255, 255);
         // 16 m long so that it reads at minimap scale; faces up.
         Vector3 P(float x, float z) => new(x, 0, z);

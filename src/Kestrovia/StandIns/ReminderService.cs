@@ -69,7 +69,7 @@ public sealed class ReminderService : INotificationService
         {
             try
             {
-                var list = JsonSerializer.Deserialize<List<Reminder>>(bytes);
+                var list = JsonSerializer.Deserialize(bytes, ReminderJson.Default.ListReminder);
                 if (list != null && list.TrueForAll(r => r != null && r.Title != null && r.Text != null)) return list;
                 fault = "it is not a list of reminders";
             }
@@ -87,7 +87,7 @@ public sealed class ReminderService : INotificationService
 
     static void Save(List<Reminder> list)
     {
-        try { AtomicFile.WriteAllBytes(DataDirectory.Combine(FileName), Encoding.UTF8.GetBytes(JsonSerializer.Serialize(list))); }
+        try { AtomicFile.WriteAllBytes(DataDirectory.Combine(FileName), Encoding.UTF8.GetBytes(JsonSerializer.Serialize(list, ReminderJson.Default.ListReminder))); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"reminders could not be written: {e.Message}"); }
     }
 }

@@ -76,6 +76,33 @@ sealed class Shot
 
 public class WindowTests
 {
+    /// <summary>
+    /// A program of the test's own: "_BodyColor" mapped onto the uniform base, "_DecalColor" shown where the
+    /// "_DecalMask" texture (unit 1) is white.
+    /// </summary>
+    static readonly ShaderDefinition TwoTone = new("two tone", ShaderLibrary.LitHeader + """
+        uniform vec4 base;
+        uniform vec4 _DecalColor;
+        #ifdef TEXTURED
+        uniform sampler2D texture1;
+        #endif
+        void main()
+        {
+        #ifdef TEXTURED
+            float m = texture(texture1, fragTexCoord).r;
+        #else
+            float m = 0.0;
+        #endif
+            vec3 n = normalize(fragNormal);
+            finalColor = vec4(finish(mix(base.rgb, _DecalColor.rgb, m) * diffuseLight(n)), 1.0);
+        }
+        """, new[]
+    {
+        new ShaderProperty("_BodyColor", ShaderPropertyKind.Color, "base"),
+        new ShaderProperty("_DecalColor", ShaderPropertyKind.Color),
+        new ShaderProperty("_DecalMask", ShaderPropertyKind.Texture, "texture1") { ClearWhenUnset = true },
+    }, texturedBy: "_DecalMask");
+
     static bool IsRed(Color c) => c.R > 0.35f && c.R > c.G + 0.2f && c.R > c.B + 0.2f;
     static bool IsGreen(Color c) => c.G > c.R + 0.15f && c.G > c.B + 0.15f;
     static bool IsBlue(Color c) => c.B > 0.35f && c.B > c.R + 0.2f && c.B > c.G + 0.15f;
@@ -239,8 +266,9 @@ public class WindowTests
             picture.Apply();
             Assert.True(IsBlue(Capture(loop, platform, dir, "picture blue").At(0.5f, 0.55f)), "texture change not uploaded");
 
-            // Car paint: the livery colour shows where the mask is set and the body colour elsewhere.
-            var paint = new Material("carBody", "paint");
+            // A package's program: its colours and its texture reach the uniforms they are mapped onto, and the
+            // build without the texture is used once the texture is gone.
+            var paint = new Material(TwoTone, "paint");
             paint.SetColor("_BodyColor", new Color(0.9f, 0.1f, 0.1f));
             paint.SetColor("_DecalColor", new Color(0.1f, 0.2f, 0.95f));
             var mask = new Texture2D(4, 4, "livery");
@@ -248,9 +276,9 @@ public class WindowTests
             mask.Apply();
             paint.SetTexture("_DecalMask", mask);
             box.GetComponent<MeshRenderer>()!.SharedMaterials = new[] { paint };
-            Assert.True(IsBlue(Capture(loop, platform, dir, "livery").At(0.5f, 0.55f)), "livery mask not applied");
+            Assert.True(IsBlue(Capture(loop, platform, dir, "livery").At(0.5f, 0.55f)), "the mask texture did not reach its sampler");
             box.GetComponent<MeshRenderer>()!.Materials[0].SetTexture("_DecalMask", null);
-            Assert.True(IsRed(Capture(loop, platform, dir, "no livery").At(0.5f, 0.55f)), "body colour not shown without a mask");
+            Assert.True(IsRed(Capture(loop, platform, dir, "no livery").At(0.5f, 0.55f)), "the base colour did not show without the mask");
 
             // A camera leaves out the tags it hides.
             cam.HiddenTags.Add("Prop");

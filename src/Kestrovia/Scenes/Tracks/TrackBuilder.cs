@@ -103,7 +103,7 @@ public static class TrackBuilder
         Color32 KerbColour(int k) => (k / 2) % 2 == 0 ? KerbRed : White;
         Color32 WallColour(int k) => (k / 3) % 2 == 0 ? barrier : stripe;
         // Run-off, kerb, asphalt, kerb, run-off from barrier to barrier.
-        void Surface(MeshWriter w, TrackFrame a, TrackFrame b, int k)
+        void Surface(MeshBuilder w, TrackFrame a, TrackFrame b, int k)
         {
             Strip(w, a, b, -edge, 0f, -kerb, 0f, runOff);
             Strip(w, a, b, -kerb, 0.04f, -half, 0.04f, KerbColour(k));
@@ -113,7 +113,7 @@ public static class TrackBuilder
         }
 
         // The asphalt with the two darker lanes that the tyres have worn into it.
-        void Asphalt(MeshWriter w, TrackFrame a, TrackFrame b, float halfWidth, Color32 tarmac)
+        void Asphalt(MeshBuilder w, TrackFrame a, TrackFrame b, float halfWidth, Color32 tarmac)
         {
             float lane = halfWidth * 0.42f, lw = Math.Min(0.5f, halfWidth * 0.1f);
             var worn = Shade(tarmac, 0.9f);
@@ -180,7 +180,7 @@ public static class TrackBuilder
             piece.DistantMesh = distantMeshes[i];
             piece.DistantDistance = DistantDetailDistance;
         }
-        var line = new MeshWriter("finish line");
+        var line = new MeshBuilder("finish line");
         FinishLine(line, spline, def);
         foreach (var m in line.Finish()) Piece(scene, root, "Finish line", m, material);
 
@@ -192,7 +192,7 @@ public static class TrackBuilder
             scene.CreateObject("Road collider", colliders.Transform).AddComponent(new MeshCollider { Mesh = m, Layer = PhysicsLayers.Ground, Friction = 1f });
     }
 
-    static void FinishLine(MeshWriter marks, TrackSpline spline, TrackDefinition def)
+    static void FinishLine(MeshBuilder marks, TrackSpline spline, TrackDefinition def)
     {
         float half = def.RoadWidth / 2f;
         const int across = 14, along = 3;
@@ -213,9 +213,9 @@ public static class TrackBuilder
     /// The meshes of one pass along the track: <paramref name="span"/> writes the piece between every
     /// <paramref name="step"/>-th sample and the next, and a new mesh starts every <paramref name="chunk"/> samples.
     /// </summary>
-    static List<Mesh> Spans(string name, IReadOnlyList<TrackFrame> frames, int step, int chunk, Action<MeshWriter, TrackFrame, TrackFrame, int> span)
+    static List<Mesh> Spans(string name, IReadOnlyList<TrackFrame> frames, int step, int chunk, Action<MeshBuilder, TrackFrame, TrackFrame, int> span)
     {
-        var w = new MeshWriter(name);
+        var w = new MeshBuilder(name);
         int n = frames.Count;
         for (int k = 0; k < n; k += step)
         {
@@ -228,7 +228,7 @@ public static class TrackBuilder
     /// <summary>A quad between two track samples across one band of the cross-section (p0 to p1, facing forward × (p1 − p0)).</summary>
     /// <remarks>The grain's coordinates run along the track by distance and across it by lateral offset plus
     /// height, so that walls get grain as well as the road.</remarks>
-    static void Strip(MeshWriter w, TrackFrame a, TrackFrame b, float x0, float y0, float x1, float y1, Color32 colour)
+    static void Strip(MeshBuilder w, TrackFrame a, TrackFrame b, float x0, float y0, float x1, float y1, Color32 colour)
     {
         const float k = 1f / TrackTextures.SurfaceTile;
         // The last stretch closes the loop at distance 0: carry on past the length so the grain does not jump.
@@ -249,7 +249,7 @@ public static class TrackBuilder
         // Colliders: one mesh per stretch of track holding both walls as long boxes, one per run of samples that
         // stays nearly straight. A few large static pieces cost the physics far less than hundreds of small ones.
         var holder = scene.CreateObject("Barrier colliders", root.Transform);
-        var boxes = new MeshWriter("barrier colliders");
+        var boxes = new MeshBuilder("barrier colliders");
         int start = 0;
         while (start < n)
         {
@@ -265,7 +265,7 @@ public static class TrackBuilder
             scene.CreateObject("Barrier collider", holder.Transform).AddComponent(new MeshCollider { Mesh = m, Layer = PhysicsLayers.Obstacle, Friction = 0.2f });
     }
 
-    static void Embankment(MeshWriter w, TrackFrame a, TrackFrame b, float lateral, Color32 colour)
+    static void Embankment(MeshBuilder w, TrackFrame a, TrackFrame b, float lateral, Color32 colour)
     {
         var ta = a.At(lateral);
         var tb = b.At(lateral);
@@ -280,7 +280,7 @@ public static class TrackBuilder
         else w.Quad(ga, gb, tb, ta, colour);
     }
 
-    static void WallBox(MeshWriter w, TrackFrame a, TrackFrame b, float lateral)
+    static void WallBox(MeshBuilder w, TrackFrame a, TrackFrame b, float lateral)
     {
         var p0 = a.At(lateral);
         var p1 = b.At(lateral);
@@ -299,7 +299,7 @@ public static class TrackBuilder
     static void BuildGround(Scene scene, SceneObject root, Vector3 min, Vector3 max, TrackTheme theme)
     {
         float pad = 900f;
-        var w = new MeshWriter("ground");
+        var w = new MeshBuilder("ground");
         var c = theme.Ground.ToColor32();
         float x0 = min.X - pad, x1 = max.X + pad, z0 = min.Z - pad, z1 = max.Z + pad;
         // A grid of tiles with a little variation, so that the ground is not one flat colour.
@@ -389,7 +389,7 @@ public static class TrackBuilder
     {
         var holder = scene.CreateObject("Grid", parent.Transform);
         var slots = new Transform[def.GridSlots];
-        var w = new MeshWriter("grid boxes");
+        var w = new MeshBuilder("grid boxes");
         for (int k = 0; k < slots.Length; k++)
         {
             int row = k / 2, col = k % 2;
@@ -422,7 +422,7 @@ public static class TrackBuilder
     {
         var f = spline.At(distance);
         var obj = scene.CreateObject(name, parent.Transform);
-        var w = new MeshWriter(name);
+        var w = new MeshBuilder(name);
         float span = Edge(def) + 1.2f, height = 7f;
         var up = Vector3.UnitY;
         var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0, f.Forward.Z));
@@ -472,7 +472,7 @@ public static class TrackBuilder
     static SceneObject Lamps(Scene scene, SceneObject gantry, TrackFrame f, string name, Color32 vertexColour, Color glow)
     {
         var lights = scene.CreateObject(name, gantry.Transform);
-        var w = new MeshWriter(name);
+        var w = new MeshBuilder(name);
         var up = Vector3.UnitY;
         var fwd = Vector3.Normalize(new Vector3(f.Forward.X, 0, f.Forward.Z));
         var right = Vector3.Cross(up, fwd);
@@ -483,7 +483,7 @@ public static class TrackBuilder
             w.Box(p, right * 0.5f, up * 0.5f, fwd * 0.1f, vertexColour, bottom: true);
         }
         var mat = new Material("emissive", name) { Color = glow };
-        mat.SetFloat("_BrakeIntensity", 1f);
+        mat.SetFloat("_Emission", 1f);
         foreach (var m in w.Finish()) MeshRenderer.Attach(lights, m, mat);
         return lights;
     }

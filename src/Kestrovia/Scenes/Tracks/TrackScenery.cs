@@ -12,14 +12,14 @@ public static class TrackScenery
     public static void Build(Scene scene, SceneObject root, TrackSpline spline, TrackDefinition def, Vector3 min, Vector3 max)
     {
         var rng = new Random(def.Seed);
-        var w = new MeshWriter("stands");
+        var w = new MeshBuilder("stands");
         // Scattered pieces go into square cells, one mesh each, so that the cells behind the camera or lost in
         // the fog are left out of a frame.
-        var cells = new Dictionary<(int, int), MeshWriter>();
-        MeshWriter Cell(Vector3 p)
+        var cells = new Dictionary<(int, int), MeshBuilder>();
+        MeshBuilder Cell(Vector3 p)
         {
             var key = ((int)MathF.Floor(p.X / SceneryCell), (int)MathF.Floor(p.Z / SceneryCell));
-            if (!cells.TryGetValue(key, out var cell)) cells[key] = cell = new MeshWriter("scenery");
+            if (!cells.TryGetValue(key, out var cell)) cells[key] = cell = new MeshBuilder("scenery");
             return cell;
         }
         float clear = def.RoadWidth / 2f + def.KerbWidth + def.RunOffWidth + 8f;
@@ -71,7 +71,7 @@ public static class TrackScenery
         return new(B(c.R * k), B(c.G * k), B(c.B * k));
     }
 
-    static void Fir(MeshWriter w, Vector3 p, float s, Random rng)
+    static void Fir(MeshBuilder w, Vector3 p, float s, Random rng)
     {
         w.Box(p + new Vector3(0, 1.2f * s, 0), new Vector3(0.3f * s, 0, 0), new Vector3(0, 1.2f * s, 0), new Vector3(0, 0, 0.3f * s), new Color32(90, 60, 35));
         var green = Vary(new Color32(40, 95, 45), rng);
@@ -79,7 +79,7 @@ public static class TrackScenery
         w.Pyramid(p + new Vector3(0, 4.2f * s, 0), 1.9f * s, 4.5f * s, Vary(green, rng, 0.08f));
     }
 
-    static void Broadleaf(MeshWriter w, Vector3 p, float s, Random rng)
+    static void Broadleaf(MeshBuilder w, Vector3 p, float s, Random rng)
     {
         w.Box(p + new Vector3(0, 1.5f * s, 0), new Vector3(0.35f * s, 0, 0), new Vector3(0, 1.5f * s, 0), new Vector3(0, 0, 0.35f * s), new Color32(95, 70, 45));
         var green = Vary(new Color32(70, 125, 50), rng);
@@ -87,7 +87,7 @@ public static class TrackScenery
         w.Box(p + new Vector3(0, 4.2f * s, 0), new Vector3(r, 0, 0), new Vector3(0, r * 0.8f, 0), new Vector3(0, 0, r), green, bottom: true);
     }
 
-    static void Rock(MeshWriter w, Vector3 p, float s, Random rng, Color32 colour)
+    static void Rock(MeshBuilder w, Vector3 p, float s, Random rng, Color32 colour)
     {
         float a = (float)(rng.NextDouble() * Math.PI);
         var right = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
@@ -96,7 +96,7 @@ public static class TrackScenery
         w.Box(p + new Vector3(0, h * 0.7f, 0), right * (1.4f * s), new Vector3(0, h, 0), fwd * (1.0f * s), Vary(colour, rng));
     }
 
-    static void Cactus(MeshWriter w, Vector3 p, float s, Random rng)
+    static void Cactus(MeshBuilder w, Vector3 p, float s, Random rng)
     {
         var green = Vary(new Color32(70, 120, 60), rng);
         float h = 3.2f * s;
@@ -106,7 +106,7 @@ public static class TrackScenery
         w.Box(p + new Vector3(side * 1.05f * s, h * 0.62f, 0), new Vector3(0.22f * s, 0, 0), new Vector3(0, 0.55f * h / 3, 0), new Vector3(0, 0, 0.22f * s), green);
     }
 
-    static void Mesa(MeshWriter w, Vector3 p, float s, Random rng)
+    static void Mesa(MeshBuilder w, Vector3 p, float s, Random rng)
     {
         var rock = Vary(new Color32(185, 105, 65), rng, 0.1f);
         float r = 18f * s, h = 22f * s;
@@ -114,7 +114,7 @@ public static class TrackScenery
         w.Box(p + new Vector3(0, h + 1f, 0), new Vector3(r * 0.8f, 0, 0), new Vector3(0, 1f, 0), new Vector3(0, 0, r * 0.55f), Vary(rock, rng, 0.05f));
     }
 
-    static void Billboard(MeshWriter w, Vector3 p, Random rng)
+    static void Billboard(MeshBuilder w, Vector3 p, Random rng)
     {
         Color32[] colours = { new(220, 60, 40), new(40, 110, 200), new(240, 190, 40), new(40, 160, 90) };
         var c = colours[rng.Next(colours.Length)];
@@ -126,7 +126,7 @@ public static class TrackScenery
     }
 
     /// <summary>Stepped stands along the outside of the main straight, facing the road, with light towers.</summary>
-    static void Grandstands(MeshWriter w, TrackSpline spline, TrackDefinition def)
+    static void Grandstands(MeshBuilder w, TrackSpline spline, TrackDefinition def)
     {
         float edge = def.RoadWidth / 2f + def.KerbWidth + def.RunOffWidth;
         var seat = new Color32[] { new(200, 40, 40), new(230, 230, 230), new(40, 70, 170) };

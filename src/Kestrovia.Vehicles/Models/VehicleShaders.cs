@@ -1,0 +1,67 @@
+using Kestrovia.Engine;
+
+namespace Kestrovia.Vehicles.Models;
+
+/// <summary>The cars' own programs, brought to the renderer through their materials.</summary>
+public static class VehicleShaders
+{
+    /// <summary>The paint's colour and the livery's colour and mask: the four paint properties of a body.</summary>
+    public const string BodyColor = "_BodyColor", DecalColor = "_DecalColor", DecalMask = "_DecalMask";
+    /// <summary>The brake lights' strength, which the race switches on while the car brakes.</summary>
+    public const string BrakeIntensity = "_BrakeIntensity";
+
+    /// <summary>
+    /// Car paint ("carBody"): "_BodyColor", with "_DecalColor" where the "_DecalMask" texture is set (red and
+    /// alpha together); a clear coat with the sun's highlight, metallic flake and the sky mirrored in it.
+    /// </summary>
+    public static readonly ShaderDefinition CarPaint = new("carBody", ShaderLibrary.LitHeader + """
+        uniform vec4 _BodyColor;
+        uniform vec4 _DecalColor;
+        #ifdef TEXTURED
+        uniform sampler2D texture1;
+        #endif
+        void main()
+        {
+            // The livery mask marks decal pixels by red and alpha together, so an opaque grey mask and a
+            // white mask with transparent gaps both work. Without a mask the body is one colour.
+        #ifdef TEXTURED
+            vec4 mask = texture(texture1, fragTexCoord);
+            float m = clamp(min(mask.r, mask.a), 0.0, 1.0);
+        #else
+            float m = 0.0;
+        #endif
+            vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            float sun = sunLight(n);
+            vec3 c = base * diffuseShadowed(n, sun);
+            // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored in it, most at
+            // grazing angles: the ground's darker reflection shades the lower flanks, the sky lights the tops.
+            vec2 h = halfTerms(n, v);
+            // Metallic flake: a fine sparkle in the broad highlight, from a hash of the point on the body.
+            vec3 q = floor(fragPosition * 180.0);
+            float flake = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            c += (specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.1 + 0.22 * flake * flake)) * sun;
+            float f = (0.06 + 0.94 * fresnel(n, v, 0.04)) * reflectionsOn;
+            c = mix(c, skyColour(reflect(-v, n)), f * 0.7);
+            finalColor = vec4(finish(applyFog(c)), 1.0);
+        }
+        """, new[]
+    {
+        new ShaderProperty(BodyColor, ShaderPropertyKind.Color),
+        new ShaderProperty(DecalColor, ShaderPropertyKind.Color),
+        new ShaderProperty(DecalMask, ShaderPropertyKind.Texture, "texture1") { ClearWhenUnset = true },
+    }, texturedBy: DecalMask);
+
+    /// <summary>
+    /// Brake and tail lights ("emissive"): the renderer's lamp, glowing by "_Emission" plus "_BrakeIntensity" in
+    /// "_EmissionColor" (else "_Color").
+    /// </summary>
+    public static readonly ShaderDefinition BrakeLight = new("emissive", ShaderLibrary.Lamp, new[]
+    {
+        new ShaderProperty("_Color", ShaderPropertyKind.Color),
+        new ShaderProperty("_EmissionColor", ShaderPropertyKind.Color) { Fallback = "_Color", Glow = true },
+        new ShaderProperty("_Emission", ShaderPropertyKind.Float) { Glow = true },
+        new ShaderProperty(BrakeIntensity, ShaderPropertyKind.Float, "_Emission") { Glow = true },
+    }, ShaderRole.Lamp);
+}
