@@ -51,6 +51,9 @@ public static class Gui
         autoY += MathF.Max(m.Y, size) + 4f;
     }
 
+    /// <summary>A plain rounded panel, drawn under the labels and buttons that follow it.</summary>
+    public static void Box(float x, float y, float w, float h, Color color) => draw?.RoundedRect(x, y, w, h, 0.08f, color);
+
     /// <summary>The space kept either side of a button's caption, and the smallest size a long caption shrinks to.</summary>
     const float ButtonPadding = 8f, MinButtonText = 9f;
 
