@@ -18,13 +18,31 @@ public static partial class RaceProcessMeasure
     [GeneratedRegex(@"time (\d+):(\d\d):(\d\d)")]
     private static partial Regex TimeInSummary();
 
+    /// <summary>
+    /// The game's own build of the same configuration when it sits beside this one in the source tree (a Release
+    /// build of the game is precompiled, the copy in the benchmark's folder is not), else the copy here.
+    /// </summary>
+    public static string GameBuild()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        // bench/Kestrovia.Bench/bin/<configuration>/<framework>
+        var root = here.Parent?.Parent?.Parent?.Parent?.Parent;
+        if (root != null && here.Parent is { } config)
+        {
+            string game = Path.Combine(root.FullName, "src", "Kestrovia", "bin", config.Name, here.Name);
+            if (File.Exists(Path.Combine(game, "Kestrovia.dll"))) return game;
+        }
+        return AppContext.BaseDirectory;
+    }
+
     /// <summary>Runs the game once with --headless --race; null (and why) when it cannot.</summary>
     public static Run? Once(string track, int? seed, out string error)
     {
         error = "";
         string dir = Path.Combine(Path.GetTempPath(), "kestrovia-bench-process-" + Guid.NewGuid().ToString("N"));
-        string host = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kestrovia.exe" : "Kestrovia");
-        string dll = Path.Combine(AppContext.BaseDirectory, "Kestrovia.dll");
+        string bin = GameBuild();
+        string host = Path.Combine(bin, OperatingSystem.IsWindows() ? "Kestrovia.exe" : "Kestrovia");
+        string dll = Path.Combine(bin, "Kestrovia.dll");
         var start = File.Exists(host) ? new ProcessStartInfo(host) : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
         foreach (var a in new[] { "--headless", "--race", track, "--autodrive", "--data-dir", dir }) start.ArgumentList.Add(a);
         // A build whose command line has no --seed yet races unseeded.

@@ -49,6 +49,7 @@ public sealed class RaceSpeedBench : IBenchmark
                 Console.WriteLine($"{track}: median {speeds[speeds.Count / 2]:0}x, best {speeds[^1]:0}x over {speeds.Count} races in one process");
             }
             var whole = new List<double>();
+            Console.WriteLine($"{track} whole process: the game in {RaceProcessMeasure.GameBuild()}");
             for (int r = 0; r < repeat; r++)
             {
                 var run = RaceProcessMeasure.Once(track, seed, out var error);

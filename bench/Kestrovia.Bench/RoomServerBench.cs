@@ -59,11 +59,13 @@ public sealed class RoomServerBench : IBenchmark
             Array.Sort(delays);
             long sent = peers.Sum(p => p.StatesSent), received = peers.Sum(p => p.StatesReceived);
             long bytesIn = peers.Sum(p => p.BytesSent), bytesOut = peers.Sum(p => p.BytesReceived);
+            long packetsIn = peers.Sum(p => p.PacketsSent), packetsOut = peers.Sum(p => p.PacketsReceived);
             double expected = sent * (PerRoom - 1);
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine($"  states: {sent / seconds:0} /s sent by players, {received / seconds:0} /s relayed to players ({100.0 * received / Math.Max(1, expected):0.0} % of all copies)");
             Console.WriteLine($"  server CPU: {100 * cpu / seconds:0.0} % of one core (target <= 25 %)");
             Console.WriteLine($"  through the server: {bytesIn / seconds / 1e6:0.00} MB/s in, {bytesOut / seconds / 1e6:0.00} MB/s out (UDP payloads with the library's headers)");
+            Console.WriteLine($"  datagrams: {packetsIn / seconds:0} /s in, {packetsOut / seconds:0} /s out");
             if (delays.Length > 0)
                 Console.WriteLine($"  relay delay: median {Pct(delays, 0.5).ToString("0.00", inv)} ms, p99 {Pct(delays, 0.99).ToString("0.00", inv)} ms (target p99 <= 5 ms), over {delays.Length} states");
             foreach (var p in peers) p.Dispose();
@@ -162,7 +164,7 @@ public sealed class RoomServerBench : IBenchmark
         public bool InRoom;
         public long StatesSent, StatesReceived;
         public readonly List<double> Delays = new();
-        long bytesSent0, bytesReceived0;
+        long bytesSent0, bytesReceived0, packetsSent0, packetsReceived0;
 
         public SimPeer(int port, int index)
         {
@@ -186,6 +188,8 @@ public sealed class RoomServerBench : IBenchmark
 
         public long BytesSent => manager.Statistics.BytesSent - bytesSent0;
         public long BytesReceived => manager.Statistics.BytesReceived - bytesReceived0;
+        public long PacketsSent => manager.Statistics.PacketsSent - packetsSent0;
+        public long PacketsReceived => manager.Statistics.PacketsReceived - packetsReceived0;
 
         public void ResetFigures()
         {
@@ -193,6 +197,8 @@ public sealed class RoomServerBench : IBenchmark
             Delays.Clear();
             bytesSent0 = manager.Statistics.BytesSent;
             bytesReceived0 = manager.Statistics.BytesReceived;
+            packetsSent0 = manager.Statistics.PacketsSent;
+            packetsReceived0 = manager.Statistics.PacketsReceived;
         }
 
         public void Create(string name) => server.Send(writer.Begin(MessageType.CreateRoom).String(name, Limits.MaxRoomName).Byte(5).Span, DeliveryMethod.ReliableOrdered);

@@ -12,6 +12,10 @@ namespace Kestrovia.Vehicles;
 public sealed class PlayerDriver : Component
 {
     public float padDeadZone = 0.12f;
+    /// <summary>A key is all or nothing: at speed it asks for this share of full lock, so a tap does not throw the car.</summary>
+    public float keyboardSteerAtSpeed = 0.3f;
+    /// <summary>Speeds (km/h) between which a held key's steering eases from full lock to <see cref="keyboardSteerAtSpeed"/>.</summary>
+    public float keyboardSteerEaseFromKmh = 20f, keyboardSteerEaseToKmh = 120f;
     public readonly MobileControls mobile = new();
     VehicleController? car;
 
@@ -27,6 +31,7 @@ public sealed class PlayerDriver : Component
         float throttle = Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f;
         float brake = Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f;
         float steer = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
+        steer *= KeyboardSteerShare(car.SpeedKmh);
         bool handBrake = Input.GetKey(Key.Space);
         bool boost = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) || Input.GetKey(Key.N);
 
@@ -62,6 +67,13 @@ public sealed class PlayerDriver : Component
         car.steerInput = steer;
         car.handBrakeInput = handBrake;
         car.boostInput = boost;
+    }
+
+    /// <summary>How much of full lock a held steering key asks for at this speed (a stick or the touch controls ask for what they show).</summary>
+    public float KeyboardSteerShare(float speedKmh)
+    {
+        float t = Math.Clamp((speedKmh - keyboardSteerEaseFromKmh) / MathF.Max(1f, keyboardSteerEaseToKmh - keyboardSteerEaseFromKmh), 0f, 1f);
+        return MathUtil.Lerp(1f, keyboardSteerAtSpeed, t);
     }
 
     float Trigger(GamepadAxis axis)

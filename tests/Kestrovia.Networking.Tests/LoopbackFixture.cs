@@ -23,6 +23,8 @@ public sealed class Loopback : IDisposable
     }
 
     public RoomServer Server { get; }
+    /// <summary>The clock every session made from now on reads (none: each its own stopwatch).</summary>
+    public Func<double>? Clock { get; set; }
     public int Port => Server.Port;
 
     /// <summary>A session connected (Welcome received) under the given name.</summary>
@@ -32,6 +34,7 @@ public sealed class Loopback : IDisposable
         {
             Server = new ServerAddress(ServerAddress.Loopback, Port),
             StartEmbeddedIfNone = false,
+            Clock = Clock,
         });
         sessions.Add(s);
         s.PlayerName = name;

@@ -111,7 +111,10 @@ public class ReplicationTests
     [Fact]
     public void RemoteCarFollowsItsOwnerOneInterpolationDelayBehindAndGoesWhenTheOwnerLeaves()
     {
-        using var net = new Loopback();
+        // Both devices read one clock that the test moves by hand, 1/120 s a step, so the lag below is the
+        // buffer's doing and not how busy the machine is: every state is delivered before the clock moves on.
+        double now = 0;
+        using var net = new Loopback { Clock = () => now };
         var (a, b) = (net.InRoom("Track", "Ann", "Ben") is var s ? (s[0], s[1]) : default);
         var car = a.Instantiate(Look)!;
         INetworkView? remote = null;
@@ -119,28 +122,27 @@ public class ReplicationTests
         Assert.True(net.Pump(() => remote != null));
 
         // The owner drives along x at 20 m/s, sending 30 states a second, for two seconds.
-        const double speed = 20;
-        var watch = Stopwatch.StartNew();
-        double nextSend = 0;
+        const double speed = 20, step = 1.0 / 120;
+        double start = now, nextSend = start;
         var lags = new List<double>();
-        while (watch.Elapsed.TotalSeconds < 2)
+        for (int i = 0; i < 240; i++)
         {
-            double t = watch.Elapsed.TotalSeconds;
-            if (t >= nextSend)
+            now += step;
+            if (now >= nextSend)
             {
-                car.SendState(Loopback.StateAt(speed * t, speed));
+                long before = b.StatesReceived;
+                car.SendState(Loopback.StateAt(speed * (now - start), speed));
                 nextSend += 1.0 / 30;
+                Assert.True(net.Pump(() => b.StatesReceived > before), "a state was not relayed");
             }
-            a.Poll();
-            b.Poll();
-            if (t > 0.5 && remote!.TrySample(out var seen)) lags.Add((speed * watch.Elapsed.TotalSeconds - seen.Position.X) / speed);
-            Loopback.WaitForPackets(1);
+            if (now - start > 0.5 && remote!.TrySample(out var seen)) lags.Add((speed * (now - start) - seen.Position.X) / speed);
         }
         Assert.NotEmpty(lags);
         lags.Sort();
         double median = lags[lags.Count / 2];
         // Drawn the interpolation delay in the past: not ahead of the owner, and not much further behind than that.
         Assert.InRange(median, SnapshotBuffer.InterpolationDelay - 0.02, SnapshotBuffer.InterpolationDelay + 0.05);
+        Assert.InRange(lags[0], 0, SnapshotBuffer.InterpolationDelay + SnapshotBuffer.MaxExtrapolation);
         Assert.InRange(lags[^1], 0, SnapshotBuffer.InterpolationDelay + SnapshotBuffer.MaxExtrapolation);
 
         INetworkView? gone = null;

@@ -129,11 +129,25 @@ public sealed class ClusterFixture : IDisposable
     }
 }
 
+/// <summary>A cluster test: skipped with the reason where Debian's redis-server is not installed (CI installs it).</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (!OnPath("redis-server"))
+            Skip = "redis-server is not installed (apt-get install redis-server): the cluster tests need it";
+    }
+
+    static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+}
+
 public class ClusterTests
 {
     static readonly NetworkCarLook Look = new(0, 1, 2, 0, 3, 0);
 
-    [Fact]
+    [RedisFact]
     public void ARoomOnOneServerIsListedOnAnotherAndAPlayerThereIsHandedOverToRaceInIt()
     {
         using var cluster = new ClusterFixture();
@@ -174,7 +188,7 @@ public class ClusterTests
         Assert.Equal(new[] { "Ben", "Ann" }, a!.Select(r => r.Name));
     }
 
-    [Fact]
+    [RedisFact]
     public void ANameClaimedOnTwoServersAtOnceEndsAsOneRoom()
     {
         using var cluster = new ClusterFixture();
@@ -191,7 +205,7 @@ public class ClusterTests
         Assert.Single(watcher.RoomList, r => r.Name == "RoomNameTwice");
     }
 
-    [Fact]
+    [RedisFact]
     public void AKilledServerLeavesEveryListWithinTheExpiryWhileTheOthersRaceOn()
     {
         using var cluster = new ClusterFixture();
@@ -244,7 +258,7 @@ public class ClusterTests
         Assert.True(ClusterFixture.PumpUntil(everyone, () => onA.DetailedState.StartsWith("Disconnected", StringComparison.Ordinal), 8));
     }
 
-    [Fact]
+    [RedisFact]
     public void ServersRunTheirRoomsThroughARedisOutageAndRegisterAgainAfterIt()
     {
         using var cluster = new ClusterFixture();
@@ -271,7 +285,7 @@ public class ClusterTests
             "the room was not registered again: " + cluster.Output(cluster.Servers[host].Process));
     }
 
-    [Fact]
+    [RedisFact]
     public void ForgedTamperedExpiredAndReusedTicketsAreRefused()
     {
         using var cluster = new ClusterFixture();

@@ -162,4 +162,27 @@ public class RaceHudTests : CleanWorld
         Frames(80);
         Assert.False(scene.FindComponents<Game.Outreach.NativeShareScript>().Single().isProcessing);
     }
+
+    [Fact]
+    public void The_results_stand_clear_of_the_corner_panels_and_their_buttons_are_one_row_of_equals()
+    {
+        RunUntilRacing();
+        var results = scene.FindComponents<Panel>(includeInactive: true).Single(p => p.SceneObject.Name == "Results");
+        string[] corners = { "Race info", "Dashboard", "Minimap frame" };
+        Widget Named(string name) => scene.FindComponents<Widget>(includeInactive: true).First(w => w.SceneObject.Name == name);
+        Assert.All(corners, c => Assert.True(Named(c).SceneObject.ActiveSelf, c + " shows while racing"));
+
+        results.SceneObject.SetActive(true);
+        Frames(2);
+        Assert.All(corners, c => Assert.False(Named(c).SceneObject.ActiveSelf, c + " is under the results"));
+        var buttons = results.SceneObject.GetComponentsInChildren<Button>(includeInactive: true)
+            .Where(b => b.Label?.text is "GARAGE" or "RACE AGAIN" or "SHARE").OrderBy(b => b.Rect.X).ToArray();
+        Assert.Equal(new[] { "GARAGE", "RACE AGAIN", "SHARE" }, buttons.Select(b => b.Label!.text));
+        Assert.All(buttons, b => Assert.Equal((buttons[1].Rect.Width, buttons[1].Rect.Height, buttons[1].Rect.Y), (b.Rect.Width, b.Rect.Height, b.Rect.Y)));
+        Assert.Equal(buttons[1].Rect.X - (buttons[0].Rect.X + buttons[0].Rect.Width), buttons[2].Rect.X - (buttons[1].Rect.X + buttons[1].Rect.Width));
+
+        results.SceneObject.SetActive(false);
+        Frames(2);
+        Assert.All(corners, c => Assert.True(Named(c).SceneObject.ActiveSelf, c + " is back"));
+    }
 }

@@ -43,6 +43,25 @@ public class PlayerDriverTests
     }
 
     [Theory]
+    // km/h, the share of full lock a held steering key asks for
+    [InlineData(0f, 1f)]
+    [InlineData(20f, 1f)]
+    [InlineData(70f, 0.65f)]
+    [InlineData(120f, 0.3f)]
+    [InlineData(250f, 0.3f)]
+    public void A_held_steering_key_asks_for_less_lock_as_the_car_goes_faster(float kmh, float share)
+    {
+        var (f, car, input) = Setup(InputKind.Keyboard, MobileControllerMode.Tilt);
+        f.Loop.RunFrame(1.0 / 60.0);   // the body joins the world on its first step
+        input.Keys.Add(Key.Right);
+        car.Body!.Velocity = car.Transform.Forward * (kmh / 3.6f);
+        f.Loop.RunFrame(1.0 / 60.0);
+        // (One physics step may have shed a little speed: allow for it in the share.)
+        Assert.InRange(car.steerInput, share - 0.02f, share + 0.02f);
+        Reset(f, input);
+    }
+
+    [Theory]
     [InlineData(MobileControllerMode.Tilt, 1024f, 360f, 1f)]          // tilted well to the right
     [InlineData(MobileControllerMode.Tilt, 448f, 360f, -0.5f)]
     [InlineData(MobileControllerMode.TouchScreen, 100f, 600f, -1f)]   // the left arrow, held

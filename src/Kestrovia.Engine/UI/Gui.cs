@@ -51,6 +51,12 @@ public static class Gui
         autoY += MathF.Max(m.Y, size) + 4f;
     }
 
+    /// <summary>A plain rounded panel, drawn under the labels and buttons that follow it.</summary>
+    public static void Box(float x, float y, float w, float h, Color color) => draw?.RoundedRect(x, y, w, h, 0.08f, color);
+
+    /// <summary>The space kept either side of a button's caption, and the smallest size a long caption shrinks to.</summary>
+    const float ButtonPadding = 8f, MinButtonText = 9f;
+
     /// <summary>Draws a button; true in the frame it was clicked.</summary>
     public static bool Button(float x, float y, float w, float h, string text, float size = 18f)
     {
@@ -59,6 +65,13 @@ public static class Gui
         bool hover = m.X >= x && m.X < x + w && m.Y >= y && m.Y < y + h;
         draw.RoundedRect(x, y, w, h, 0.2f, hover ? new Color(0.35f, 0.35f, 0.4f, 0.9f) : new Color(0.2f, 0.2f, 0.25f, 0.85f));
         var size2 = draw.MeasureText(text, size);
+        // A caption wider than its button (a long room name) is written smaller rather than spilling over the edges.
+        float room = w - 2f * ButtonPadding;
+        if (size2.X > room && room > 0f)
+        {
+            size = MathF.Max(MinButtonText, size * room / size2.X);
+            size2 = draw.MeasureText(text, size);
+        }
         draw.Text(text, x + (w - size2.X) / 2f, y + (h - size) / 2f, size, Color.White);
         return hover && !replay && Input.GetMouseButtonUp(MouseButton.Left);
     }

@@ -142,7 +142,10 @@ public class OnlineRace : Component
         if (CanStart && results == null && Gui.Button(w / 2 - 125, h - 220, 250, 70, "START RACE")) RequestStart();
         if (counting) Gui.Label(w / 2 - 40, h / 3, 80, 80, Math.Max(1, (int)MathF.Ceiling(countdown)).ToString(inv), 72f);
         else if (goShown > 0f) Gui.Label(w / 2 - 50, h / 3, 100, 80, "GO", 72f);
-        if (racing) Gui.Label(w - 220, 20, 200, 30, "Race Time: " + RaceStats.FloatToTime(raceTime), 22f);
+        // On the clock's line of the HUD's place box (top left), which the online race leaves empty; the top
+        // right corner is the minimap's.
+        float sc = Gui.Scale;
+        if (racing) Gui.Label(32f * sc, 110f * sc, 270f * sc, 30f * sc, "Race Time: " + RaceStats.FloatToTime(raceTime), 22f * sc);
         if (finished && racing) Gui.Label(w / 2 - 160, h / 3, 320, 40, "Finished: waiting for the others", 24f);
         if (results != null) DrawResults(w, h);
     }
@@ -151,6 +154,8 @@ public class OnlineRace : Component
     {
         var inv = CultureInfo.InvariantCulture;
         float x = w / 2 - 200, y = h / 4;
+        // A dark panel under the table: the lines stay readable over a bright sky.
+        Gui.Box(x - 24, y - 16, 448, 70 + 34 * results!.Count + 60 + 32, new Color(0.06f, 0.07f, 0.1f, 0.88f));
         Gui.Label(x, y, 400, 40, "RESULTS", 32f);
         for (int i = 0; i < results!.Count; i++)
         {

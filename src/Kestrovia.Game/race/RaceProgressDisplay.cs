@@ -47,10 +47,12 @@ public class RaceProgressDisplay : Component
 
     protected override void OnUpdate()
     {
+        var player = VehiclePlatform.Registry?.ActivePlayerVehicle;
+        // The speed shows in every race, also in an online one with no race director of its own.
+        ShowSpeed(player);
         var race = RaceStats.Instance;
         if (race == null) return;
         var inv = CultureInfo.InvariantCulture;
-        var player = VehiclePlatform.Registry?.ActivePlayerVehicle;
         int grid = race.noOfOpponents + 1;
         if (positionTxt != null)
         {
@@ -83,15 +85,17 @@ public class RaceProgressDisplay : Component
                 clockTxt.text = RaceStats.FloatToTime(time);
             }
         }
-        if (speedTxt != null && player != null && !player.IsDestroyed)
+    }
+
+    void ShowSpeed(IVehicleController? player)
+    {
+        if (speedTxt == null || player == null || player.IsDestroyed) return;
+        float kmh = MathF.Round(MathF.Abs(player.SpeedKmh));
+        int shown = float.IsFinite(kmh) ? (int)Math.Min(kmh, int.MaxValue - 1) : int.MaxValue;
+        if (shown != shownSpeed)
         {
-            float kmh = MathF.Round(MathF.Abs(player.SpeedKmh));
-            int shown = float.IsFinite(kmh) ? (int)Math.Min(kmh, int.MaxValue - 1) : int.MaxValue;
-            if (shown != shownSpeed)
-            {
-                shownSpeed = shown;
-                speedTxt.text = SpeedText(shown, kmh);
-            }
+            shownSpeed = shown;
+            speedTxt.text = SpeedText(shown, kmh);
         }
     }
 }

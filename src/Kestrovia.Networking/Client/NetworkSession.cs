@@ -58,7 +58,7 @@ public sealed class NetworkSession : INetworkSession, IDisposable
     public RoomServer? EmbeddedServer { get; private set; }
 
     /// <summary>Seconds on this session's clock: what remote snapshots are timed against.</summary>
-    internal double LocalTime => clock.Elapsed.TotalSeconds;
+    internal double LocalTime => options.Clock?.Invoke() ?? clock.Elapsed.TotalSeconds;
 
     public long StatesReceived { get; private set; }
     /// <summary>Other players' cars this session has seen, in all.</summary>

@@ -11,5 +11,8 @@ public sealed class NetworkSessionOptions
     /// <summary>How long the probe waits for an answer.</summary>
     public double ProbeSeconds = 0.5;
     public int DisconnectTimeoutMs = 5000;
+    /// <summary>Seconds on this device's clock, rising: what states are stamped with and remote cars are drawn against.
+    /// None: the session's own stopwatch. A test drives it by hand so that replication does not hang on the machine's load.</summary>
+    public Func<double>? Clock;
     public Action<string> Log = _ => { };
 }

@@ -45,6 +45,8 @@ public sealed class RoomServer : IDisposable
     double lastFlush;
     /// <summary>Relayed states wait at most this long (seconds) for the library to send them, merged per peer.</summary>
     const double FlushPeriod = 0.002;
+    /// <summary>The library's own round (resends, pings, time-outs) runs at least this often (seconds).</summary>
+    const double LibraryRoundPeriod = 0.005;
 
     public RoomServer(RoomServerOptions options)
     {
@@ -54,11 +56,9 @@ public sealed class RoomServer : IDisposable
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = options.DisconnectTimeoutMs,
-            // The library's own round (resends, pings) runs at this period; relayed states do not wait for it.
-            UpdateTime = 5,
             IPv6Enabled = false,
-            // Sends and receives without a managed address object per packet: the relay is most of the server's work.
-            UseNativeSockets = true,
+            // Counts the datagrams a receive round took, so the server's thread knows when the socket is drained.
+            EnableStatistics = true,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -81,7 +81,7 @@ public sealed class RoomServer : IDisposable
     {
         if (running) return true;
         bool started;
-        try { started = manager.Start(options.Bind, IPAddress.IPv6Any, options.Port); }
+        try { started = manager.StartInManualMode(options.Bind, IPAddress.IPv6Any, options.Port); }
         catch (SocketException e) { options.Log($"room server: cannot listen on {options.Bind}:{options.Port}: {e.Message}"); return false; }
         if (!started)
         {
@@ -114,8 +114,13 @@ public sealed class RoomServer : IDisposable
         running = false;
         thread?.Join(2000);
         manager.DisconnectAll("server shutting down"u8);
-        // Give the goodbye packets a moment to leave before the socket closes.
-        Thread.Sleep(50);
+        // Give the goodbye packets a moment to leave (and be answered) before the socket closes.
+        for (int i = 0; i < 5; i++)
+        {
+            Thread.Sleep(10);
+            Receive();
+            manager.ManualUpdate(10);
+        }
         manager.Stop(sendDisconnectMessages: true);
         options.Directory?.Dispose();
         options.Log("room server: stopped");
@@ -123,18 +128,40 @@ public sealed class RoomServer : IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>Takes every datagram waiting on the socket (one receive call takes one datagram here).</summary>
+    void Receive()
+    {
+        for (int n = 0; n < MaxDatagramsPerRound; n++)
+        {
+            long before = manager.Statistics.PacketsReceived;
+            manager.PollEvents();
+            if (manager.Statistics.PacketsReceived == before) return;
+        }
+    }
+
+    /// <summary>A flood cannot hold the thread in receiving: rooms tick and states leave at least this often.</summary>
+    const int MaxDatagramsPerRound = 4096;
+
     void Loop()
     {
         while (running)
         {
             try
             {
-                manager.PollEvents();
+                Receive();
                 Tick();
-                // States queued by this round leave now, merged per peer, rather than at the library's next round.
-                // At most every FlushPeriod: each round of the library visits every peer, which costs with a thousand.
+                // The library runs on this thread (no receive or send thread of its own: handing each datagram
+                // between threads cost more than the relay). States queued by this round leave at most FlushPeriod
+                // later, merged per peer into as few datagrams as fit; not every round, since each round of the
+                // library visits every peer, which costs with a thousand.
                 double t = Now;
-                if (relayedThisRound && t - lastFlush >= FlushPeriod) { lastFlush = t; relayedThisRound = false; manager.TriggerUpdate(); }
+                double since = t - lastFlush;
+                if ((relayedThisRound && since >= FlushPeriod) || since >= LibraryRoundPeriod)
+                {
+                    lastFlush = t;
+                    relayedThisRound = false;
+                    manager.ManualUpdate((float)(since * 1000));
+                }
             }
             catch (Exception e)
             {
@@ -181,12 +208,23 @@ public sealed class RoomServer : IDisposable
             Reject(request, "server full");
             return;
         }
+        // The library may report the connection from inside Accept (one thread does all): the peer is made there.
+        admitting = (name, handover);
         var connection = request.Accept();
+        admitting = null;
+        if (!peers.ContainsKey(connection)) Admit(connection, name, handover);
+    }
+
+    (string Name, HandoverTicket.Contents? Handover)? admitting;
+
+    ServerPeer Admit(LiteNetPeer connection, string name, HandoverTicket.Contents? handover)
+    {
         var peer = new ServerPeer(nextPeerId++, "", connection) { Handover = handover };
         peer.Name = PlayerNames.Sanitise(name, peer.Id);
         peers[connection] = peer;
         peerCount = peers.Count;
         if (options.Directory != null) roomListDirty = true;
+        return peer;
     }
 
     static void Reject(LiteConnectionRequest request, string reason)
@@ -198,7 +236,11 @@ public sealed class RoomServer : IDisposable
 
     void OnPeerConnected(LiteNetPeer connection)
     {
-        if (!peers.TryGetValue(connection, out var peer)) return;
+        if (!peers.TryGetValue(connection, out var peer))
+        {
+            if (admitting is not { } a) return;
+            peer = Admit(connection, a.Name, a.Handover);
+        }
         options.Log($"room server: peer {peer.Id} '{peer.Name}' connected from {connection}");
         Send(peer, writer.Begin(MessageType.Welcome).Int(peer.Id).String(peer.Name, PlayerNames.MaxLength), DeliveryMethod.ReliableOrdered);
         if (peer.Handover is { } h)

@@ -52,9 +52,10 @@ public sealed class RaceHud
         canvas.SceneObject.AddComponent(new RaceProgressDisplay { positionTxt = pos, checkpointTxt = cps, clockTxt = clock, speedTxt = speed });
 
         // Top right: the minimap; M switches it to the whole track, larger.
+        Panel? mapFrame = null;
         if (minimap != null)
         {
-            var frame = UiFactory.Panel(canvas, MinimapView.FollowFrame, name: "Minimap frame");
+            var frame = mapFrame = UiFactory.Panel(canvas, MinimapView.FollowFrame, name: "Minimap frame");
             UiFactory.Image(frame, UiPlace.Stretch(6, 6, 6, 6), Color.White, minimap, "Minimap").raycastTarget = false;
             UiFactory.Label(frame, "M: MAP", UiPlace.Anchored(UiAnchor.BottomRight, -10, -8, 90, 20), 14f, TextAlign.Right, UiTheme.TextMuted).raycastTarget = false;
             var view = scene.FindComponent<MinimapView>();
@@ -110,8 +111,14 @@ public sealed class RaceHud
         results.SceneObject.AddComponent(new ResultsTable { rows = table });
         var garage = UiFactory.Button(results, "GARAGE", UiPlace.Anchored(UiAnchor.Bottom, -230, -24, 210, 56), () => Load("garage"));
         var again = UiFactory.Button(results, "RACE AGAIN", UiPlace.Anchored(UiAnchor.Bottom, 0, -24, 210, 56), () => Load(sceneName));
-        ShareButton.Add(scene, results, UiPlace.Anchored(UiAnchor.Bottom, 230, -31, 150, 42));
+        ShareButton.Add(scene, results, UiPlace.Anchored(UiAnchor.Bottom, 230, -24, 210, 56));
         results.SceneObject.SetActive(false);
+        // The corner panels sit under the results' edges: they go while the results show.
+        canvas.SceneObject.AddComponent(new ClearCornersForResults
+        {
+            results = results.SceneObject,
+            corners = new Widget?[] { info, dash, mapFrame, pauseButton }.OfType<Widget>().Select(w => w.SceneObject).ToArray(),
+        });
         canvas.SceneObject.AddComponent(new BestLapDisplay { track = sceneName, hudTxt = best, resultTxt = rBest });
 
         // Above everything else at the top: a save that failed, or a file that could not be read.
@@ -159,6 +166,34 @@ public sealed class RaceHud
         var loader = SceneLoading.Loader;
         if (loader == null) { Log.Warning($"no scene loader: cannot open '{scene}'"); return; }
         loader.LoadScene(scene);
+    }
+}
+
+/// <summary>
+/// Hides the HUD's corner panels while the results are up, and brings back the ones it hid when the results go;
+/// a panel something else switched off (a dashboard the settings leave out) stays off.
+/// </summary>
+public sealed class ClearCornersForResults : Component
+{
+    public SceneObject? results;
+    public SceneObject[] corners = Array.Empty<SceneObject>();
+    readonly List<SceneObject> hidden = new();
+    bool clearing;
+
+    protected override void OnUpdate()
+    {
+        if (results == null || results.ActiveSelf == clearing) return;
+        clearing = results.ActiveSelf;
+        if (clearing)
+        {
+            foreach (var corner in corners)
+                if (corner.ActiveSelf) { hidden.Add(corner); corner.SetActive(false); }
+        }
+        else
+        {
+            foreach (var corner in hidden) if (!corner.IsDestroyed) corner.SetActive(true);
+            hidden.Clear();
+        }
     }
 }
 

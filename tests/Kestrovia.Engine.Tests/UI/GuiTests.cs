@@ -34,6 +34,29 @@ public class GuiTests
         Assert.Equal(1, overlay.clicks);
     }
 
+    sealed class LongCaption : Component
+    {
+        protected override void OnGui()
+        {
+            Gui.Button(500, 40, 250, 70, "Join RoomName0123456789abcdef0123456789abcdef");
+            Gui.Button(100, 200, 250, 70, "Start Server");
+        }
+    }
+
+    [Fact]
+    public void A_caption_wider_than_its_button_is_written_smaller_inside_it_and_a_short_one_keeps_its_size()
+    {
+        var ui = new UiHarness();
+        ui.Scene.CreateObject("lobby").AddComponent<LongCaption>();
+        var spy = ui.Scene.CreateObject("spy").AddComponent(new TextSpy(ui.Draw));
+        ui.Frame();
+        var join = spy.seen.Single(t => t.text.StartsWith("Join "));
+        float width = ui.Draw.MeasureText(join.text, join.size).X;
+        Assert.True(join.size < 18f, $"written at {join.size}");
+        Assert.InRange(join.x, 500f, 750f - width);
+        Assert.Equal(18f, spy.seen.Single(t => t.text == "Start Server").size);
+    }
+
     sealed class TextSpy(RecordingDraw draw) : Component
     {
         public List<(string text, float x, float y, float size, Color color)> seen = new();

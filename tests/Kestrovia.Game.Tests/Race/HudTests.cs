@@ -266,4 +266,20 @@ public class RaceProgressTests
         Assert.Equal("POS 2/4", display.positionTxt.text);
         Assert.Equal(display.clockTxt!.text, f.TimeTxt.text.Replace("Race Time: ", ""));
     }
+
+    [Fact]
+    public void The_speed_shows_without_a_race_director_as_in_an_online_race()
+    {
+        var f = new RaceFixture();
+        var hud = f.Scene.CreateObject("hud");
+        var speed = f.Scene.CreateObject("speed", hud.Transform).AddComponent<Label>();
+        var pos = f.Scene.CreateObject("pos", hud.Transform).AddComponent<Label>();
+        hud.AddComponent(new RaceProgressDisplay { speedTxt = speed, positionTxt = pos });
+        // An online race has no race director: none is left over from an earlier race either.
+        RaceStats.Instance = null;
+        f.PlayerCar!.SpeedKmh = -87.6f;
+        f.Frames(1);
+        Assert.Equal("88 km/h", speed.text);
+        Assert.Equal("", pos.text);
+    }
 }
