@@ -89,12 +89,18 @@ public static class CarModels
             Flame = flame.ToMesh("flame", 1);
             var pipes = new MeshBuilder();
             foreach (var x in ExhaustXs(s))
-                pipes.Box(0, new Vector3(x, Clearance(s) + 0.06f, -s.Length / 2f + 0.05f), new Vector3(0.09f, 0.09f, 0.2f));
+                pipes.Box(0, new Vector3(x, ExhaustY(s), -s.Length / 2f + 0.05f), new Vector3(0.08f, 0.08f, 0.2f));
             Pipes = pipes.ToMesh("exhaust pipes", 1);
         }
     }
 
     static float Clearance(CarDesign s) => s.WheelRadius * 0.62f;
+
+    /// <summary>
+    /// Pipe centre height: the floor sweeps up under the tail, so a pipe at plain floor height hung below the
+    /// bumper as a black block. Tuck it half into the tail's underside so only its mouth shows.
+    /// </summary>
+    static float ExhaustY(CarDesign s) => Clearance(s) + 0.1f + 0.16f * s.BodyHeight;
 
     static float[] ExhaustXs(CarDesign s) => s.Style is BodyStyle.Muscle or BodyStyle.Coupe or BodyStyle.Roadster
         ? new[] { -s.Width * 0.3f, s.Width * 0.3f }
@@ -311,7 +317,7 @@ public static class CarModels
         foreach (var x in ExhaustXs(s))
         {
             var flame = scene.CreateObject("Flame", root.Transform);
-            flame.Transform.LocalPosition = new Vector3(x, c + 0.06f, -s.Length / 2f - 0.04f);
+            flame.Transform.LocalPosition = new Vector3(x, ExhaustY(s), -s.Length / 2f - 0.04f);
             flame.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             MeshRenderer.Attach(flame, look.Flame, look.FlameMat);
             car.AddExhaust(flame);
