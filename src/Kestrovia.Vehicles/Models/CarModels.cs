@@ -62,7 +62,7 @@ public static class CarModels
             Trim = new Material("lit", "trim");
             Trim.SetColor("_Color", new Color(0.08f, 0.08f, 0.09f));
             GlassMat = new Material("glass", "glass");
-            GlassMat.SetColor("_Color", new Color(0.07f, 0.09f, 0.12f, 0.88f));
+            GlassMat.SetColor("_Color", new Color(0.07f, 0.09f, 0.12f, 0.96f));
             HeadMat = new Material("emissive", "head lights");
             HeadMat.SetColor("_Color", new Color(1f, 0.97f, 0.85f));
             HeadMat.SetFloat("_Emission", 1f);
