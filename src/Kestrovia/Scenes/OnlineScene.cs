@@ -30,28 +30,16 @@ public static class OnlineScene
     public static Scene Build(TrackDefinition track)
     {
         var scene = new Scene(Name);
-        var effects = scene.CreateObject("Camera effects");
-        effects.AddComponent<PostProcessing>();
-
         // The hub runs first. In an online scene it spawns nothing at start: the car comes once a room is joined.
-        var hub = scene.CreateObject("Game state");
-        hub.AddComponent<LoadSave>();
-        var stats = StartingProfile.Hub(Quality.Names.Count);
-        stats.effectsVolume = effects;
-        stats.networked = true;
-        stats.spawnOnStart = false;
-        hub.AddComponent(stats);
-        SoundRig.EnsureAudioManager(scene);
-        SoundRig.EnsureMusic(scene);
+        var hub = RaceScene.AddHub(scene, stats =>
+        {
+            stats.networked = true;
+            stats.spawnOnStart = false;
+        });
 
         var layout = TrackBuilder.Build(scene, track);
-        var camera = scene.CreateObject("Main camera");
-        var cam = camera.AddComponent(new Camera { FieldOfView = 62f, Far = 2500f, ClearColor = track.Theme.SkyHorizon });
-        foreach (var tag in RaceMinimap.MainViewHidden) cam.HiddenTags.Add(tag);
-        scene.MainCamera = cam;
         var first = layout.SpawnPoints[0];
-        camera.Transform.SetPositionAndRotation(first.Position - first.Forward * 8f + first.Up * 3f, first.Rotation);
-        RaceVehicles.FollowPlayer(camera);
+        RaceScene.AddChaseCamera(scene, track, first);
         var minimap = RaceMinimap.Build(scene, layout);
         RaceHud.Build(scene, track.SceneName, minimap);
 

@@ -20,33 +20,49 @@ public static class RaceScene
 
     public static Func<Scene> Builder(TrackDefinition track) => () => Build(track);
 
-    public static Scene Build(TrackDefinition track)
+    /// <summary>
+    /// The opening every driving scene on a track shares: the camera effects, then the hub (which must run first),
+    /// with its profile files, and the sound. <paramref name="configure"/> sets the hub's fields before it joins.
+    /// </summary>
+    internal static SceneObject AddHub(Scene scene, Action<Stats>? configure = null)
     {
-        var scene = new Scene(track.SceneName);
-
         // The camera effects, shown or hidden by the hub from the settings.
         var effects = scene.CreateObject("Camera effects");
         effects.AddComponent<PostProcessing>();
 
-        // The hub must run first: it loads the profile and spawns the player's car.
         var hub = scene.CreateObject("Game state");
         hub.AddComponent<LoadSave>();
         var stats = StartingProfile.Hub(Quality.Names.Count);
         stats.effectsVolume = effects;
+        configure?.Invoke(stats);
         hub.AddComponent(stats);
         SoundRig.EnsureAudioManager(scene);
         SoundRig.EnsureMusic(scene);
+        return hub;
+    }
 
-        var layout = TrackBuilder.Build(scene, track);
-        RaceVehicles.AddPlayerSpawner(hub, layout.SpawnPoints[0]);
-
+    /// <summary>The main camera behind the first grid slot, following the player's car once it is there.</summary>
+    internal static void AddChaseCamera(Scene scene, TrackDefinition track, Transform start)
+    {
         var camera = scene.CreateObject("Main camera");
         var cam = camera.AddComponent(new Camera { FieldOfView = 62f, Far = 2500f, ClearColor = track.Theme.SkyHorizon });
         foreach (var tag in RaceMinimap.MainViewHidden) cam.HiddenTags.Add(tag);
         scene.MainCamera = cam;
-        var start = layout.SpawnPoints[0];
         camera.Transform.SetPositionAndRotation(start.Position - start.Forward * 8f + start.Up * 3f, start.Rotation);
         RaceVehicles.FollowPlayer(camera);
+    }
+
+    public static Scene Build(TrackDefinition track)
+    {
+        var scene = new Scene(track.SceneName);
+
+        // The hub must run first: it loads the profile and spawns the player's car.
+        var hub = AddHub(scene);
+
+        var layout = TrackBuilder.Build(scene, track);
+        RaceVehicles.AddPlayerSpawner(hub, layout.SpawnPoints[0]);
+
+        AddChaseCamera(scene, track, layout.SpawnPoints[0]);
 
         var minimap = RaceMinimap.Build(scene, layout);
         scene.CreateObject("Race car kit").AddComponent(new RacePlayerKit { autodrive = Autodrive, waypoints = layout.Waypoints, layout = layout });
