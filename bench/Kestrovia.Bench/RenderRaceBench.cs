@@ -13,7 +13,8 @@ namespace Kestrovia.Bench;
 /// chase view, then a view from ahead onto the whole field (five cars). The settings take turns in short runs,
 /// so that a burst of load from elsewhere on the machine spreads over all of them; each line gives the median
 /// and mean frame time, the draw calls and the bytes the frame allocates.
-/// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] — quick times only Medium and High with the
+/// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] [only TEXT] — only keeps the settings whose label
+/// starts with TEXT (case-insensitive; to hold one setting under a profiler, with more rounds); quick times only Medium and High with the
 /// camera effects; breakdown also times High without the minimap, the shadow map, the clouds, the reflections, the detail textures,
 /// HUD, the glow and the 3D view; shots writes one PNG per setting with the camera effects on.
 /// </summary>
@@ -30,13 +31,14 @@ public sealed class RenderRaceBench : IBenchmark
     {
         var track = TrackCatalog.First;
         bool breakdown = false, quick = false;
-        string? shots = null;
+        string? shots = null, only = null;
         int startFrames = 390;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "breakdown") breakdown = true;
             else if (args[i] == "quick") quick = true;
             else if (args[i] == "shots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "only" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "at" && i + 1 < args.Length && int.TryParse(args[i + 1], out int f)) { startFrames = f; i++; }
             else if (TrackCatalog.Find(args[i]) is { } t) track = t;
         }
@@ -84,11 +86,17 @@ public sealed class RenderRaceBench : IBenchmark
                 }, () => effects.GetComponent<PostProcessing>()!.glowIntensity = new PostProcessing().glowIntensity));
             }
 
+            int rounds = Rounds;
+            if (only != null)
+            {
+                settings.RemoveAll(s => !s.Label.StartsWith(only, StringComparison.OrdinalIgnoreCase));
+                rounds = Rounds * 3;
+            }
             foreach (string view in new[] { "chase", "field" })
             {
                 if (view == "field") race.LookOverField();
                 else Console.WriteLine("-- chase view");
-                Time(loop, window!, settings, shots, view);
+                Time(loop, window!, settings, shots, view, rounds);
             }
         }
         finally
@@ -110,7 +118,7 @@ public sealed class RenderRaceBench : IBenchmark
         catch (Exception) { return double.NaN; }
     }
 
-    static void Time(GameLoop loop, RaylibPlatform window, List<Setting> settings, string? shots, string view)
+    static void Time(GameLoop loop, RaylibPlatform window, List<Setting> settings, string? shots, string view, int rounds)
     {
         var times = settings.Select(_ => new List<double>()).ToArray();
         var bytes = new long[settings.Count];
@@ -120,7 +128,7 @@ public sealed class RenderRaceBench : IBenchmark
         var own = new double[settings.Count];
         var process = Process.GetCurrentProcess();
         var stats = new RenderStats[settings.Count];
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
             for (int s = 0; s < settings.Count; s++)
             {
                 settings[s].Apply();
