@@ -423,6 +423,9 @@ public sealed class VehicleController : Component, IVehicleController
             w.LongitudinalSlip = 0f;
         }
         if (handBraked && w.LongitudinalSlip < 1f) lateral *= 0.6f;
+        // A tyre past its peak slip angle scrubs sideways; below a walking pace of sideways speed it leaves nothing.
+        float sideways = Math.Clamp((slipAngle - peak * 1.5f) / (peak * 2f), 0f, 1f) * Math.Clamp((MathF.Abs(vLat) - 1f) / 2f, 0f, 1f);
+        w.Skid = MathF.Max(sideways, w.LongitudinalSlip);
 
         w.AngularVelocity = MathUtil.Lerp(w.AngularVelocity, wheelSpeed, 20f * dt);
         // Tyre forces act a little above the ground so that the body leans without tipping over.
@@ -436,6 +439,7 @@ public sealed class VehicleController : Component, IVehicleController
         w.AngularVelocity = MathUtil.Lerp(w.AngularVelocity, target, 3f * dt);
         w.LongitudinalSlip = 0f;
         w.SlipAngle = 0f;
+        w.Skid = 0f;
     }
 
     void Aerodynamics(Rigidbody rb, Vector3 vel, Vector3 up, int grounded)

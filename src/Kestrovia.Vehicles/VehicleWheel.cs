@@ -55,6 +55,11 @@ public sealed class VehicleWheel : IVehicleWheel
     /// <summary>Slip angle in radians.</summary>
     public float SlipAngle { get; internal set; }
     public float SteerAngle { get; internal set; }
+    /// <summary>
+    /// How hard the tyre slides over the ground, 0 (gripping or in the air) to 1: sideways past its grip, spinning
+    /// under power, or locked under the brakes. Marks, smoke and squeal follow it.
+    /// </summary>
+    public float Skid { get; internal set; }
     /// <summary>Compression including the part taken by the bump stop, for the damper's rate.</summary>
     internal float RawCompression;
     internal float SpinAngle;

@@ -60,7 +60,7 @@ public static class OnlineScene
             spawnPoint = first,
             gridSlots = layout.SpawnPoints,
             localLook = () => Stats.Instance?.NetworkLook() ?? default,
-            dress = (car, view) => Dress(car, view, race, waypoints),
+            dress = (car, view) => Dress(car, view, race, waypoints, layout),
         });
         spawner.templates.AddRange(CarTemplates.All);
 
@@ -68,9 +68,9 @@ public static class OnlineScene
         return scene;
     }
 
-    static void Dress(IVehicleController car, INetworkView view, OnlineRace race, Transform[] waypoints)
+    static void Dress(IVehicleController car, INetworkView view, OnlineRace race, Transform[] waypoints, TrackLayout layout)
     {
-        RaceCarKit.Dress(car, player: view.IsMine, icon: false);
+        RaceCarKit.Dress(car, player: view.IsMine, icon: false, layout: layout);
         car.SceneObject.AddComponent(new PlayerIconNetwork
         {
             view = view,

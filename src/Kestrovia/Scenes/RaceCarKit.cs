@@ -6,15 +6,16 @@ using Kestrovia.Game.Race;
 namespace Kestrovia.Scenes;
 
 /// <summary>
-/// What every car in a race carries besides the car itself: its waypoint tracker, minimap icon, contact shadow
-/// and brake-light fade; the player's car also the lap counter.
+/// What every car in a race carries besides the car itself: its waypoint tracker, minimap icon, contact shadow,
+/// brake-light fade and tyre marks, smoke and dust; the player's car also the lap counter.
 /// </summary>
 public static class RaceCarKit
 {
     static Mesh? shadowQuad;
 
     /// <param name="icon">False for networked cars, which carry their own kind of minimap icon.</param>
-    public static void Dress(IVehicleController car, bool player, bool icon = true)
+    /// <param name="layout">The circuit, whose edges tell where a wheel throws up dust; none without it.</param>
+    public static void Dress(IVehicleController car, bool player, bool icon = true, Tracks.TrackLayout? layout = null)
     {
         var obj = car.SceneObject;
         if (obj.GetComponent<RacePosition>() != null) return;
@@ -28,6 +29,18 @@ public static class RaceCarKit
             });
         AddShadow(obj);
         AddBrakeLight(obj);
+        AddTyreEffects(obj, layout);
+    }
+
+    static void AddTyreEffects(SceneObject car, Tracks.TrackLayout? layout)
+    {
+        if (car.GetComponent<Vehicles.VehicleController>() == null || car.GetComponent<Vehicles.TyreEffects>() != null) return;
+        var effects = car.AddComponent<Vehicles.TyreEffects>();
+        if (layout == null) return;
+        effects.offRoad = new RoadEdgeProbe(layout).OffRoad;
+        var runOff = layout.Definition.Theme.RunOff;
+        // The dust is the run-off's colour, lighter: a cloud of it in the air catches the light.
+        effects.dustTint = Color.Lerp(runOff, Color.White, 0.35f).ToColor32();
     }
 
     static (float length, float width) Footprint(SceneObject car)
@@ -92,7 +105,7 @@ public sealed class RacePlayerKit : Component
     {
         var car = VehiclePlatform.Registry?.ActivePlayerVehicle;
         if (car == null) { Log.Warning("race: no player car to dress"); return; }
-        RaceCarKit.Dress(car, player: true);
+        RaceCarKit.Dress(car, player: true, layout: layout);
         if (layout != null) RaceVehicles.KeepOnRoad(car, layout);
         if (autodrive) RaceVehicles.DriveByComputer(car, waypoints);
     }

@@ -31,6 +31,10 @@ public sealed class RaceHud
         var canvas = UiFactory.Canvas(scene, "Race HUD", sortOrder: 5);
         var gameplay = canvas.SceneObject.AddComponent<Gameplay>();
 
+        // Under every other widget: the streaks the player's nitrous draws over the view.
+        var streaks = scene.CreateObject("Nitrous streaks", canvas.Transform);
+        streaks.AddComponent(new NitrousStreaks()).Place(UiPlace.Stretch());
+
         // Top left: place, checkpoints, clock and the best lap here.
         var info = UiFactory.Panel(canvas, UiPlace.Anchored(UiAnchor.TopLeft, 16, 16, 300, 160), name: "Race info");
         var pos = UiFactory.Label(info, "", UiPlace.Anchored(UiAnchor.TopLeft, 16, 8, 270, 56), 44f);

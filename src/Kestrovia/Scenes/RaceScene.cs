@@ -99,7 +99,7 @@ public static class RaceScene
         var car = obj.GetComponent<Game.Platform.IVehicleController>();
         if (car != null)
         {
-            RaceCarKit.Dress(car, player: false);
+            RaceCarKit.Dress(car, player: false, layout: layout);
             RaceVehicles.DriveByComputer(car, layout.Waypoints);
             RaceVehicles.KeepOnRoad(car, layout);
         }

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Kestrovia.Engine;
+
+namespace Kestrovia.Vehicles;
+
+/// <summary>
+/// Soft puffs of tyre smoke and dust for every car of a scene: a fixed pool, drawn as camera-facing quads in one
+/// mesh and one draw. A puff rises, grows and fades; its vertex colour carries its opacity. The cheapest quality
+/// level draws none. On a software renderer translucent pixels are dear, so puffs stay smallish and thin out
+/// close to the camera, where one would cover much of the view.
+/// </summary>
+public sealed class TyreSmoke : Component
+{
+    public const int DefaultCapacity = 160;
+
+    readonly int capacity;
+    QuadBuffer? quads;
+    MeshRenderer? renderer;
+    Vector3[] position = Array.Empty<Vector3>(), velocity = Array.Empty<Vector3>();
+    float[] age = Array.Empty<float>(), life = Array.Empty<float>(), size0 = Array.Empty<float>(), size1 = Array.Empty<float>(), peak = Array.Empty<float>();
+    Color32[] colour = Array.Empty<Color32>();
+    int next, shownLast, highWater;
+
+    /// <summary>No puff grows wider than this share of its distance from the camera.</summary>
+    public float maxScreenShare = 0.16f;
+    /// <summary>Puffs nearer the camera than this fade out entirely, metres; they are whole again twice as far.</summary>
+    public float nearFade = 2.5f;
+
+    public TyreSmoke() : this(DefaultCapacity) { }
+
+    public TyreSmoke(int capacity) => this.capacity = Math.Clamp(capacity, 1, 4096);
+
+    /// <summary>The scene's smoke, made on first use.</summary>
+    public static TyreSmoke In(Scene scene) =>
+        scene.FindComponent<TyreSmoke>() ?? scene.CreateObject("Tyre smoke").AddComponent<TyreSmoke>();
+
+    /// <summary>Whether the quality level draws smoke and dust: every level but the cheapest.</summary>
+    public static bool Shown => !RenderSettings.Current.Equals(RenderSettings.Low);
+
+    public int Capacity => capacity;
+    /// <summary>Puffs alive now.</summary>
+    public int Live { get; private set; }
+    public QuadBuffer Quads => quads ??= Build();
+    public MeshRenderer Renderer { get { _ = Quads; return renderer!; } }
+
+    QuadBuffer Build()
+    {
+        var q = new QuadBuffer(capacity, "tyre smoke");
+        position = new Vector3[capacity];
+        velocity = new Vector3[capacity];
+        age = new float[capacity];
+        life = new float[capacity];
+        size0 = new float[capacity];
+        size1 = new float[capacity];
+        peak = new float[capacity];
+        colour = new Color32[capacity];
+        var mat = new Material("unlit", "tyre smoke") { Color = new Color(1f, 1f, 1f, 0.99f), MainTexture = PuffTexture() };
+        renderer = MeshRenderer.Attach(SceneObject, q.Mesh, mat);
+        renderer.CastShadows = false;
+        renderer.Enabled = false;
+        quads = q;
+        return q;
+    }
+
+    /// <summary>A round, soft-edged blot with a little lumpiness, white; the vertex colour tints it.</summary>
+    static Texture2D PuffTexture()
+    {
+        const int n = 32;
+        var t = new Texture2D(n, n, "smoke puff") { Repeat = false };
+        var rng = new Random(7);
+        var lumps = new (Vector2 at, float r)[5];
+        for (int i = 0; i < lumps.Length; i++)
+            lumps[i] = (new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * 0.5f, 0.28f + 0.12f * (float)rng.NextDouble());
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var p = new Vector2((x + 0.5f) / n - 0.5f, (y + 0.5f) / n - 0.5f);
+                float d = MathF.Min(1f, p.Length() / 0.5f);
+                float a = (1f - d * d) * (1f - d * d);
+                float lump = 0f;
+                foreach (var (at, r) in lumps) lump = MathF.Max(lump, 1f - MathF.Min(1f, Vector2.Distance(p, at) / r));
+                a *= 0.55f + 0.45f * lump;
+                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(255f * Math.Clamp(a, 0f, 1f))));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// Starts a puff (the oldest gives way when the pool is full): where, how it drifts, its colour, its width at
+    /// birth and at the end, how long it lives and its opacity at its thickest.
+    /// </summary>
+    public void Emit(Vector3 at, Vector3 drift, Color32 tint, float startSize, float endSize, float seconds, float opacity)
+    {
+        if (!Shown) return;
+        _ = Quads;
+        int i = next;
+        next = (next + 1) % capacity;
+        if (age[i] >= life[i]) Live++;
+        position[i] = at;
+        velocity[i] = drift;
+        age[i] = 0f;
+        life[i] = MathF.Max(0.05f, seconds);
+        size0[i] = startSize;
+        size1[i] = endSize;
+        peak[i] = Math.Clamp(opacity, 0f, 1f);
+        colour[i] = tint;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (quads == null) return;
+        if (Live == 0 && shownLast == 0) return;
+        if (!Shown) Clear();
+        float dt = Time.DeltaTime;
+        var cam = Scene.MainCamera;
+        var camPos = cam?.Transform.Position ?? Vector3.Zero;
+        var right = cam?.Transform.Right ?? Vector3.UnitX;
+        var up = cam?.Transform.Up ?? Vector3.UnitY;
+        int live = 0, shown = 0;
+        Vector3 anchor = default;
+        for (int i = 0; i < capacity; i++)
+        {
+            if (age[i] >= life[i]) continue;
+            age[i] += dt;
+            if (age[i] >= life[i]) continue;
+            live++;
+            // Drifts up and slows down in the air.
+            velocity[i] *= MathF.Max(0f, 1f - 1.6f * dt);
+            velocity[i].Y += 0.5f * dt;
+            position[i] += velocity[i] * dt;
+            float t = age[i] / life[i];
+            float dist = Vector3.Distance(position[i], camPos);
+            float half = 0.5f * MathUtil.Lerp(size0[i], size1[i], MathF.Sqrt(t));
+            half = MathF.Min(half, 0.5f * maxScreenShare * dist);
+            // Quick to thicken, slow to thin out, gone near the lens.
+            float alpha = peak[i] * MathF.Min(1f, t * 8f) * (1f - t) * (1f - t)
+                          * Math.Clamp((dist - nearFade) / nearFade, 0f, 1f);
+            byte a = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0f, 255f);
+            if (a == 0 || half <= 0f) continue;
+            var c = colour[i] with { A = a };
+            var p = position[i];
+            var r = right * half;
+            var u = up * half;
+            // Bottom left, top left, top right, bottom right as the camera sees it.
+            quads.Set(shown, p - r - u, p - r + u, p + r + u, p + r - u, c, c);
+            if (shown == 0) anchor = p;
+            shown++;
+        }
+        // Folded quads sit on a live puff, so the mesh's bounds hold only what shows.
+        highWater = Math.Max(highWater, shown);
+        for (int i = shown; i < highWater; i++) quads.Hide(i, anchor);
+        Live = live;
+        shownLast = shown;
+        quads.Apply();
+        if (renderer != null) renderer.Enabled = shown > 0;
+    }
+
+    /// <summary>Puts every puff out at once (the quality level dropped to the cheapest).</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < capacity; i++) age[i] = life[i];
+        Live = 0;
+    }
+}
