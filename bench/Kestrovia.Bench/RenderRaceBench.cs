@@ -86,6 +86,24 @@ public sealed class RenderRaceBench : IBenchmark
                 }, () => effects.GetComponent<PostProcessing>()!.glowIntensity = new PostProcessing().glowIntensity));
             }
 
+            // The tyres at their worst in view: every mark of the ring and eighty puffs of smoke, the marks sent
+            // again each frame (see BenchTyreStorm); set against "High effects on" it is what the tyres cost.
+            var storm = race.Scene.CreateObject("Tyre storm");
+            foreach (var (label, marks, smoke, relay) in new[]
+            {
+                ("with tyre smoke and marks", true, true, true), ("with tyre marks", true, false, true),
+                ("with tyre marks held", true, false, false), ("with tyre smoke", false, true, false),
+            })
+                settings.Add(new Setting($"{Quality.Names[high],-7} effects on {label}", () =>
+                {
+                    Quality.SetLevel(high);
+                    effects.SetActive(true);
+                    storm.AddComponent(new BenchTyreStorm { withMarks = marks, withSmoke = smoke, relay = relay });
+                }, () =>
+                {
+                    foreach (var s in storm.GetComponents<BenchTyreStorm>()) if (!s.IsDestroyed) s.Stop();
+                }));
+
             int rounds = Rounds;
             if (only != null)
             {

@@ -15,7 +15,7 @@ public sealed class NitrousStreaks : Widget
     public const int StreakCount = 36;
     /// <summary>Seconds to come fully on, and to go off.</summary>
     public float rampTime = 0.18f;
-    public Color tint = new(0.85f, 0.93f, 1f, 0.42f);
+    public Color tint = new(0.88f, 0.95f, 1f, 0.6f);
 
     /// <summary>The car whose nitrous it shows; null follows the player's car.</summary>
     public VehicleController? car;
@@ -33,7 +33,7 @@ public sealed class NitrousStreaks : Widget
             angle[i] = (i + 0.8f * (float)rng.NextDouble()) / StreakCount * MathF.PI * 2f;
             phase[i] = (float)rng.NextDouble();
             speed[i] = 0.9f + 0.6f * (float)rng.NextDouble();
-            width[i] = 1f + 1.4f * (float)rng.NextDouble();
+            width[i] = 1.4f + 1.6f * (float)rng.NextDouble();
         }
     }
 

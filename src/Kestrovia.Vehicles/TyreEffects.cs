@@ -15,16 +15,16 @@ public sealed class TyreEffects : Component
     /// <summary>A tyre sliding at least this much smokes.</summary>
     public float smokeFrom = 0.45f;
     /// <summary>Puffs a second from one tyre sliding fully.</summary>
-    public float smokeRate = 26f;
+    public float smokeRate = 12f;
     /// <summary>Puffs a second from one wheel off the road at speed.</summary>
-    public float dustRate = 9f;
+    public float dustRate = 6f;
     /// <summary>True where a point of the ground is off the asphalt (run-off, grass, sand); null: no dust.</summary>
     public Func<Vector3, bool>? offRoad;
     public Color32 dustTint = new(176, 152, 118);
     public Color32 smokeTint = new(228, 228, 230);
 
     /// <summary>A segment is laid once the wheel has moved this far along its mark.</summary>
-    const float SegmentLength = 0.35f;
+    const float SegmentLength = 0.5f;
     /// <summary>Farther than this in one frame the car was put somewhere else: the mark breaks.</summary>
     const float JumpLength = 6f;
 
@@ -79,12 +79,12 @@ public sealed class TyreEffects : Component
             var at = w.ContactPoint;
             float hard = Math.Clamp((skid - smokeFrom) / (1f - smokeFrom), 0f, 1f);
             if (hard > 0f && Emit(ref smokeDebt[i], smokeRate * (0.35f + 0.65f * hard) * dt))
-                Puff(at, w.ContactNormal, velocity, smokeTint, 0.5f, 2.1f, 1.7f, 0.22f + 0.2f * hard);
+                Puff(at, w.ContactNormal, velocity, smokeTint, 0.4f, 1.8f, 1.4f, 0.3f + 0.25f * hard);
             else if (hard <= 0f) smokeDebt[i] = 0f;
             if (offRoad != null && speed > 3f && offRoad(at))
             {
                 if (Emit(ref dustDebt[i], dustRate * Math.Clamp((speed - 3f) / 20f, 0.2f, 1f) * dt))
-                    Puff(at, w.ContactNormal, velocity, dustTint, 0.6f, 2.4f, 1.3f, 0.3f);
+                    Puff(at, w.ContactNormal, velocity, dustTint, 0.5f, 2.0f, 1.2f, 0.35f);
             }
             else dustDebt[i] = 0f;
         }

@@ -103,9 +103,19 @@ public sealed class TyreMarks : Component
     /// <summary>The opacity of the mark in a ring slot now, 0 to 1 (its back edge).</summary>
     public float OpacityOf(int slot) => quads == null ? 0f : quads.CornerColor(slot, 0).A / 255f;
 
-    protected override void OnLateUpdate()
+    /// <summary>Takes every mark off the road at once.</summary>
+    public void Clear()
     {
         if (quads == null || used == 0) return;
+        Array.Clear(live);
+        used = next = Showing = 0;
+        quads.HideAll(Vector3.Zero);
+        dirty = true;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (quads == null) return;
         double now = Time.Now;
         if (now >= nextFade && Showing > 0)
         {

@@ -4,14 +4,17 @@ using Kestrovia.Engine;
 namespace Kestrovia.Vehicles;
 
 /// <summary>
-/// Soft puffs of tyre smoke and dust for every car of a scene: a fixed pool, drawn as camera-facing quads in one
-/// mesh and one draw. A puff rises, grows and fades; its vertex colour carries its opacity. The cheapest quality
-/// level draws none. On a software renderer translucent pixels are dear, so puffs stay smallish and thin out
-/// close to the camera, where one would cover much of the view.
+/// Soft puffs of tyre smoke and dust for every car of a scene: a fixed pool, drawn facing the camera in one mesh
+/// and one draw. A puff rises, grows and fades; its vertex colours carry its opacity. The cheapest quality level
+/// draws none. On a software renderer translucent pixels are dear: a puff is a hexagon, thick in the middle and
+/// clear at its rim, shaded from its vertex colours alone (no texture to fetch, no clear corners to fill), and puffs
+/// stay smallish and thin out close to the camera, where one would cover much of the view.
 /// </summary>
 public sealed class TyreSmoke : Component
 {
-    public const int DefaultCapacity = 160;
+    public const int DefaultCapacity = 128;
+    /// <summary>Quads per puff: a hexagon fan around its middle, two triangles to a quad.</summary>
+    const int QuadsPerPuff = 3;
 
     readonly int capacity;
     QuadBuffer? quads;
@@ -22,13 +25,17 @@ public sealed class TyreSmoke : Component
     int next, shownLast, highWater;
 
     /// <summary>No puff grows wider than this share of its distance from the camera.</summary>
-    public float maxScreenShare = 0.16f;
+    public float maxScreenShare = 0.11f;
     /// <summary>Puffs nearer the camera than this fade out entirely, metres; they are whole again twice as far.</summary>
     public float nearFade = 2.5f;
 
     public TyreSmoke() : this(DefaultCapacity) { }
 
     public TyreSmoke(int capacity) => this.capacity = Math.Clamp(capacity, 1, 4096);
+
+    // The hexagon's corners on a unit circle, in the camera's right and up.
+    static readonly Vector2[] Hexagon = Enumerable.Range(0, 6)
+        .Select(k => new Vector2(MathF.Cos(k * MathF.PI / 3f + 0.3f), MathF.Sin(k * MathF.PI / 3f + 0.3f))).ToArray();
 
     /// <summary>The scene's smoke, made on first use.</summary>
     public static TyreSmoke In(Scene scene) =>
@@ -45,7 +52,7 @@ public sealed class TyreSmoke : Component
 
     QuadBuffer Build()
     {
-        var q = new QuadBuffer(capacity, "tyre smoke");
+        var q = new QuadBuffer(capacity * QuadsPerPuff, "tyre smoke");
         position = new Vector3[capacity];
         velocity = new Vector3[capacity];
         age = new float[capacity];
@@ -54,7 +61,7 @@ public sealed class TyreSmoke : Component
         size1 = new float[capacity];
         peak = new float[capacity];
         colour = new Color32[capacity];
-        var mat = new Material("unlit", "tyre smoke") { Color = new Color(1f, 1f, 1f, 0.99f), MainTexture = PuffTexture() };
+        var mat = new Material("unlit", "tyre smoke") { Color = new Color(1f, 1f, 1f, 0.99f) };
         renderer = MeshRenderer.Attach(SceneObject, q.Mesh, mat);
         renderer.CastShadows = false;
         renderer.Enabled = false;
@@ -62,45 +69,22 @@ public sealed class TyreSmoke : Component
         return q;
     }
 
-    /// <summary>A round, soft-edged blot with a little lumpiness, white; the vertex colour tints it.</summary>
-    static Texture2D PuffTexture()
-    {
-        const int n = 32;
-        var t = new Texture2D(n, n, "smoke puff") { Repeat = false };
-        var rng = new Random(7);
-        var lumps = new (Vector2 at, float r)[5];
-        for (int i = 0; i < lumps.Length; i++)
-            lumps[i] = (new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * 0.5f, 0.28f + 0.12f * (float)rng.NextDouble());
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                var p = new Vector2((x + 0.5f) / n - 0.5f, (y + 0.5f) / n - 0.5f);
-                float d = MathF.Min(1f, p.Length() / 0.5f);
-                float a = (1f - d * d) * (1f - d * d);
-                float lump = 0f;
-                foreach (var (at, r) in lumps) lump = MathF.Max(lump, 1f - MathF.Min(1f, Vector2.Distance(p, at) / r));
-                a *= 0.55f + 0.45f * lump;
-                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(255f * Math.Clamp(a, 0f, 1f))));
-            }
-        t.Apply();
-        return t;
-    }
-
     /// <summary>
     /// Starts a puff (the oldest gives way when the pool is full): where, how it drifts, its colour, its width at
-    /// birth and at the end, how long it lives and its opacity at its thickest.
+    /// birth and at the end, how long it lives and its opacity at its thickest; <paramref name="age"/> starts it
+    /// some seconds into its life (a cloud that was already there).
     /// </summary>
-    public void Emit(Vector3 at, Vector3 drift, Color32 tint, float startSize, float endSize, float seconds, float opacity)
+    public void Emit(Vector3 at, Vector3 drift, Color32 tint, float startSize, float endSize, float seconds, float opacity, float age = 0f)
     {
         if (!Shown) return;
         _ = Quads;
         int i = next;
         next = (next + 1) % capacity;
-        if (age[i] >= life[i]) Live++;
+        if (this.age[i] >= life[i]) Live++;
         position[i] = at;
         velocity[i] = drift;
-        age[i] = 0f;
         life[i] = MathF.Max(0.05f, seconds);
+        this.age[i] = Math.Clamp(age, 0f, life[i] * 0.95f);
         size0[i] = startSize;
         size1[i] = endSize;
         peak[i] = Math.Clamp(opacity, 0f, 1f);
@@ -139,17 +123,23 @@ public sealed class TyreSmoke : Component
             byte a = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0f, 255f);
             if (a == 0 || half <= 0f) continue;
             var c = colour[i] with { A = a };
+            var rim = colour[i] with { A = 0 };
             var p = position[i];
-            var r = right * half;
-            var u = up * half;
-            // Bottom left, top left, top right, bottom right as the camera sees it.
-            quads.Set(shown, p - r - u, p - r + u, p + r + u, p + r - u, c, c);
+            // Going round the hexagon with the clock as the camera sees it, each quad a pair of triangles of
+            // the fan: middle, corner k, k + 1, k + 2.
+            for (int k = 0; k < 6; k += 2)
+            {
+                var h0 = Hexagon[k]; var h1 = Hexagon[k + 1]; var h2 = Hexagon[(k + 2) % 6];
+                quads.Set(shown * QuadsPerPuff + k / 2, p,
+                    p + (right * h2.X + up * h2.Y) * half, p + (right * h1.X + up * h1.Y) * half, p + (right * h0.X + up * h0.Y) * half,
+                    c, rim, rim, rim);
+            }
             if (shown == 0) anchor = p;
             shown++;
         }
         // Folded quads sit on a live puff, so the mesh's bounds hold only what shows.
         highWater = Math.Max(highWater, shown);
-        for (int i = shown; i < highWater; i++) quads.Hide(i, anchor);
+        for (int i = shown * QuadsPerPuff; i < highWater * QuadsPerPuff; i++) quads.Hide(i, anchor);
         Live = live;
         shownLast = shown;
         quads.Apply();

@@ -62,7 +62,7 @@ public class NitrousStreaksTests
         {
             Assert.True(Vector2.Distance(b, centre) > Vector2.Distance(a, centre) + 10f, "a streak runs outwards");
             Assert.True(Vector2.Distance(a, centre) > 250f, $"a streak starts {Vector2.Distance(a, centre):0} px from the middle");
-            Assert.InRange(colour.A, 0.01f, 0.5f);
+            Assert.InRange(colour.A, 0.01f, 0.65f);
         }
         var quarters = lines.Select(l => (l.A.X > 640 ? 1 : 0) + (l.A.Y > 360 ? 2 : 0)).Distinct().Count();
         Assert.Equal(4, quarters);

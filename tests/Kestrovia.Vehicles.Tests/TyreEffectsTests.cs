@@ -155,7 +155,7 @@ public class TyreEffectsTests(ITestOutputHelper output)
         Assert.Equal(4, smoke.Live);
         Assert.Equal(vertices, smoke.Quads.Mesh.Vertices.Length);
         // The last four emitted are the ones alive: the puffs far along x.
-        float minX = Enumerable.Range(0, 4).Min(q => smoke.Quads.Corner(q, 0).X);
+        float minX = Enumerable.Range(0, 4).Min(q => smoke.Quads.Corner(q * 3, 0).X);
         Assert.True(minX > 25f, $"an old puff survived at x {minX}");
         f.Run(1.2f);
         Assert.Equal(0, smoke.Live);

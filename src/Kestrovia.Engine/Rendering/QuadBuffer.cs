@@ -56,6 +56,14 @@ public sealed class QuadBuffer
         colors[v] = back; colors[v + 1] = front; colors[v + 2] = front; colors[v + 3] = back;
     }
 
+    /// <summary>Sets one quad with a colour per corner (see the other overload for the corners' order).</summary>
+    public void Set(int quad, Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, Color32 k0, Color32 k1, Color32 k2, Color32 k3)
+    {
+        int v = quad * 4;
+        vertices[v] = c0; vertices[v + 1] = c1; vertices[v + 2] = c2; vertices[v + 3] = c3;
+        colors[v] = k0; colors[v + 1] = k1; colors[v + 2] = k2; colors[v + 3] = k3;
+    }
+
     /// <summary>Changes only a quad's colours (a mark fading out).</summary>
     public void SetColors(int quad, Color32 back, Color32 front)
     {
