@@ -157,7 +157,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             shadowMap.Render(renderers, frame.LightDir[0], main.Transform.Position, main.Transform.Forward);
             frame.ShadowMatrix = Matrix4x4.Transpose(shadowMap.LightViewProj);
-            frame.ShadowTexels = shadowMap.Size;
             views++;
         }
 
@@ -356,7 +355,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 // Sub-meshes beyond the material list reuse the last material rather than disappear.
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null) continue;
-                var program = shaders.For(mat, HasTexture(mat));
+                var program = shaders.For(mat, HasTexture(mat), frame.ShadowOn);
                 // The soft contact shadows stand in for the sun's where there is no shadow map.
                 if (program.Kind == ShaderKind.Shadow && (!shadows || frame.ShadowOn)) continue;
                 if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))

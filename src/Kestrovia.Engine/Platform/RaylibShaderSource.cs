@@ -13,23 +13,48 @@ internal static class RaylibShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform float depthBias;
-        uniform mat4 shadowMatrix;
+        uniform vec3 lightDir[2];
         out vec3 fragPosition;
-        out vec3 shadowCoord;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+
+        """ + ShadowCoordinates + """
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            shadowCoord = (shadowMatrix * vec4(fragPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            setShadowCoordinates(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Pulls decals and shadows lying on a surface towards the eye, so the two never fight.
             gl_Position.z -= depthBias * gl_Position.w;
         }
+        """;
+
+    /// <summary>
+    /// Where a vertex lies in the sun's shadow map, worked out per vertex so that a pixel only interpolates it:
+    /// the map's texture coordinates, the depth to compare (with a margin that grows as the surface turns from
+    /// the sun, so its faces never speckle against their own depth) and how far towards the map's edge the point
+    /// lies (1 fades the shadow out). Only the builds for a view with the map (SUN_SHADOW) have it.
+    /// </summary>
+    const string ShadowCoordinates = """
+        #ifdef SUN_SHADOW
+        uniform mat4 shadowMatrix;
+        out vec4 shadowCoord;
+        void setShadowCoordinates(vec3 world, vec3 n)
+        {
+            vec3 s = (shadowMatrix * vec4(world, 1.0)).xyz;
+            float facing = dot(n, -lightDir[0]);
+            vec2 edge = abs(s.xy);
+            shadowCoord = vec4(s.xy * 0.5 + 0.5, s.z * 0.5 + 0.5 - (0.00025 + 0.0015 * (1.0 - max(facing, 0.0))),
+                smoothstep(0.85, 1.0, max(edge.x, edge.y)));
+        }
+        #else
+        void setShadowCoordinates(vec3 world, vec3 n) { }
+        #endif
+
         """;
 
     // What every lit program reads per frame: two directional lights, a sky-and-ground ambient, fog, the grade.
@@ -113,10 +138,14 @@ internal static class RaylibShaderSource
             return (lightColor[0] * terms.x + lightColor[1] * terms.y) * strength * specularOn;
         }
 
+        // The sky as a mirror shows it: the same gradient as the sky behind the view (square root rather than a
+        // power, which a software driver works out from a logarithm and an exponential per pixel), and below the
+        // horizon the ground's darker bounce.
         vec3 skyColour(vec3 dir)
         {
-            if (dir.y >= 0.0) return mix(skyHorizon, skyTop, pow(dir.y, 0.6));
-            return mix(skyHorizon, ambient * 0.6, clamp(-dir.y * 3.0, 0.0, 1.0));
+            float up = sqrt(max(dir.y, 0.0));
+            float down = clamp(-dir.y * 3.0, 0.0, 1.0);
+            return mix(mix(skyHorizon, skyTop, up), ambient * 0.6, down);
         }
 
         float fresnel(vec3 n, vec3 v, float f0)
@@ -130,28 +159,20 @@ internal static class RaylibShaderSource
 
     // The fragment stage's inputs and fog, for the programs lit per pixel.
     internal const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
-        in vec3 shadowCoord;
+        #ifdef SUN_SHADOW
+        in vec4 shadowCoord;
         uniform sampler2DShadow shadowMap;
-        uniform float shadowOn;
-        uniform float shadowTexels;
 
-        // How much of the sun reaches this point: 1 outside the map or without one, 0 in full shadow. The map's
-        // sampler compares and blends the four nearest texels, which gives the edges a soft ramp a texel wide.
+        // How much of the sun reaches this point: 1 outside the map, 0 in full shadow. The map's sampler compares
+        // and blends the four nearest texels, which gives the edges a soft ramp a texel wide. A surface turned
+        // from the sun gets none of its light anyway (the diffuse term is zero there).
         float sunLight(vec3 n)
         {
-            if (shadowOn < 0.5) return 1.0;
-            // A surface turned from the sun gets none of its light whatever the map says.
-            float facing = dot(n, -lightDir[0]);
-            if (facing <= -0.15) return 1.0;
-            vec2 edge = abs(shadowCoord.xy);
-            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
-            if (fade >= 1.0) return 1.0;
-            // Depth as the map stores it (0 to 1). A surface turned from the sun lies in its own shadow anyway:
-            // a larger margin there keeps its faces from speckling against their own depth.
-            float z = shadowCoord.z * 0.5 + 0.5 - (0.00025 + 0.0015 * (1.0 - max(facing, 0.0)));
-            float lit = texture(shadowMap, vec3(shadowCoord.xy * 0.5 + 0.5, z));
-            return mix(lit, 1.0, fade);
+            return mix(texture(shadowMap, shadowCoord.xyz), 1.0, shadowCoord.w);
         }
+        #else
+        float sunLight(vec3 n) { return 1.0; }
+        #endif
 
         // As diffuseLight, with the sun (the first light) shaded by the shadow map.
         vec3 diffuseShadowed(vec3 n, float sun)
@@ -192,8 +213,14 @@ internal static class RaylibShaderSource
 
         """;
 
-    /// <summary>The build of <paramref name="source"/> with its textures sampled (see <see cref="MainTexture"/>).</summary>
-    public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n");
+    /// <summary>
+    /// A build of <paramref name="source"/>: with its textures sampled (TEXTURED, see <see cref="MainTexture"/>)
+    /// and with the sun's shadow map (SUN_SHADOW). Features a view lacks are left out of the program rather than
+    /// skipped by a test in it: a software driver pays for every input a pixel interpolates and, in its vectors,
+    /// often for both sides of a branch.
+    /// </summary>
+    public static string Build(string source, bool textured, bool shadowed) => source.Replace("#version 330\n",
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : ""));
 
     public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;
@@ -210,6 +237,79 @@ internal static class RaylibShaderSource
             float m = _Metallic * reflectionsOn;
             if (m > 0.0) c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// The road and the ground ("terrain"): lit per vertex, the surface grain and the sun's shadow per pixel. These
+    /// cover most of the view, so their pixels are kept to two lookups and a few sums: the light, the sun's share
+    /// and the fog come from the vertices (a stretch of road has one every few metres, and the light on it changes
+    /// smoothly), and the asphalt is matt, with no highlight to follow per pixel.
+    /// </summary>
+    public const string TerrainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float depthBias;
+        uniform vec4 _Color;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir[2];
+        uniform vec3 lightColor[2];
+        uniform vec3 ambient;
+        uniform float fogDensity;
+        out vec2 fragTexCoord;
+        out vec3 litColour;
+        out float fogAmount;
+        #ifdef SUN_SHADOW
+        out vec3 sunColour;
+        #endif
+
+        """ + ShadowCoordinates + """
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 albedo = vertexColor.rgb * _Color.rgb;
+            float d0 = max((dot(n, -lightDir[0]) + 0.15) / 1.15, 0.0);
+            float d1 = max((dot(n, -lightDir[1]) + 0.15) / 1.15, 0.0);
+            litColour = albedo * (ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[1] * d1);
+        #ifdef SUN_SHADOW
+            sunColour = albedo * lightColor[0] * d0;
+        #else
+            litColour += albedo * lightColor[0] * d0;
+        #endif
+            vec3 d = viewPos - world;
+            fogAmount = 1.0 - exp(-dot(d, d) * fogDensity * fogDensity);
+            fragTexCoord = vertexTexCoord;
+            setShadowCoordinates(world, n);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z -= depthBias * gl_Position.w;
+        }
+        """;
+
+    public const string Terrain = "#version 330\n" + LightingUniforms + LightingFunctions + MainTexture + """
+        in vec2 fragTexCoord;
+        in vec3 litColour;
+        in float fogAmount;
+        out vec4 finalColor;
+        #ifdef SUN_SHADOW
+        in vec3 sunColour;
+        in vec4 shadowCoord;
+        uniform sampler2DShadow shadowMap;
+        #endif
+        void main()
+        {
+            vec3 c = litColour;
+        #ifdef SUN_SHADOW
+            c += sunColour * mix(texture(shadowMap, shadowCoord.xyz), 1.0, shadowCoord.w);
+        #endif
+            c *= mainTexture(fragTexCoord).rgb;
+            finalColor = vec4(finish(mix(c, fogColor, fogAmount)), 1.0);
         }
         """;
 
