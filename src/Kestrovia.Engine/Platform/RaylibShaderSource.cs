@@ -368,49 +368,46 @@ internal static class RaylibShaderSource
 
     // ---- drawn through the 2D batch ----
 
-    /// <summary>The scaled or smoothed view onto the window.</summary>
+    /// <summary>The smoothed view onto the window.</summary>
     public const string Composite = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
-        uniform float smoothEdges;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
-        // Edge smoothing after the picture is made: blur along the edge where the contrast says there is one.
-        // The view is smoothed at the window's own size, so each pixel's neighbours are whole texels: fetched
-        // directly, which costs a fraction of a filtered sample on a software driver.
-        vec3 texelAt(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
-
-        vec3 smoothed(vec2 uv)
+        // Edge smoothing after the picture is made: where the contrast around a pixel says an edge runs through
+        // it, the pixel is blended along the edge (its direction from the four diagonal neighbours), two filtered
+        // samples a third of the way either side. The view is smoothed at the window's own size, so the
+        // neighbours are whole texels, fetched directly, which costs a fraction of a filtered sample on a
+        // software driver; a second, wider pair of samples cost more than it smoothed.
+        vec3 smoothed()
         {
             ivec2 p = ivec2(gl_FragCoord.xy), last = textureSize(texture0, 0) - 1;
-            vec3 m = texelAt(p, last);
-            float lnw = luma(texelAt(p + ivec2(-1, -1), last));
-            float lne = luma(texelAt(p + ivec2( 1, -1), last));
-            float lsw = luma(texelAt(p + ivec2(-1,  1), last));
-            float lse = luma(texelAt(p + ivec2( 1,  1), last));
+            vec2 texel = 1.0 / vec2(last + 1);
+            vec2 uv = (vec2(p) + 0.5) * texel;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            float lnw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lne = luma(texelFetch(texture0, clamp(p + ivec2( 1, -1), ivec2(0), last), 0).rgb);
+            float lsw = luma(texelFetch(texture0, clamp(p + ivec2(-1,  1), ivec2(0), last), 0).rgb);
+            float lse = luma(texelFetch(texture0, clamp(p + ivec2( 1,  1), ivec2(0), last), 0).rgb);
             float lm = luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (hi - lo < max(0.05, hi * 0.125)) return m;
+            float edge = clamp((hi - lo - max(0.05, hi * 0.125)) * 10.0, 0.0, 1.0);
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            return (lb < lo || lb > hi) ? a : b;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            return mix(m, a, edge);
         }
 
         void main()
         {
-            vec3 c = smoothEdges > 0.5 ? smoothed(fragTexCoord) : texture(texture0, fragTexCoord).rgb;
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(smoothed(), 1.0);
         }
         """;
 
