@@ -35,24 +35,40 @@ internal static class RaylibShaderSource
 
     /// <summary>
     /// Where a vertex lies in the sun's shadow map, worked out per vertex so that a pixel only interpolates it:
-    /// the map's texture coordinates, the depth to compare (with a margin that grows as the surface turns from
-    /// the sun, so its faces never speckle against their own depth) and how far towards the map's edge the point
-    /// lies (1 fades the shadow out). Only the builds for a view with the map (SUN_SHADOW) have it.
+    /// the map's texture coordinates and the depth to compare, with a margin that grows as the surface turns from
+    /// the sun, so its faces never speckle against their own depth. Only the builds for a view with the map
+    /// (SUN_SHADOW) have it.
     /// </summary>
     const string ShadowCoordinates = """
         #ifdef SUN_SHADOW
         uniform mat4 shadowMatrix;
-        out vec4 shadowCoord;
+        out vec3 shadowCoord;
         void setShadowCoordinates(vec3 world, vec3 n)
         {
             vec3 s = (shadowMatrix * vec4(world, 1.0)).xyz;
             float facing = dot(n, -lightDir[0]);
-            vec2 edge = abs(s.xy);
-            shadowCoord = vec4(s.xy * 0.5 + 0.5, s.z * 0.5 + 0.5 - (0.00025 + 0.0015 * (1.0 - max(facing, 0.0))),
-                smoothstep(0.85, 1.0, max(edge.x, edge.y)));
+            shadowCoord = vec3(s.xy * 0.5 + 0.5, s.z * 0.5 + 0.5 - (0.00025 + 0.0015 * (1.0 - max(facing, 0.0))));
         }
         #else
         void setShadowCoordinates(vec3 world, vec3 n) { }
+        #endif
+
+        """;
+
+    /// <summary>
+    /// The sun's share at a pixel from the shadow map: 0 in full shadow, 1 in the open. The map's sampler
+    /// compares and blends the four nearest texels, which gives the edges a soft ramp a texel wide; towards the
+    /// map's edge the shadow fades out (per pixel: a ground cell can reach far beyond the map).
+    /// </summary>
+    const string ShadowLookup = """
+        #ifdef SUN_SHADOW
+        in vec3 shadowCoord;
+        uniform sampler2DShadow shadowMap;
+        float shadowed()
+        {
+            vec2 edge = abs(shadowCoord.xy * 2.0 - 1.0);
+            return mix(texture(shadowMap, shadowCoord), 1.0, smoothstep(0.85, 1.0, max(edge.x, edge.y)));
+        }
         #endif
 
         """;
@@ -158,18 +174,11 @@ internal static class RaylibShaderSource
         """;
 
     // The fragment stage's inputs and fog, for the programs lit per pixel.
-    internal const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
+    internal const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + ShadowLookup + """
+        // How much of the sun reaches this point (a surface turned from the sun gets none of its light anyway:
+        // the diffuse term is zero there).
         #ifdef SUN_SHADOW
-        in vec4 shadowCoord;
-        uniform sampler2DShadow shadowMap;
-
-        // How much of the sun reaches this point: 1 outside the map, 0 in full shadow. The map's sampler compares
-        // and blends the four nearest texels, which gives the edges a soft ramp a texel wide. A surface turned
-        // from the sun gets none of its light anyway (the diffuse term is zero there).
-        float sunLight(vec3 n)
-        {
-            return mix(texture(shadowMap, shadowCoord.xyz), 1.0, shadowCoord.w);
-        }
+        float sunLight(vec3 n) { return shadowed(); }
         #else
         float sunLight(vec3 n) { return 1.0; }
         #endif
@@ -299,14 +308,14 @@ internal static class RaylibShaderSource
         out vec4 finalColor;
         #ifdef SUN_SHADOW
         in vec3 sunColour;
-        in vec4 shadowCoord;
-        uniform sampler2DShadow shadowMap;
         #endif
+
+        """ + ShadowLookup + """
         void main()
         {
             vec3 c = litColour;
         #ifdef SUN_SHADOW
-            c += sunColour * mix(texture(shadowMap, shadowCoord.xyz), 1.0, shadowCoord.w);
+            c += sunColour * shadowed();
         #endif
             c *= mainTexture(fragTexCoord).rgb;
             finalColor = vec4(finish(mix(c, fogColor, fogAmount)), 1.0);
