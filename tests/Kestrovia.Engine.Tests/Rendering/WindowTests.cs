@@ -281,12 +281,14 @@ public class WindowTests
             Assert.Equal(720, direct.Height);
             AssertLooksRight(direct, "straight to the screen");
 
-            // Low quality renders at a fraction of the size, and the effects go through their own passes:
-            // both read render targets back, which must come out the right way up.
+            // A view scaled down renders into a target that is read back, which must come out the right way up.
             Quality.SetLevel(0);
             AssertLooksRight(Capture(loop, platform, dir, "low"), "low quality");
+            platform.AdjustSettings = r => r with { ResolutionScale = 0.7f };
+            AssertLooksRight(Capture(loop, platform, dir, "scaled"), "a scaled view");
             effects.SetActive(true);
             AssertLooksRight(Capture(loop, platform, dir, "effects"), "camera effects on a scaled view");
+            platform.AdjustSettings = null;
             Quality.SetLevel(2);
             var withEffects = Capture(loop, platform, dir, "effects full size");
             AssertLooksRight(withEffects, "camera effects at full size");
