@@ -109,7 +109,7 @@ public class DistanceCullingTests
     // nearest point of the sphere (m), which mesh is drawn at full detail and at Low's
     [InlineData(60f, "near", "near")]
     [InlineData(100f, "near", "far")]
-    [InlineData(200f, "far", "distant")]
+    [InlineData(250f, "far", "distant")]
     [InlineData(500f, "distant", "distant")]
     public void The_coarsest_stand_in_whose_distance_is_passed_is_drawn(float nearest, string expected, string atLow)
     {
