@@ -77,8 +77,9 @@ public sealed class TyreLooksWindowTests : CleanWorld
             RaceScene.Autodrive = true;
             GameRandom.Seed(3);
             loop.SetScene(RaceScene.Build(TrackCatalog.First));
-            Quality.SetLevel(Quality.Names.Count - 2);
             for (int i = 0; i < 300; i++) loop.RunFrame(1.0 / 60.0);
+            // High, whatever the profile's settings chose when the scene started.
+            Quality.SetLevel(Quality.Names.Count - 2);
             var car = (VehicleController)VehiclePlatform.Registry!.ActivePlayerVehicle!;
             var streaks = loop.Scene!.FindComponent<NitrousStreaks>()!;
 
@@ -129,7 +130,8 @@ public sealed class TyreLooksWindowTests : CleanWorld
             Assert.True(marks.Showing > 20, $"{marks.Showing} mark segments");
             Assert.True(smoke.Live > 10, $"{smoke.Live} puffs");
 
-            // From above and behind the car: the marks it left are darker than the road beside them.
+            // From above and behind the car, the same still picture with the marks and without them: where the
+            // marks lie, the road is darker.
             Time.TimeScale = 0f;
             var cameraObject = UiProjection.ViewCamera(loop.Scene!)!.SceneObject;
             if (chase != null) chase.Enabled = false;
@@ -140,22 +142,24 @@ public sealed class TyreLooksWindowTests : CleanWorld
             cameraObject.Transform.LookAt(markAt);
             loop.RunFrame(1.0 / 60.0);
             var spin = Shot(window!, "tyres-3-spin-from-above", out _, out _);
+            marks.Renderer.Enabled = false;
+            loop.RunFrame(1.0 / 60.0);
+            var bare = Shot(window!, "tyres-3-spin-from-above-without-marks", out _, out _);
+            marks.Renderer.Enabled = true;
             var cam = UiProjection.ViewCamera(loop.Scene!)!;
             int darker = 0, checkedMarks = 0;
             for (int k = 0; k < 12; k++)
             {
-                int s = (int)(((marks.Laid - 1 - k * 3) % marks.Capacity + marks.Capacity) % marks.Capacity);
-                var c0 = q.Corner(s, 0); var c2 = q.Corner(s, 2);
-                var centre = (c0 + c2) / 2f;
-                var across = Vector3.Normalize(q.Corner(s, 3) - c0);
+                int s = (int)(((marks.Laid - 1 - k * 2) % marks.Capacity + marks.Capacity) % marks.Capacity);
+                var centre = (q.Corner(s, 0) + q.Corner(s, 2)) / 2f;
                 if (!UiProjection.WorldToScreen(cam, centre, w, h, out var on, out _)) continue;
-                if (!UiProjection.WorldToScreen(cam, centre + across * 1.2f, w, h, out var off, out _)) continue;
-                Color32 At(Vector2 p) => spin[Math.Clamp((int)p.Y, 0, h - 1) * w + Math.Clamp((int)p.X, 0, w - 1)];
+                if (on.X < 0 || on.Y < 0 || on.X >= w || on.Y >= h) continue;
+                int at = (int)on.Y * w + (int)on.X;
                 checkedMarks++;
-                if (Luma(At(on)) < Luma(At(off)) - 0.03f) darker++;
+                if (Luma(spin[at]) < Luma(bare[at]) - 0.04f) darker++;
             }
             Assert.True(checkedMarks >= 6, $"only {checkedMarks} marks in view");
-            Assert.True(darker >= checkedMarks / 2, $"{darker} of {checkedMarks} marks darker than the road beside them");
+            Assert.True(darker * 3 >= checkedMarks * 2, $"{darker} of {checkedMarks} marks darken the road");
 
             // And from the chase camera, as the player sees it.
             if (chase != null) chase.Enabled = true;
