@@ -17,7 +17,7 @@ public sealed class TyreEffects : Component
     /// <summary>Puffs a second from one tyre sliding fully.</summary>
     public float smokeRate = 12f;
     /// <summary>Puffs a second from one wheel off the road at speed.</summary>
-    public float dustRate = 6f;
+    public float dustRate = 8f;
     /// <summary>True where a point of the ground is off the asphalt (run-off, grass, sand); null: no dust.</summary>
     public Func<Vector3, bool>? offRoad;
     public Color32 dustTint = new(176, 152, 118);
@@ -84,7 +84,7 @@ public sealed class TyreEffects : Component
             if (offRoad != null && speed > 3f && offRoad(at))
             {
                 if (Emit(ref dustDebt[i], dustRate * Math.Clamp((speed - 3f) / 20f, 0.2f, 1f) * dt))
-                    Puff(at, w.ContactNormal, velocity, dustTint, 0.5f, 2.0f, 1.2f, 0.35f);
+                    Puff(at, w.ContactNormal, velocity, dustTint, 0.5f, 2.0f, 1.3f, 0.5f);
             }
             else dustDebt[i] = 0f;
         }

@@ -25,9 +25,9 @@ public sealed class TyreSmoke : Component
     int next, shownLast, highWater;
 
     /// <summary>No puff grows wider than this share of its distance from the camera.</summary>
-    public float maxScreenShare = 0.11f;
+    public float maxScreenShare = 0.18f;
     /// <summary>Puffs nearer the camera than this fade out entirely, metres; they are whole again twice as far.</summary>
-    public float nearFade = 2.5f;
+    public float nearFade = 2f;
 
     public TyreSmoke() : this(DefaultCapacity) { }
 

@@ -39,8 +39,9 @@ public static class RaceCarKit
         if (layout == null) return;
         effects.offRoad = new RoadEdgeProbe(layout).OffRoad;
         var runOff = layout.Definition.Theme.RunOff;
-        // The dust is the run-off's colour, lighter: a cloud of it in the air catches the light.
-        effects.dustTint = Color.Lerp(runOff, Color.White, 0.35f).ToColor32();
+        // The dust is the run-off's colour warmed towards sand, so that a cloud of it reads against the ground it
+        // rises from.
+        effects.dustTint = Color.Lerp(runOff, new Color(0.7f, 0.58f, 0.42f), 0.55f).ToColor32();
     }
 
     static (float length, float width) Footprint(SceneObject car)
