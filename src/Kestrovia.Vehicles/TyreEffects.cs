@@ -84,7 +84,7 @@ public sealed class TyreEffects : Component
             if (offRoad != null && speed > 3f && offRoad(at))
             {
                 if (Emit(ref dustDebt[i], dustRate * Math.Clamp((speed - 3f) / 20f, 0.2f, 1f) * dt))
-                    Puff(at, w.ContactNormal, velocity, dustTint, 0.5f, 2.0f, 1.3f, 0.5f);
+                    Puff(at, w.ContactNormal, velocity, dustTint, 0.5f, 2.0f, 1.3f, 0.7f);
             }
             else dustDebt[i] = 0f;
         }
@@ -101,7 +101,9 @@ public sealed class TyreEffects : Component
     void Puff(Vector3 at, Vector3 normal, Vector3 carVelocity, Color32 tint, float start, float end, float seconds, float opacity)
     {
         var jitter = new Vector3(R(), R() * 0.3f, R()) * 0.25f;
-        var drift = carVelocity * 0.12f + normal * 0.7f + new Vector3(R(), 0f, R()) * 0.6f;
+        // The car's wake drags a puff along for a moment: it stays in view behind the car instead of sitting
+        // where it was thrown up, soon behind the chase camera.
+        var drift = carVelocity * 0.3f + normal * 0.7f + new Vector3(R(), 0f, R()) * 0.6f;
         float grow = 1f + 0.25f * R();
         smoke!.Emit(at + normal * (0.15f + 0.5f * start) + jitter, drift, tint, start, end * grow, seconds * (1f + 0.2f * R()), opacity);
     }

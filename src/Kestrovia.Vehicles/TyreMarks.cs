@@ -35,6 +35,7 @@ public sealed class TyreMarks : Component
     int next, used;
     bool dirty;
     double nextFade;
+    long appliedFrame = long.MinValue / 2;
 
     public TyreMarks() : this(DefaultCapacity) { }
 
@@ -131,8 +132,11 @@ public sealed class TyreMarks : Component
                 dirty = true;
             }
         }
-        if (!dirty) return;
+        // New marks go to the driver every other frame at most: a mark a frame late is never seen, and the
+        // whole ring is sent each time.
+        if (!dirty || Time.FrameCount - appliedFrame < 2) return;
         dirty = false;
+        appliedFrame = Time.FrameCount;
         quads.Apply();
         if (renderer != null) renderer.Enabled = Showing > 0;
     }
