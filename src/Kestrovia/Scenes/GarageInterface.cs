@@ -420,6 +420,9 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         return AddWindow(w);
     }
 
+    /// <summary>Over a locked track's tile: dark enough to read as shut, light enough that its picture still tells which circuit it is.</summary>
+    internal static readonly Color LockVeil = new(0.02f, 0.02f, 0.04f, 0.6f);
+
     /// <summary>The tile the track picker clones: the picture as a button, its caption, and the lock overlay on top.</summary>
     static Prefab TrackTile() => new("Track tile", scene =>
     {
@@ -433,7 +436,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         button.label = UiFactory.Label(strip, "", UiPlace.Stretch(14f, 0f, 14f, 0f), UiTheme.BodySize, TextAlign.Left);
         button.label.raycastTarget = false;
         var locked = UiFactory.Button(root, "LOCKED", UiPlace.Stretch(), button.ShowAlert);
-        locked.color = new Color(0.02f, 0.02f, 0.04f, 0.72f);
+        locked.color = LockVeil;
         locked.cornerRadius = 12f;
         button.lockedBtn = locked;
         button.progressLabel = UiFactory.Label(locked, "", UiPlace.Anchored(UiAnchor.Center, 0f, 34f, 260f, 30f), UiTheme.BodySize, TextAlign.Center, UiTheme.TextMuted);
