@@ -45,4 +45,29 @@ public sealed class RaceSaveFailureTests : CleanWorld
         Assert.Single(alerts.SaveFailures);
         loop.Shutdown();
     }
+
+    [Theory]
+    [InlineData(false, "Winnings: $ 1,500.0")]
+    [InlineData(true, "Winnings: $ 1,500.0 (not saved)")]
+    public void The_results_say_when_the_prize_could_not_be_saved(bool blocked, string shown)
+    {
+        var loop = new GameLoop(new HeadlessPlatform());
+        GameServices.Install(loop);
+        loop.SetScene(SceneCatalog.Build("race_oval")!);
+        loop.RunFrame(1.0 / 60.0);
+        var race = Assert.Single(loop.Scene!.FindComponents<Kestrovia.Game.Race.RaceStats>(includeInactive: true));
+        float cash = Stats.Instance!.settings.cash;
+        if (blocked)
+        {
+            File.Delete(Path.Combine(dir, "settings.brolynt"));
+            Directory.CreateDirectory(Path.Combine(dir, "settings.brolynt"));
+        }
+
+        race.EndRace(1);
+
+        Assert.Equal(shown, race.rewardTxt!.text);
+        // The prize stays in this session's balance either way, to be written by the next save that works.
+        Assert.Equal(cash + race.winnings[0], Stats.Instance.settings.cash);
+        loop.Shutdown();
+    }
 }

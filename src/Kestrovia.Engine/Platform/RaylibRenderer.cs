@@ -49,8 +49,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     RRenderTexture sceneTarget;
     int drawCalls, triangles, culled, views;
 
-    // The edge-smoothing pass's uniforms.
-    readonly int compTexel, compSmooth;
     // The vignette of the main view being drawn (0 for other views).
     float vignette;
     // The lit lamps of the main view, which glow when the camera effects do.
@@ -89,9 +87,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case PostProcessing p: post ??= p; break;
             }
         };
-        var c = shaders.Composite;
-        compTexel = RL.GetShaderLocation(c, "texel");
-        compSmooth = RL.GetShaderLocation(c, "smoothEdges");
     }
 
     public RenderStats LastStats { get; private set; }
@@ -157,7 +152,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             shadowMap.Render(renderers, frame.LightDir[0], main.Transform.Position, main.Transform.Forward);
             frame.ShadowMatrix = Matrix4x4.Transpose(shadowMap.LightViewProj);
-            frame.ShadowTexels = shadowMap.Size;
             views++;
         }
 
@@ -184,7 +178,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Targets come back upside down: a negative source height turns them the right way up.
             var src = new RRect(0, 0, w, -h);
             var dst = new RRect(0, 0, screenW, screenH);
-            if (smooth) Composite(src, dst, w, h);
+            if (smooth) Composite(src, dst);
             else RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         }
         glowing = null;
@@ -226,12 +220,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>The smoothed view onto the window.</summary>
-    void Composite(RRect src, RRect dst, int w, int h)
+    void Composite(RRect src, RRect dst)
     {
-        var c = shaders.Composite;
-        RL.BeginShaderMode(c);
-        RL.SetShaderValue(c, compTexel, new Vector2(1f / w, 1f / h), UniformType.Vec2);
-        RL.SetShaderValue(c, compSmooth, 1f, UniformType.Float);
+        RL.BeginShaderMode(shaders.Composite);
         RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndShaderMode();
     }
@@ -356,7 +347,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 // Sub-meshes beyond the material list reuse the last material rather than disappear.
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null) continue;
-                var program = shaders.For(mat, HasTexture(mat));
+                var program = shaders.For(mat, HasTexture(mat), frame.ShadowOn);
                 // The soft contact shadows stand in for the sun's where there is no shadow map.
                 if (program.Kind == ShaderKind.Shadow && (!shadows || frame.ShadowOn)) continue;
                 if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))

@@ -13,23 +13,64 @@ internal static class RaylibShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform float depthBias;
-        uniform mat4 shadowMatrix;
+        uniform vec3 lightDir[2];
         out vec3 fragPosition;
-        out vec3 shadowCoord;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+
+        """ + ShadowCoordinates + """
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            shadowCoord = (shadowMatrix * vec4(fragPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            setShadowCoordinates(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Pulls decals and shadows lying on a surface towards the eye, so the two never fight.
             gl_Position.z -= depthBias * gl_Position.w;
         }
+        """;
+
+    /// <summary>
+    /// Where a vertex lies in the sun's shadow map, worked out per vertex so that a pixel only interpolates it:
+    /// the map's texture coordinates and the depth to compare, with a margin that grows as the surface turns from
+    /// the sun, so its faces never speckle against their own depth. Only the builds for a view with the map
+    /// (SUN_SHADOW) have it.
+    /// </summary>
+    const string ShadowCoordinates = """
+        #ifdef SUN_SHADOW
+        uniform mat4 shadowMatrix;
+        out vec3 shadowCoord;
+        void setShadowCoordinates(vec3 world, vec3 n)
+        {
+            vec3 s = (shadowMatrix * vec4(world, 1.0)).xyz;
+            float facing = dot(n, -lightDir[0]);
+            shadowCoord = vec3(s.xy * 0.5 + 0.5, s.z * 0.5 + 0.5 - (0.00025 + 0.0015 * (1.0 - max(facing, 0.0))));
+        }
+        #else
+        void setShadowCoordinates(vec3 world, vec3 n) { }
+        #endif
+
+        """;
+
+    /// <summary>
+    /// The sun's share at a pixel from the shadow map: 0 in full shadow, 1 in the open. The map's sampler
+    /// compares and blends the four nearest texels, which gives the edges a soft ramp a texel wide; towards the
+    /// map's edge the shadow fades out (per pixel: a ground cell can reach far beyond the map).
+    /// </summary>
+    const string ShadowLookup = """
+        #ifdef SUN_SHADOW
+        in vec3 shadowCoord;
+        uniform sampler2DShadow shadowMap;
+        float shadowed()
+        {
+            vec2 edge = abs(shadowCoord.xy * 2.0 - 1.0);
+            return mix(texture(shadowMap, shadowCoord), 1.0, smoothstep(0.85, 1.0, max(edge.x, edge.y)));
+        }
+        #endif
+
         """;
 
     // What every lit program reads per frame: two directional lights, a sky-and-ground ambient, fog, the grade.
@@ -113,10 +154,14 @@ internal static class RaylibShaderSource
             return (lightColor[0] * terms.x + lightColor[1] * terms.y) * strength * specularOn;
         }
 
+        // The sky as a mirror shows it: the same gradient as the sky behind the view (square root rather than a
+        // power, which a software driver works out from a logarithm and an exponential per pixel), and below the
+        // horizon the ground's darker bounce.
         vec3 skyColour(vec3 dir)
         {
-            if (dir.y >= 0.0) return mix(skyHorizon, skyTop, pow(dir.y, 0.6));
-            return mix(skyHorizon, ambient * 0.6, clamp(-dir.y * 3.0, 0.0, 1.0));
+            float up = sqrt(max(dir.y, 0.0));
+            float down = clamp(-dir.y * 3.0, 0.0, 1.0);
+            return mix(mix(skyHorizon, skyTop, up), ambient * 0.6, down);
         }
 
         float fresnel(vec3 n, vec3 v, float f0)
@@ -129,29 +174,14 @@ internal static class RaylibShaderSource
         """;
 
     // The fragment stage's inputs and fog, for the programs lit per pixel.
-    internal const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + """
-        in vec3 shadowCoord;
-        uniform sampler2DShadow shadowMap;
-        uniform float shadowOn;
-        uniform float shadowTexels;
-
-        // How much of the sun reaches this point: 1 outside the map or without one, 0 in full shadow. The map's
-        // sampler compares and blends the four nearest texels, which gives the edges a soft ramp a texel wide.
-        float sunLight(vec3 n)
-        {
-            if (shadowOn < 0.5) return 1.0;
-            // A surface turned from the sun gets none of its light whatever the map says.
-            float facing = dot(n, -lightDir[0]);
-            if (facing <= -0.15) return 1.0;
-            vec2 edge = abs(shadowCoord.xy);
-            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
-            if (fade >= 1.0) return 1.0;
-            // Depth as the map stores it (0 to 1). A surface turned from the sun lies in its own shadow anyway:
-            // a larger margin there keeps its faces from speckling against their own depth.
-            float z = shadowCoord.z * 0.5 + 0.5 - (0.00025 + 0.0015 * (1.0 - max(facing, 0.0)));
-            float lit = texture(shadowMap, vec3(shadowCoord.xy * 0.5 + 0.5, z));
-            return mix(lit, 1.0, fade);
-        }
+    internal const string LightingHeader = "#version 330\n" + LightingUniforms + LightingFunctions + ShadowLookup + """
+        // How much of the sun reaches this point (a surface turned from the sun gets none of its light anyway:
+        // the diffuse term is zero there).
+        #ifdef SUN_SHADOW
+        float sunLight(vec3 n) { return shadowed(); }
+        #else
+        float sunLight(vec3 n) { return 1.0; }
+        #endif
 
         // As diffuseLight, with the sun (the first light) shaded by the shadow map.
         vec3 diffuseShadowed(vec3 n, float sun)
@@ -192,8 +222,14 @@ internal static class RaylibShaderSource
 
         """;
 
-    /// <summary>The build of <paramref name="source"/> with its textures sampled (see <see cref="MainTexture"/>).</summary>
-    public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n");
+    /// <summary>
+    /// A build of <paramref name="source"/>: with its textures sampled (TEXTURED, see <see cref="MainTexture"/>)
+    /// and with the sun's shadow map (SUN_SHADOW). Features a view lacks are left out of the program rather than
+    /// skipped by a test in it: a software driver pays for every input a pixel interpolates and, in its vectors,
+    /// often for both sides of a branch.
+    /// </summary>
+    public static string Build(string source, bool textured, bool shadowed) => source.Replace("#version 330\n",
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : ""));
 
     public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;
@@ -210,6 +246,79 @@ internal static class RaylibShaderSource
             float m = _Metallic * reflectionsOn;
             if (m > 0.0) c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// The road and the ground ("terrain"): lit per vertex, the surface grain and the sun's shadow per pixel. These
+    /// cover most of the view, so their pixels are kept to two lookups and a few sums: the light, the sun's share
+    /// and the fog come from the vertices (a stretch of road has one every few metres, and the light on it changes
+    /// smoothly), and the asphalt is matt, with no highlight to follow per pixel.
+    /// </summary>
+    public const string TerrainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float depthBias;
+        uniform vec4 _Color;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir[2];
+        uniform vec3 lightColor[2];
+        uniform vec3 ambient;
+        uniform float fogDensity;
+        out vec2 fragTexCoord;
+        out vec3 litColour;
+        out float fogAmount;
+        #ifdef SUN_SHADOW
+        out vec3 sunColour;
+        #endif
+
+        """ + ShadowCoordinates + """
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 albedo = vertexColor.rgb * _Color.rgb;
+            float d0 = max((dot(n, -lightDir[0]) + 0.15) / 1.15, 0.0);
+            float d1 = max((dot(n, -lightDir[1]) + 0.15) / 1.15, 0.0);
+            litColour = albedo * (ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[1] * d1);
+        #ifdef SUN_SHADOW
+            sunColour = albedo * lightColor[0] * d0;
+        #else
+            litColour += albedo * lightColor[0] * d0;
+        #endif
+            vec3 d = viewPos - world;
+            fogAmount = 1.0 - exp(-dot(d, d) * fogDensity * fogDensity);
+            fragTexCoord = vertexTexCoord;
+            setShadowCoordinates(world, n);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z -= depthBias * gl_Position.w;
+        }
+        """;
+
+    public const string Terrain = "#version 330\n" + LightingUniforms + LightingFunctions + MainTexture + """
+        in vec2 fragTexCoord;
+        in vec3 litColour;
+        in float fogAmount;
+        out vec4 finalColor;
+        #ifdef SUN_SHADOW
+        in vec3 sunColour;
+        #endif
+
+        """ + ShadowLookup + """
+        void main()
+        {
+            vec3 c = litColour;
+        #ifdef SUN_SHADOW
+            c += sunColour * shadowed();
+        #endif
+            c *= mainTexture(fragTexCoord).rgb;
+            finalColor = vec4(finish(mix(c, fogColor, fogAmount)), 1.0);
         }
         """;
 
@@ -268,49 +377,46 @@ internal static class RaylibShaderSource
 
     // ---- drawn through the 2D batch ----
 
-    /// <summary>The scaled or smoothed view onto the window.</summary>
+    /// <summary>The smoothed view onto the window.</summary>
     public const string Composite = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
-        uniform float smoothEdges;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
-        // Edge smoothing after the picture is made: blur along the edge where the contrast says there is one.
-        // The view is smoothed at the window's own size, so each pixel's neighbours are whole texels: fetched
-        // directly, which costs a fraction of a filtered sample on a software driver.
-        vec3 texelAt(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
-
-        vec3 smoothed(vec2 uv)
+        // Edge smoothing after the picture is made: where the contrast around a pixel says an edge runs through
+        // it, the pixel is blended along the edge (its direction from the four diagonal neighbours), two filtered
+        // samples a third of the way either side. The view is smoothed at the window's own size, so the
+        // neighbours are whole texels, fetched directly, which costs a fraction of a filtered sample on a
+        // software driver; a second, wider pair of samples cost more than it smoothed.
+        vec3 smoothed()
         {
             ivec2 p = ivec2(gl_FragCoord.xy), last = textureSize(texture0, 0) - 1;
-            vec3 m = texelAt(p, last);
-            float lnw = luma(texelAt(p + ivec2(-1, -1), last));
-            float lne = luma(texelAt(p + ivec2( 1, -1), last));
-            float lsw = luma(texelAt(p + ivec2(-1,  1), last));
-            float lse = luma(texelAt(p + ivec2( 1,  1), last));
+            vec2 texel = 1.0 / vec2(last + 1);
+            vec2 uv = (vec2(p) + 0.5) * texel;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            float lnw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lne = luma(texelFetch(texture0, clamp(p + ivec2( 1, -1), ivec2(0), last), 0).rgb);
+            float lsw = luma(texelFetch(texture0, clamp(p + ivec2(-1,  1), ivec2(0), last), 0).rgb);
+            float lse = luma(texelFetch(texture0, clamp(p + ivec2( 1,  1), ivec2(0), last), 0).rgb);
             float lm = luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (hi - lo < max(0.05, hi * 0.125)) return m;
+            float edge = clamp((hi - lo - max(0.05, hi * 0.125)) * 10.0, 0.0, 1.0);
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            return (lb < lo || lb > hi) ? a : b;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            return mix(m, a, edge);
         }
 
         void main()
         {
-            vec3 c = smoothEdges > 0.5 ? smoothed(fragTexCoord) : texture(texture0, fragTexCoord).rgb;
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(smoothed(), 1.0);
         }
         """;
 

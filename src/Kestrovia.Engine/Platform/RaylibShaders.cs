@@ -7,7 +7,7 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Kestrovia.Engine;
 
 /// <summary>The renderer's own programs, and <see cref="Package"/> for a program a package brought (see <see cref="ShaderDefinition"/>).</summary>
-internal enum ShaderKind { Lit, Unlit, Emissive, Glass, Shadow, Package }
+internal enum ShaderKind { Lit, Unlit, Emissive, Glass, Shadow, Terrain, Package }
 
 /// <summary>One mesh program with its uniform locations looked up once, and the raylib material that draws with it.</summary>
 internal sealed unsafe class MeshProgram
@@ -15,6 +15,8 @@ internal sealed unsafe class MeshProgram
     public readonly ShaderKind Kind;
     /// <summary>Whether this build samples the material's texture (see <see cref="RaylibShaderSource.MainTexture"/>).</summary>
     public readonly bool Textured;
+    /// <summary>Whether this build reads the sun's shadow map (for views that have one).</summary>
+    public readonly bool Shadowed;
     /// <summary>Position in the renderer's list: draws are grouped by it, so each program is bound once a view.</summary>
     public readonly int Order;
     public readonly RShader Shader;
@@ -22,7 +24,7 @@ internal sealed unsafe class MeshProgram
     public readonly bool Transparent;
     // Per frame.
     readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint, vignette;
-    readonly int shadowMatrix, shadowOn, shadowTexels;
+    readonly int shadowMatrix;
     // Per draw.
     public readonly int Color, Metallic, EmissionColor, Emission;
     public readonly int Mvp, Model, Normal, DepthBias;
@@ -31,8 +33,8 @@ internal sealed unsafe class MeshProgram
     readonly (int Location, ShaderProperty[] Properties)[] feeds = Array.Empty<(int, ShaderProperty[])>();
 
     /// <summary>A build of a package's program.</summary>
-    public MeshProgram(ShaderDefinition definition, int order, bool textured)
-        : this(ShaderKind.Package, order, textured, definition.Fragment)
+    public MeshProgram(ShaderDefinition definition, int order, bool textured, bool shadowed)
+        : this(ShaderKind.Package, order, textured, shadowed, definition.Fragment)
     {
         Definition = definition;
         feeds = definition.Properties.GroupBy(p => p.UniformName)
@@ -41,19 +43,21 @@ internal sealed unsafe class MeshProgram
             .ToArray();
     }
 
-    public MeshProgram(ShaderKind kind, int order, bool textured, string fragment)
+    public MeshProgram(ShaderKind kind, int order, bool textured, bool shadowed, string fragment)
     {
         Kind = kind;
         Order = order;
         Textured = textured;
-        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.MeshVertex, textured ? RaylibShaderSource.Textured(fragment) : fragment);
+        Shadowed = shadowed;
+        string vertex = kind == ShaderKind.Terrain ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
+        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed), RaylibShaderSource.Build(fragment, textured, shadowed));
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
         grade = L("grade"); gradeTint = L("gradeTint"); vignette = L("vignetteParams");
-        shadowMatrix = L("shadowMatrix"); shadowOn = L("shadowOn"); shadowTexels = L("shadowTexels");
+        shadowMatrix = L("shadowMatrix");
         Color = L("_Color"); Metallic = L("_Metallic");
         EmissionColor = L("_EmissionColor"); Emission = L("_Emission");
         Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); DepthBias = L("depthBias");
@@ -72,6 +76,9 @@ internal sealed unsafe class MeshProgram
     public bool IsValid => Shader.Id != 0 && RL.IsShaderValid(Shader);
 
     public string Label => Definition?.Name ?? Kind.ToString();
+
+    /// <summary>The program's name and build, for messages.</summary>
+    public string Description => Label + (Textured ? " (textured)" : "") + (Shadowed ? " (shadowed)" : "");
 
     /// <summary>
     /// Sets a package program's uniforms from the material (the program bound); gives the texture for unit 1, or 0.
@@ -128,8 +135,6 @@ internal sealed unsafe class MeshProgram
         if (grade >= 0) RL.SetShaderValue(Shader, grade, f.Grade, UniformType.Vec4);
         SetVec3(gradeTint, f.GradeTint);
         SetVec3(vignette, f.Vignette);
-        SetFloatBound(shadowOn, f.ShadowOn ? 1f : 0f);
-        SetFloatBound(shadowTexels, f.ShadowTexels);
         if (shadowMatrix >= 0) RL.SetShaderValueMatrix(Shader, shadowMatrix, f.ShadowMatrix);
     }
 
@@ -174,80 +179,93 @@ internal struct FrameUniforms
     public Vector3 GradeTint;
     /// <summary>The vignette's strength (0 for none) and the reciprocal width and height of the view.</summary>
     public Vector3 Vignette;
-    /// <summary>Whether the view samples the sun's shadow map, world to the map (GL layout), and its size in texels.</summary>
+    /// <summary>Whether the view samples the sun's shadow map, and world to the map (GL layout).</summary>
     public bool ShadowOn;
     public Matrix4x4 ShadowMatrix;
-    public float ShadowTexels;
 }
 
 /// <summary>All programs of the renderer, picked by the material's shader name.</summary>
 internal sealed class RaylibShaders : IDisposable
 {
-    readonly List<MeshProgram> programs;
-    // A package's programs, built on first use: the build without its texture, then the one with it.
-    readonly Dictionary<ShaderDefinition, (MeshProgram Plain, MeshProgram Textured)> packages = new();
-    // Per kind: the build without textures, then the one with them (the same program where a kind has none).
-    readonly MeshProgram[] plain, textured;
+    readonly List<MeshProgram> programs = new();
+    // Each program's builds (see RaylibShaderSource.Build), made on first use: a quality level or a view that
+    // never asks for a build never compiles it. Index: textured + 2 × shadowed.
+    readonly MeshProgram?[][] builds;
+    readonly Dictionary<ShaderDefinition, MeshProgram?[]> packages = new();
+    static readonly (ShaderKind Kind, string Fragment, bool HasTexture)[] Kinds =
+    {
+        (ShaderKind.Emissive, RaylibShaderSource.Emissive, true),
+        (ShaderKind.Terrain, RaylibShaderSource.Terrain, true),
+        (ShaderKind.Lit, RaylibShaderSource.Lit, true),
+        (ShaderKind.Unlit, RaylibShaderSource.Unlit, true),
+        (ShaderKind.Glass, RaylibShaderSource.Glass, false),
+        (ShaderKind.Shadow, RaylibShaderSource.Shadow, false),
+    };
 
     public RaylibShaders()
     {
-        var all = new List<MeshProgram>();
-        plain = new MeshProgram[Enum.GetValues<ShaderKind>().Length];
-        textured = new MeshProgram[Enum.GetValues<ShaderKind>().Length];
-        void Add(ShaderKind kind, string fragment, bool hasTexture)
-        {
-            var p = new MeshProgram(kind, all.Count, false, fragment);
-            all.Add(p);
-            plain[(int)kind] = textured[(int)kind] = p;
-            if (!hasTexture) return;
-            var t = new MeshProgram(kind, all.Count, true, fragment);
-            all.Add(t);
-            textured[(int)kind] = t;
-        }
-        Add(ShaderKind.Emissive, RaylibShaderSource.Emissive, true);
-        Add(ShaderKind.Lit, RaylibShaderSource.Lit, true);
-        Add(ShaderKind.Unlit, RaylibShaderSource.Unlit, true);
-        Add(ShaderKind.Glass, RaylibShaderSource.Glass, false);
-        Add(ShaderKind.Shadow, RaylibShaderSource.Shadow, false);
-        programs = all;
-        foreach (var p in programs)
-            if (!p.IsValid) Log.Error($"the {p.Label} shader{(p.Textured ? " (textured)" : "")} did not compile; those materials fall back to plain shading");
+        builds = new MeshProgram?[Enum.GetValues<ShaderKind>().Length][];
+        foreach (var k in Kinds) builds[(int)k.Kind] = new MeshProgram?[4];
+        // The plain builds up front: a broken one is said at start-up.
+        foreach (var k in Kinds) For(k.Kind, false, false);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
         VertexColour = RL.LoadShaderFromMemory(null, RaylibShaderSource.VertexColour);
         VertexColourVignette = RL.GetShaderLocation(VertexColour, "vignetteParams");
     }
 
+    /// <summary>Every program built so far, in drawing order of their creation.</summary>
     public IReadOnlyList<MeshProgram> All => programs;
     public readonly RShader Composite;
     public readonly RShader VertexColour;
     public readonly int VertexColourVignette;
 
     /// <summary>
-    /// The program for a shader name, in its build with or without textures; an unknown name draws lit, so that
-    /// a typo shows rather than vanishes.
+    /// The program for a shader name, in its build with or without textures and the sun's shadow map; an unknown
+    /// name draws lit, so that a typo shows rather than vanishes.
     /// </summary>
-    public MeshProgram For(string shaderName, bool withTexture) => (withTexture ? textured : plain)[(int)KindOf(shaderName)];
+    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false) => For(KindOf(shaderName), withTexture, shadowed);
+
+    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed)
+    {
+        int i = 0;
+        while (Kinds[i].Kind != kind) i++;
+        var (_, fragment, hasTexture) = Kinds[i];
+        // Only the lit kinds differ in the sun's shadow.
+        bool textured = withTexture && hasTexture, inShadow = shadowed && kind is ShaderKind.Lit or ShaderKind.Terrain;
+        var slot = builds[(int)kind];
+        int b = (textured ? 1 : 0) + (inShadow ? 2 : 0);
+        if (slot[b] is { } built) return built;
+        // Drawing order: the renderer's kinds in the order of Kinds, each kind's builds together.
+        var p = new MeshProgram(kind, i * 4 + b, textured, inShadow, fragment);
+        Check(p, "those materials fall back to plain shading");
+        return slot[b] = p;
+    }
 
     /// <summary>The program that draws a material: its package's program when it has one, else by its shader name.</summary>
-    public MeshProgram For(Material mat, bool withTexture)
+    public MeshProgram For(Material mat, bool withTexture, bool shadowed = false)
     {
         var d = mat.Definition;
-        if (d == null) return For(mat.Shader, withTexture);
-        if (!packages.TryGetValue(d, out var pair))
+        if (d == null) return For(mat.Shader, withTexture, shadowed);
+        if (!packages.TryGetValue(d, out var slot))
         {
-            // Packages' programs come first in the drawing order: they draw the cars, which stand in front of the
-            // road and the scenery, whose hidden pixels then fail the depth test before they are shaded.
-            int order = -1000 + packages.Count * 2;
-            var p = new MeshProgram(d, order, false);
-            var t = d.TexturedBy != null ? new MeshProgram(d, order + 1, true) : p;
-            foreach (var b in new[] { p, t }.Distinct())
-            {
-                if (!b.IsValid) Log.Error($"the {d.Name} shader{(b.Textured ? " (textured)" : "")} did not compile; those materials draw wrongly");
-                programs.Add(b);
-            }
-            packages[d] = pair = (p, t);
+            slot = new MeshProgram?[4];
+            packages[d] = slot;
         }
-        return withTexture ? pair.Textured : pair.Plain;
+        bool textured = withTexture && d.TexturedBy != null, inShadow = shadowed && d.Role == ShaderRole.Surface;
+        int b = (textured ? 1 : 0) + (inShadow ? 2 : 0);
+        if (slot[b] is { } built) return built;
+        // Packages' programs come first in the drawing order: they draw the cars, which stand in front of the
+        // road and the scenery, whose hidden pixels then fail the depth test before they are shaded.
+        int order = -1000 + Array.IndexOf(packages.Keys.ToArray(), d) * 4 + b;
+        var p = new MeshProgram(d, order, textured, inShadow);
+        Check(p, "those materials draw wrongly");
+        return slot[b] = p;
+    }
+
+    void Check(MeshProgram p, string consequence)
+    {
+        if (!p.IsValid) Log.Error($"the {p.Description} shader did not compile; {consequence}");
+        programs.Add(p);
     }
 
     /// <summary>The kind of program a material's shader name asks for; an unknown name is lit.</summary>
@@ -257,6 +275,7 @@ internal sealed class RaylibShaders : IDisposable
         "emissive" => ShaderKind.Emissive,
         "glass" => ShaderKind.Glass,
         "shadow" => ShaderKind.Shadow,
+        "terrain" => ShaderKind.Terrain,
         _ => ShaderKind.Lit,
     };
 

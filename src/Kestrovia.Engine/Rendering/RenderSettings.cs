@@ -3,11 +3,12 @@ namespace Kestrovia.Engine;
 /// <summary>
 /// What a quality level changes in the 3D view. The list of level names is the game's; levels are spread over four
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
-///   Low:    3D view at 70 % of the window, upscaled; flat sky; no fog, specular, reflections, shadows, lamp glow
-///           or surface detail textures.
-///   Medium: full resolution straight to the window; gradient sky with the sun's glare, fog, specular highlights,
-///           soft contact shadows, a glow around lit lamps, surface detail textures. (On a software driver the copy that a scaled view needs costs more than the pixels
-///           it saves, so only Low, the fallback for machines short of pixel rate, scales.)
+///   Low:    flat sky; no fog, specular, reflections, shadows, lamp glow or surface detail textures.
+///   Medium: gradient sky with the sun's glare, fog, specular highlights, soft contact shadows, a glow around lit
+///           lamps, surface detail textures.
+/// Every level draws at the window's full resolution, straight to it: on a software driver the copy that a scaled
+/// view needs (and the wait for the view to finish before it) cost more than the pixels it saves (measured: Low at
+/// 70 % took 7.4 ms a frame against 6.3 ms at full size). A scale under 1 still works, for a level that wants it.
 ///   High:   as Medium, plus clouds, sky reflections on paint, glass and metal, and the sun's shadows from a shadow map over the
 ///           stretch in front of the camera (cars, barriers, stands, trees) in place of the soft contact shadows.
 ///   Ultra:  as High, plus a post pass that smooths jagged edges.
@@ -28,7 +29,7 @@ public readonly record struct RenderSettings(
     bool ShadowMap = false,
     bool Clouds = false)
 {
-    public static readonly RenderSettings Low = new(0.7f, false, false, false, false, false, false, false, DetailTextures: false);
+    public static readonly RenderSettings Low = new(1f, false, false, false, false, false, false, false, DetailTextures: false);
     public static readonly RenderSettings Medium = new(1f, true, true, true, false, true, true, false);
     public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false, ShadowMap: true, Clouds: true);
     public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true, ShadowMap: true, Clouds: true);

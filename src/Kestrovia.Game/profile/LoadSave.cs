@@ -116,6 +116,15 @@ public class LoadSave : Component
         return null;
     }
 
+    /// <summary>How many saves have failed since this component was made (each also shows its alert).</summary>
+    public int SaveFailures { get; private set; }
+
+    void Failed(string reason)
+    {
+        SaveFailures++;
+        Alerts.Show(SaveFailed + reason, true);
+    }
+
     /// <summary>Flushes the folder when a save has renamed something into it since the last flush.</summary>
     public void SyncFolder()
     {
@@ -128,7 +137,7 @@ public class LoadSave : Component
         }
         catch (Exception e)
         {
-            Alerts.Show(SaveFailed + $"the data folder could not be flushed to disk: {OneLine(e.Message)}", true);
+            Failed($"the data folder could not be flushed to disk: {OneLine(e.Message)}");
         }
     }
 
@@ -138,13 +147,13 @@ public class LoadSave : Component
         {
             if (!IsPlainFileName(filename))
             {
-                Alerts.Show(SaveFailed + $"'{OneLine(filename)}' is not a file name in the data folder", true);
+                Failed($"'{OneLine(filename)}' is not a file name in the data folder");
                 return;
             }
             string? error = writer.Write(layout, record);
             if (error != null)
             {
-                Alerts.Show(SaveFailed + $"{filename}: {error}", true);
+                Failed($"{filename}: {error}");
                 return;
             }
             string path = DataDirectory.Combine(filename);
@@ -156,7 +165,7 @@ public class LoadSave : Component
         }
         catch (Exception e)
         {
-            Alerts.Show(SaveFailed + $"could not write {filename}: {OneLine(e.Message)}", true);
+            Failed($"could not write {filename}: {OneLine(e.Message)}");
         }
         if (!deferFolderSync) SyncFolder();
     }

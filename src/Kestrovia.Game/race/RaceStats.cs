@@ -314,7 +314,11 @@ public class RaceStats : Component
         {
             hub.settings.cash += prize;
             if (position == 1) hub.settings.gamesWon++;
+            var files = hub.loadSaveScript ?? hub.GetComponent<LoadSave>();
+            int failedBefore = files?.SaveFailures ?? 0;
             hub.SaveStats();
+            // The prize is only the player's once it is on disk: a failed save says so where the prize is shown.
+            if (rewardTxt != null && (files?.SaveFailures ?? 0) > failedBefore) rewardTxt.text += " (not saved)";
         }
         foreach (var car in players)
             if (!car.IsDestroyed) car.ControlEnabled = false;

@@ -37,11 +37,16 @@ public static class VehicleShaders
             vec3 c = base * diffuseShadowed(n, sun);
             // Clear coat: a tight bright highlight over a broad soft one, and the sky mirrored in it, most at
             // grazing angles: the ground's darker reflection shades the lower flanks, the sky lights the tops.
-            vec2 h = halfTerms(n, v);
-            // Metallic flake: a fine sparkle in the broad highlight, from a hash of the point on the body.
-            vec3 q = floor(fragPosition * 180.0);
-            float flake = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-            c += (specularLight(pow120(h), 0.9) + specularLight(pow14(h), 0.1 + 0.22 * flake * flake)) * sun;
+            // The sun's highlights only: the fill light's would cost every pixel of paint a second half-vector.
+            float h = dot(n, -lightDir[0]) > 0.0 ? max(dot(n, normalize(v - lightDir[0])), 0.0) : 0.0;
+            // Metallic flake: a fine sparkle in the broad highlight, from a hash of the point on the body (sums
+            // and fractions only: a sine per pixel costs a software driver dearly).
+            vec3 q = fract(floor(fragPosition * 180.0) * vec3(0.1031, 0.1030, 0.0973));
+            q += dot(q, q.yzx + 33.33);
+            float flake = fract((q.x + q.y) * q.z);
+            float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8, h32 = h16 * h16;
+            float h14 = h8 * h4 * h2, h120 = h32 * h32 * h32 * h16 * h8;
+            c += lightColor[0] * (0.9 * h120 + (0.1 + 0.22 * flake * flake) * h14) * specularOn * sun;
             float f = (0.06 + 0.94 * fresnel(n, v, 0.04)) * reflectionsOn;
             c = mix(c, skyColour(reflect(-v, n)), f * 0.7);
             finalColor = vec4(finish(applyFog(c)), 1.0);

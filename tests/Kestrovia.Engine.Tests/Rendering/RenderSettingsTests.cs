@@ -25,7 +25,9 @@ public class RenderSettingsTests
     public void EachStepUpCostsMoreAndLowHasNoShadows()
     {
         Assert.False(RenderSettings.Low.Shadows);
-        Assert.True(RenderSettings.Low.ResolutionScale < 1f);
+        // Low draws straight to the window: on a software driver the copy a scaled view needs costs more than the
+        // pixels it saves, once the pixels are as cheap as Low's.
+        Assert.Equal(1f, RenderSettings.Low.ResolutionScale);
         var tiers = new[] { RenderSettings.Low, RenderSettings.Medium, RenderSettings.High, RenderSettings.Ultra };
         for (int i = 1; i < tiers.Length; i++)
         {

@@ -208,6 +208,62 @@ public class WindowTests
         });
     }
 
+    /// <summary>
+    /// Each level draws with its own builds of the programs (with or without textures and the sun's shadow map):
+    /// every build a level asks for compiles, and the vertex-lit ground darkens in the box's shadow exactly where
+    /// a level has the map.
+    /// </summary>
+    [DisplayFact]
+    public void EveryLevelsProgramsCompileAndTheGroundTakesTheSunsShadowWhereTheLevelHasIt()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            var (scene, box, _, cam) = SmallScene();
+            var ground = scene.Objects.First(o => o.Name == "Ground").GetComponent<MeshRenderer>()!;
+            var grain = new Texture2D(16, 16, "grain");
+            grain.Fill(new Color32(235, 235, 235));
+            grain.Apply();
+            var terrain = new Material("lit", "ground") { Color = new Color(0.3f, 0.65f, 0.25f), MainTexture = grain };
+            terrain.EnableKeyword(Material.DetailKeyword);
+            ground.SharedMaterials = new[] { terrain };
+            // Ground in cells of a few metres, as a track's is.
+            ground.Mesh = MeshBuilder.Plane(400, 400, 80, 80);
+            // A low sun from the left: the box's shadow falls on the ground to its right.
+            scene.Objects.First(o => o.Name == "Sun").Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.8f, -0.55f, 0.1f)), Vector3.UnitY);
+            cam.Transform.Position = new Vector3(0, 6f, -7f);
+            cam.Transform.LookAt(new Vector3(0, 0f, 2f));
+            loop.SetScene(scene);
+            Log.ClearRecent();
+            for (int level = 0; level < Quality.Names.Count; level++)
+            {
+                Quality.SetLevel(level);
+                var shot = Capture(loop, platform, dir, "level " + level);
+                Assert.True(shot.DistinctColours() >= 12, $"level {level}: the frame looks blank");
+                var settings = RenderSettings.Current;
+                // Where the box's shadow lies (to its right) against open ground in front of it.
+                var shade = Darkest(shot, 0.58f, 0.56f, 0.68f, 0.64f);
+                var open = shot.At(0.15f, 0.85f);
+                float darker = open.G - shade.G;
+                if (settings.ShadowMap) Assert.True(darker > 0.15f, $"level {level}: no sun's shadow on the ground ({shade} against {open})");
+                else Assert.True(darker < 0.05f, $"level {level} has no shadow map, yet the ground darkens ({shade} against {open})");
+            }
+            Assert.DoesNotContain(Log.Recent, line => line.Contains("did not compile"));
+            loop.Shutdown();
+        });
+    }
+
+    /// <summary>The darkest green over a region of a shot (fractions of its size).</summary>
+    static Color Darkest(Shot s, float x0, float y0, float x1, float y1)
+    {
+        var best = Color.White;
+        for (float x = x0; x <= x1; x += 0.01f)
+            for (float y = y0; y <= y1; y += 0.01f)
+                if (s.At(x, y) is var c && IsGreenish(c) && c.G < best.G) best = c;
+        return best;
+    }
+
+    static bool IsGreenish(Color c) => c.G > c.R && c.G > c.B;
+
     [DisplayFact]
     public void AHiddenWindowRendersALitSceneWithItsLabel()
     {
@@ -225,12 +281,14 @@ public class WindowTests
             Assert.Equal(720, direct.Height);
             AssertLooksRight(direct, "straight to the screen");
 
-            // Low quality renders at a fraction of the size, and the effects go through their own passes:
-            // both read render targets back, which must come out the right way up.
+            // A view scaled down renders into a target that is read back, which must come out the right way up.
             Quality.SetLevel(0);
             AssertLooksRight(Capture(loop, platform, dir, "low"), "low quality");
+            platform.AdjustSettings = r => r with { ResolutionScale = 0.7f };
+            AssertLooksRight(Capture(loop, platform, dir, "scaled"), "a scaled view");
             effects.SetActive(true);
             AssertLooksRight(Capture(loop, platform, dir, "effects"), "camera effects on a scaled view");
+            platform.AdjustSettings = null;
             Quality.SetLevel(2);
             var withEffects = Capture(loop, platform, dir, "effects full size");
             AssertLooksRight(withEffects, "camera effects at full size");

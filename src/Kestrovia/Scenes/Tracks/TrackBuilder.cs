@@ -82,6 +82,9 @@ public static class TrackBuilder
 
     static Material Lit(string name) => new("lit", name) { Color = Color.White };
 
+    /// <summary>The road's and the ground's material: lit per vertex, grained and shadowed per pixel (they fill most of the view).</summary>
+    static Material Terrain(string name) => new("terrain", name) { Color = Color.White };
+
     // ---- the road ----
 
     /// <summary>
@@ -167,7 +170,7 @@ public static class TrackBuilder
             Embankment(w, a, b, outer, ground);
             Embankment(w, a, b, -outer, ground);
         });
-        var material = Lit("track");
+        var material = Terrain("track");
         material.MainTexture = TrackTextures.Surface();
         material.EnableKeyword(Material.DetailKeyword);
         bool standIns = farMeshes.Count == meshes.Count && distantMeshes.Count == meshes.Count;
@@ -315,7 +318,7 @@ public static class TrackBuilder
                 w.Quad(new(x, GroundLevel, z), new(x, GroundLevel, z + td), new(x + tw, GroundLevel, z + td), new(x + tw, GroundLevel, z), shade,
                     new Vector2(x, z) * k, new Vector2(x, z + td) * k, new Vector2(x + tw, z + td) * k, new Vector2(x + tw, z) * k);
             }
-        var mat = Lit("ground");
+        var mat = Terrain("ground");
         mat.MainTexture = TrackTextures.Ground();
         mat.EnableKeyword(Material.DetailKeyword);
         foreach (var m in w.Finish()) Piece(scene, root, "Ground", m, mat);
@@ -405,7 +408,7 @@ public static class TrackBuilder
             Strip(w, sa, fa, lateral - 1.3f, 0.025f, lateral - 1.1f, 0.025f, White);
             Strip(w, sa, fa, lateral + 1.1f, 0.025f, lateral + 1.3f, 0.025f, White);
         }
-        var mat = Lit("grid markings");
+        var mat = Terrain("grid markings");
         foreach (var m in w.Finish()) Piece(scene, holder, "Grid markings", m, mat);
         return slots;
     }
