@@ -4,6 +4,7 @@ using Kestrovia.Game.Race;
 using Kestrovia.Scenes;
 using Kestrovia.Vehicles;
 using Kestrovia.Vehicles.Models;
+using Xunit.Abstractions;
 
 namespace Kestrovia.Tests;
 
@@ -11,7 +12,7 @@ namespace Kestrovia.Tests;
 /// The chase camera through a whole seeded race, headless, with the computer driving: the framing the player had
 /// while racing is still the framing once the car has crossed the line, spun on its hand brake and stopped.
 /// </summary>
-public class ChaseCameraFinishTests
+public class ChaseCameraFinishTests(ITestOutputHelper output)
 {
     [Fact]
     public void After_the_finish_the_camera_rests_as_far_behind_the_car_as_it_raced()
@@ -42,6 +43,7 @@ public class ChaseCameraFinishTests
             float raced = racing.Average(p => -p.Z);
             float tail = CarModels.Designs[h.Scene.FindComponent<OfflineVehicleSpawner>()!.SelectedIndex].Length / 2f;
 
+            output.WriteLine($"racing: {raced:0.00} m behind the car's centre; at rest: {-rest.Z:0.00} m, {rest.Y:0.00} m up, {-rest.Z - tail:0.00} m from the tail");
             // Before, the follow's lag held the camera about 8 m back at racing speed, and at rest it closed in to
             // 5.3 m from the car's centre, some 3 m from the tail lights.
             Assert.True(-rest.Z >= 0.8f * raced, $"at rest the camera is {-rest.Z:0.00} m behind the car, racing it was {raced:0.00} m");

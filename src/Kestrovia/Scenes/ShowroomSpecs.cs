@@ -31,6 +31,7 @@ sealed class ShowroomSpecs : Component
 
     VehicleController? shown;
     int shownIndex = -1;
+    bool shownOwned;
     readonly List<float> last = new();
 
     protected override void OnEnable() => Redraw(force: true);
@@ -43,18 +44,19 @@ sealed class ShowroomSpecs : Component
         if (menu == null) return;
         var car = VehiclePlatform.Registry?.ActivePlayerVehicle as VehicleController;
         if (car is { IsDestroyed: true }) car = null;
-        bool changed = force || car != shown || menu.currentCarIndex != shownIndex || last.Count != rows.Length;
+        int index = menu.currentCarIndex, count = menu.cars.Length;
+        var entry = index >= 0 && index < count ? menu.cars[index] : null;
+        bool owned = entry is { own: true };
+        bool changed = force || car != shown || index != shownIndex || owned != shownOwned || last.Count != rows.Length;
         if (!changed && car != null)
             for (int i = 0; i < rows.Length && !changed; i++) changed = !Same(rows[i].Value(car), last[i]);
         if (!changed) return;
         shown = car;
-        shownIndex = menu.currentCarIndex;
-
-        int index = menu.currentCarIndex, count = menu.cars.Length;
-        var entry = index >= 0 && index < count ? menu.cars[index] : null;
+        shownIndex = index;
+        shownOwned = owned;
         var inv = CultureInfo.InvariantCulture;
         if (countTxt != null) countTxt.text = (index + 1).ToString(inv) + " / " + count.ToString(inv);
-        if (priceCaption != null) priceCaption.text = entry is { own: true } ? "OWNED" : "PRICE";
+        if (priceCaption != null) priceCaption.text = owned ? "OWNED" : "PRICE";
         if (powerBar != null)
         {
             int strongest = menu.cars.Where(c => c != null).Select(c => c.hp).DefaultIfEmpty(0).Max();

@@ -90,6 +90,9 @@ public class GarageSceneTests : CleanWorld
         Assert.Equal(("CAR: Ridgeback Hatch", "HATCHBACK  \u00b7  REAR-WHEEL DRIVE", "POWER: 150HP", "2 / 6", "PRICE", "$ 8500"), Panel());
         Assert.Equal(("1.12", "1,050 kg"), (Figure("GRIP"), Figure("MASS")));
         Assert.Equal(150f / 420f, specs.powerBar.fillAmount, 3);
+        Press(scene, "BUY");
+        Frames(1);
+        Assert.Equal(("OWNED", "--"), (specs.priceCaption!.text, showroom.priceTxt!.text));
 
         // An upgrade bought in the tuning shop shows on the next visit.
         Press(scene, "BACK");
