@@ -323,7 +323,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var world = r.Transform.WorldMatrix;
             var centre = Vector3.Transform(gm.Centre, world);
             float radius = gm.Radius * MaxScale(world);
-            if (!cam.Simple && StandIn(r, centre, radius, camPos) is { } standIn && res.Get(standIn) is { } far)
+            if (!cam.Simple && StandIn(r, centre, radius, camPos, settings.DetailDistance) is { } standIn && res.Get(standIn) is { } far)
             {
                 gm = far;
                 centre = Vector3.Transform(gm.Centre, world);
@@ -526,10 +526,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     internal static float FogLimit(float fogDensity) => fogDensity > 0f ? 2.3f / fogDensity : float.PositiveInfinity; // 2.3 ≈ √ln 200
 
     /// <summary>The coarser mesh a renderer offers for a bounding sphere this far from the eye, or null for its own.</summary>
-    internal static Mesh? StandIn(MeshRenderer r, Vector3 centre, float radius, Vector3 eye)
+    internal static Mesh? StandIn(MeshRenderer r, Vector3 centre, float radius, Vector3 eye, float detailDistance = 1f)
     {
-        if (r.DistantMesh != null && WhollyBeyond(centre, radius, eye, r.DistantDistance)) return r.DistantMesh;
-        if (r.FarMesh != null && WhollyBeyond(centre, radius, eye, r.FarDistance)) return r.FarMesh;
+        if (r.DistantMesh != null && WhollyBeyond(centre, radius, eye, r.DistantDistance * detailDistance)) return r.DistantMesh;
+        if (r.FarMesh != null && WhollyBeyond(centre, radius, eye, r.FarDistance * detailDistance)) return r.FarMesh;
         return null;
     }
 

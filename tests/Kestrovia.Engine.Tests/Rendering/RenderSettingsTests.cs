@@ -106,11 +106,12 @@ public class DistanceCullingTests
     }
 
     [Theory]
-    // nearest point of the sphere (m), which mesh is drawn
-    [InlineData(100f, "near")]
-    [InlineData(200f, "far")]
-    [InlineData(500f, "distant")]
-    public void The_coarsest_stand_in_whose_distance_is_passed_is_drawn(float nearest, string expected)
+    // nearest point of the sphere (m), which mesh is drawn at full detail and at Low's
+    [InlineData(60f, "near", "near")]
+    [InlineData(100f, "near", "far")]
+    [InlineData(250f, "far", "distant")]
+    [InlineData(500f, "distant", "distant")]
+    public void The_coarsest_stand_in_whose_distance_is_passed_is_drawn(float nearest, string expected, string atLow)
     {
         var scene = new Scene("lods");
         var r = MeshRenderer.Attach(scene.CreateObject("stretch"), new Mesh { Name = "near" });
@@ -120,6 +121,8 @@ public class DistanceCullingTests
         r.DistantDistance = 400f;
         var centre = new Vector3(0f, 0f, nearest + 50f);
         Assert.Equal(expected, (RaylibRenderer.StandIn(r, centre, 50f, Vector3.Zero) ?? r.Mesh!).Name);
+        // Low brings the stand-ins in at half their distances.
+        Assert.Equal(atLow, (RaylibRenderer.StandIn(r, centre, 50f, Vector3.Zero, RenderSettings.Low.DetailDistance) ?? r.Mesh!).Name);
 
         // Without a far mesh, the distant one still takes over at its own distance.
         r.FarMesh = null;
