@@ -22,6 +22,8 @@ static class GarageShowroom
 
         // A polished floor: slightly see-through, so that the car's mirror image under it shows (see ShowroomReflection).
         var floorMat = Lit("showroom floor", new Color(0.17f, 0.18f, 0.21f, withTurntable ? 0.86f : 1f));
+        // The car's shadow at the levels with the sun's map falls on the floor and the turntable.
+        floorMat.EnableKeyword(Material.ReceiveShadowsKeyword);
         var floor = scene.CreateObject("Floor");
         if (withTurntable)
         {
@@ -74,6 +76,7 @@ static class GarageShowroom
     {
         var table = scene.CreateObject("Turntable");
         var plinth = Lit("turntable", new Color(0.09f, 0.095f, 0.11f, 0.72f));
+        plinth.EnableKeyword(Material.ReceiveShadowsKeyword);
         plinth.SetFloat("_Metallic", 0.3f);
         MeshRenderer.Attach(table, Meshes.Cylinder(TurntableRadius, 0.1f, 64), plinth);
         var rim = scene.CreateObject("Turntable rim", table.Transform);
