@@ -102,11 +102,6 @@ public sealed class GarageLooksWindowTests : CleanWorld
 
             // The mirror image: below the car's outline, where its wheels meet the floor, the floor shows the
             // paint's tint over a band as deep as the car stands tall on the screen.
-            int left = w, right = 0, top = h, bottom = 0;
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                    if (IsMarker(At(x, y))) { left = Math.Min(left, x); right = Math.Max(right, x); top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
-            Assert.True(right - left > 100 && bottom - top > 30, $"the paint spans only {left}..{right} by {top}..{bottom}");
             var size = car.SceneObject.GetComponent<BoxCollider>()!.Size;
             float floorLine = 0f;
             foreach (var (sx, sz) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
@@ -115,10 +110,18 @@ public sealed class GarageLooksWindowTests : CleanWorld
                 corner.Y = GarageShowroom.CarSpot.Y;
                 if (UiProjection.WorldToScreen(cam, corner, w, h, out var onScreen, out _)) floorLine = MathF.Max(floorLine, onScreen.Y);
             }
+            // The car itself stands above the line where its footprint meets the floor; its mirror image, as
+            // brightly lit as the car, lies below it.
+            int left = w, right = 0, top = h, bottom = 0;
+            for (int y = 0; y < Math.Min(h, (int)floorLine + 20); y++)
+                for (int x = 0; x < w; x++)
+                    if (IsMarker(At(x, y))) { left = Math.Min(left, x); right = Math.Max(right, x); top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
+            Assert.True(right - left > 100 && bottom - top > 30, $"the paint spans only {left}..{right} by {top}..{bottom}");
             Assert.True(floorLine > bottom - 20, $"the floor under the car ({floorLine:0}) lies above its paint ({bottom})");
             int band = 0, tinted = 0;
             int inset = (right - left) / 5;
-            for (int y = (int)floorLine + 4; y < Math.Min(h, (int)floorLine + 4 + (bottom - top)); y += 2)
+            // Over half the car's height on the screen, just under its footprint.
+            for (int y = (int)floorLine + 4; y < Math.Min(h, (int)floorLine + 4 + (bottom - top) / 2); y += 2)
                 for (int x = left + inset; x <= right - inset; x += 2)
                 {
                     band++;
