@@ -6,13 +6,16 @@ namespace Kestrovia.Vehicles;
 
 /// <summary>
 /// Follows the active player vehicle from behind and a little above, swinging round after it smoothly. Speed
-/// shows in the view: the camera pulls back a touch, its field of view widens and it trembles slightly near the
-/// top speed. The mouse wheel moves it in and out; C cycles between the chase, a far and a bonnet view.
+/// shows in the view: the camera pulls back, its field of view widens and it trembles slightly near the top
+/// speed. The mouse wheel moves it in and out; C cycles between the chase, a far and a bonnet view.
+/// The framing is the one set here at every steady speed, standing still included: the smoothing does not leave
+/// the camera trailing further back the faster the car goes, so the car does not loom up when it stops.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
     public Transform? target;
-    public float distance = 5.3f;
+    /// <summary>Metres behind the car's centre with the car at rest.</summary>
+    public float distance = 6.8f;
     public float height = 1.7f;
     public float lookHeight = 0.95f;
     public float followSharpness = 11f;
@@ -23,6 +26,8 @@ public sealed class ChaseCamera : Component
     public float speedShake = 0.025f;
     /// <summary>The speed (m/s) at which the speed effects are at their full.</summary>
     public float fastSpeed = 62f;
+    /// <summary>Metres the camera pulls back by at <see cref="fastSpeed"/> and above.</summary>
+    public float speedPullBack = 2.2f;
 
     int view;
     Vector3 heading = Vector3.UnitZ;
@@ -76,7 +81,7 @@ public sealed class ChaseCamera : Component
             placed = true;
             return;
         }
-        float back = (view == 1 ? distance * 1.8f : distance) + 0.6f * fast;
+        float back = (view == 1 ? distance * 1.8f : distance) + speedPullBack * fast;
         float up = view == 1 ? height * 1.9f : height;
         wanted = t.Position - heading * back + Vector3.UnitY * up;
         look = t.Position + Vector3.UnitY * lookHeight + heading * 2f;
@@ -87,7 +92,10 @@ public sealed class ChaseCamera : Component
         if (Scene.Physics.Raycast(from, dir, dir.Length(), out var hit, ~((1 << PhysicsLayers.Vehicle) | (1 << PhysicsLayers.Trigger))))
             wanted = hit.Point - Vector3.Normalize(dir) * 0.3f;
 
-        Transform.Position = placed ? Vector3.Lerp(Transform.Position, wanted, 1f - MathF.Exp(-followSharpness * dt)) : wanted;
+        // Easing towards a moving goal trails it by its speed over the sharpness; aiming that far ahead of it puts
+        // the camera on the goal itself at any steady speed, so that the framing does not change as the car slows.
+        var lead = followSharpness > 0f ? (rb?.Velocity ?? Vector3.Zero) / followSharpness : Vector3.Zero;
+        Transform.Position = placed ? Vector3.Lerp(Transform.Position, wanted + lead, 1f - MathF.Exp(-followSharpness * dt)) : wanted;
         Transform.LookAt(look);
         placed = true;
         if (fast > 0f && speedShake > 0f)

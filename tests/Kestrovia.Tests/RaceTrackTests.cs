@@ -174,4 +174,38 @@ public class TrackPickerTests
                 Assert.True(picture!.Pixels.Distinct().Count() > 8, "the tile is nearly blank");
             }
     }
+    /// <summary>
+    /// A new player sees the later circuits behind the lock's veil: their tiles, squinted at (an 8 by 8 thumbnail),
+    /// must still differ from one another by a clear margin, not only by the shape of the road. (Two green-and-blue
+    /// tiles of a road on grass under a sky came to 13 of 441; a stadium skyline against a pine wood comes to 23.)
+    /// </summary>
+    [Fact]
+    public void Each_circuit_s_tile_reads_apart_from_the_others_at_a_glance_even_behind_the_lock()
+    {
+        var content = Kestrovia.Content.GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
+        var veil = GarageInterface.LockVeil;
+        var thumbs = content.Tracks.Select(t => (t.Title, thumb: Thumbnail(TrackPicture.For(t.SceneName)!, veil))).ToArray();
+        Assert.True(thumbs.Length >= 3);
+        for (int i = 0; i < thumbs.Length; i++)
+            for (int j = i + 1; j < thumbs.Length; j++)
+            {
+                float d = thumbs[i].thumb.Zip(thumbs[j].thumb, Vector3.Distance).Average();
+                Assert.True(d >= 18f, $"'{thumbs[i].Title}' and '{thumbs[j].Title}' differ by only {d:0.0} of 441 behind the lock");
+            }
+    }
+
+    static Vector3[] Thumbnail(Texture2D picture, Color veil)
+    {
+        const int n = 8;
+        var cells = new Vector3[n * n];
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                cells[y * n / picture.Height * n + x * n / picture.Width] += new Vector3(c.R, c.G, c.B);
+            }
+        var over = new Vector3(veil.R, veil.G, veil.B) * 255f;
+        float perCell = picture.Width * picture.Height / (float)(n * n);
+        return cells.Select(c => Vector3.Lerp(c / perCell, over, veil.A)).ToArray();
+    }
 }

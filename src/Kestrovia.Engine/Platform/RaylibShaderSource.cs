@@ -275,7 +275,7 @@ internal static class RaylibShaderSource
         out vec3 litColour;
         out float fogAmount;
         #ifdef SUN_SHADOW
-        out vec3 sunColour;
+        out float sunShare;
         #endif
 
         """ + ShadowCoordinates + """
@@ -286,11 +286,14 @@ internal static class RaylibShaderSource
             vec3 albedo = vertexColor.rgb * _Color.rgb;
             float d0 = max((dot(n, -lightDir[0]) + 0.15) / 1.15, 0.0);
             float d1 = max((dot(n, -lightDir[1]) + 0.15) / 1.15, 0.0);
-            litColour = albedo * (ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[1] * d1);
+            vec3 sky = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[1] * d1;
+            vec3 sun = lightColor[0] * d0;
+            litColour = albedo * (sky + sun);
         #ifdef SUN_SHADOW
-            sunColour = albedo * lightColor[0] * d0;
-        #else
-            litColour += albedo * lightColor[0] * d0;
+            // The sun's part of the light, as a share of its brightness: a pixel in shadow loses that share (one
+            // input per pixel rather than the sun's colour and the sky's apart).
+            float whole = dot(sky + sun, vec3(0.299, 0.587, 0.114));
+            sunShare = whole > 0.0 ? dot(sun, vec3(0.299, 0.587, 0.114)) / whole : 0.0;
         #endif
             vec3 d = viewPos - world;
             fogAmount = 1.0 - exp(-dot(d, d) * fogDensity * fogDensity);
@@ -307,7 +310,7 @@ internal static class RaylibShaderSource
         in float fogAmount;
         out vec4 finalColor;
         #ifdef SUN_SHADOW
-        in vec3 sunColour;
+        in float sunShare;
         #endif
 
         """ + ShadowLookup + """
@@ -315,7 +318,7 @@ internal static class RaylibShaderSource
         {
             vec3 c = litColour;
         #ifdef SUN_SHADOW
-            c += sunColour * shadowed();
+            c *= 1.0 - sunShare * (1.0 - shadowed());
         #endif
             c *= mainTexture(fragTexCoord).rgb;
             finalColor = vec4(finish(mix(c, fogColor, fogAmount)), 1.0);

@@ -223,15 +223,19 @@ internal sealed class RaylibShaders : IDisposable
     /// The program for a shader name, in its build with or without textures and the sun's shadow map; an unknown
     /// name draws lit, so that a typo shows rather than vanishes.
     /// </summary>
-    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false) => For(KindOf(shaderName), withTexture, shadowed);
+    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false, bool receivesShadows = false) =>
+        For(KindOf(shaderName), withTexture, shadowed, receivesShadows);
 
-    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed)
+    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed, bool receivesShadows = false)
     {
         int i = 0;
         while (Kinds[i].Kind != kind) i++;
         var (_, fragment, hasTexture) = Kinds[i];
-        // Only the lit kinds differ in the sun's shadow.
-        bool textured = withTexture && hasTexture, inShadow = shadowed && kind is ShaderKind.Lit or ShaderKind.Terrain;
+        // The sun's shadow map falls on the terrain (the road and the ground), and on a lit surface that asks for
+        // it: the cars and the scenery take their shading from the light's angle. Shadowed cars cost a fifth of
+        // the frame for little a player sees, and their own spoilers speckled their decks.
+        bool textured = withTexture && hasTexture;
+        bool inShadow = shadowed && (kind == ShaderKind.Terrain || kind == ShaderKind.Lit && receivesShadows);
         var slot = builds[(int)kind];
         int b = (textured ? 1 : 0) + (inShadow ? 2 : 0);
         if (slot[b] is { } built) return built;
@@ -245,13 +249,13 @@ internal sealed class RaylibShaders : IDisposable
     public MeshProgram For(Material mat, bool withTexture, bool shadowed = false)
     {
         var d = mat.Definition;
-        if (d == null) return For(mat.Shader, withTexture, shadowed);
+        if (d == null) return For(mat.Shader, withTexture, shadowed, mat.IsKeywordEnabled(Material.ReceiveShadowsKeyword));
         if (!packages.TryGetValue(d, out var slot))
         {
             slot = new MeshProgram?[4];
             packages[d] = slot;
         }
-        bool textured = withTexture && d.TexturedBy != null, inShadow = shadowed && d.Role == ShaderRole.Surface;
+        bool textured = withTexture && d.TexturedBy != null, inShadow = false; // see For(kind, …)
         int b = (textured ? 1 : 0) + (inShadow ? 2 : 0);
         if (slot[b] is { } built) return built;
         // Packages' programs come first in the drawing order: they draw the cars, which stand in front of the

@@ -24,6 +24,8 @@ internal sealed unsafe class RaylibSky : IDisposable
     readonly Vector3[] colour = new Vector3[(Columns + 1) * (Rows + 1)];
     readonly Vector2[] uv = new Vector2[(Columns + 1) * (Rows + 1)];
     readonly float[] cover = new float[(Columns + 1) * (Rows + 1)];
+    // The grid of the sky being drawn: the full one for a gradient, a single cell for a flat sky.
+    int columns = Columns, rows = Rows;
 
     public RaylibSky(RaylibResources resources, RaylibShaders shaderSet)
     {
@@ -64,12 +66,15 @@ internal sealed unsafe class RaylibSky : IDisposable
         float t = (float)(Time.RealNow % 100000.0);
         var drift = new Vector2(t * 0.0011f, t * 0.0004f);
         Matrix4x4.Invert(viewProj, out var inv);
-        for (int r = 0; r <= Rows; r++)
-            for (int c = 0; c <= Columns; c++)
+        // A flat sky is one quad: its colour does not change over the view (the vignette is worked out per pixel).
+        columns = rich ? Columns : 1;
+        rows = rich ? Rows : 1;
+        for (int r = 0; r <= rows; r++)
+            for (int c = 0; c <= columns; c++)
             {
-                int k = r * (Columns + 1) + c;
-                if (!rich) { colour[k] = flat; cover[k] = 0f; continue; }
-                float x = -1f + 2f * c / Columns, y = 1f - 2f * r / Rows;
+                int k = r * (columns + 1) + c;
+                if (!rich) { colour[k] = flat; cover[k] = 0f; uv[k] = Vector2.Zero; continue; }
+                float x = -1f + 2f * c / columns, y = 1f - 2f * r / rows;
                 var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
                 var dir = new Vector3(far.X, far.Y, far.Z) / far.W - camPos;
                 dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
@@ -115,8 +120,8 @@ internal sealed unsafe class RaylibSky : IDisposable
             Rlgl.SetTexture(res.White.Id);
         }
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
-        for (int r = 0; r < Rows; r++)
-            for (int c = 0; c < Columns; c++)
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
             {
                 Corner(c, r);
                 Corner(c, r + 1);
@@ -136,11 +141,11 @@ internal sealed unsafe class RaylibSky : IDisposable
 
     void Corner(int c, int r)
     {
-        int k = r * (Columns + 1) + c;
+        int k = r * (columns + 1) + c;
         var v = colour[k];
         Rlgl.Color4ub(Byte(v.X), Byte(v.Y), Byte(v.Z), Byte(cover[k]));
         Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
-        Rlgl.Vertex3f(-1f + 2f * c / Columns, 1f - 2f * r / Rows, 1f);
+        Rlgl.Vertex3f(-1f + 2f * c / columns, 1f - 2f * r / rows, 1f);
     }
 
     static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);

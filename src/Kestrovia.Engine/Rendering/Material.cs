@@ -18,6 +18,12 @@ public sealed class Material
     /// </summary>
     public const string DetailKeyword = "_DETAIL";
 
+    /// <summary>
+    /// Asks for the sun's shadow map on a lit material (a showroom floor under the car). The road and the ground
+    /// always take it; other lit surfaces shade by the light's angle alone, which costs far less per pixel.
+    /// </summary>
+    public const string ReceiveShadowsKeyword = "_RECEIVE_SHADOWS";
+
     public Material(string shader, string name = "")
     {
         Shader = shader;

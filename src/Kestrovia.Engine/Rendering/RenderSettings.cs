@@ -12,7 +12,8 @@ namespace Kestrovia.Engine;
 /// view needs (and the wait for the view to finish before it) cost more than the pixels it saves (measured: Low at
 /// 70 % took 7.4 ms a frame against 6.3 ms at full size). A scale under 1 still works, for a level that wants it.
 ///   High:   as Medium, plus clouds, sky reflections on paint, glass and metal, and the sun's shadows from a shadow map over the
-///           stretch in front of the camera (cars, barriers, stands, trees) in place of the soft contact shadows.
+///           stretch in front of the camera: cars, barriers, stands and trees cast them onto the road and the ground,
+///           in place of the soft contact shadows.
 ///   Ultra:  as High, plus a post pass that smooths jagged edges.
 /// The camera effects' grading and vignette are worked into the view's own shaders at every level.
 /// Window MSAA (chosen when the window opens) applies where the view draws straight to the window; on a

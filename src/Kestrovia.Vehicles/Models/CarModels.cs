@@ -260,12 +260,16 @@ public static class CarModels
         var bodyRenderer = MeshRenderer.Attach(body, look.Body, look.Paint, look.Trim);
         bodyRenderer.FarMesh = look.FarBody;
         bodyRenderer.FarDistance = FarBodyDistance;
+        // Only the body casts the car's shadow: the sun shines through the glass, and the lamps and pipes sit
+        // inside the body's outline as the sun sees it.
         var glassRenderer = MeshRenderer.Attach(scene.CreateObject("Glass", root.Transform), look.Glass, look.GlassMat);
         glassRenderer.FarMesh = look.FarGlass;
         glassRenderer.FarDistance = FarBodyDistance;
-        MeshRenderer.Attach(scene.CreateObject("HeadLights", root.Transform), look.HeadLights, look.HeadMat);
+        glassRenderer.CastShadows = false;
+        MeshRenderer.Attach(scene.CreateObject("HeadLights", root.Transform), look.HeadLights, look.HeadMat).CastShadows = false;
         var brakeRenderer = MeshRenderer.Attach(scene.CreateObject("BrakeLights", root.Transform), look.BrakeLights, look.BrakeMat);
-        MeshRenderer.Attach(scene.CreateObject("Exhaust", root.Transform), look.Pipes, look.Trim);
+        brakeRenderer.CastShadows = false;
+        MeshRenderer.Attach(scene.CreateObject("Exhaust", root.Transform), look.Pipes, look.Trim).CastShadows = false;
 
         root.AddComponent(new Rigidbody
         {
@@ -319,7 +323,7 @@ public static class CarModels
             var flame = scene.CreateObject("Flame", root.Transform);
             flame.Transform.LocalPosition = new Vector3(x, ExhaustY(s), -s.Length / 2f - 0.04f);
             flame.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            MeshRenderer.Attach(flame, look.Flame, look.FlameMat);
+            MeshRenderer.Attach(flame, look.Flame, look.FlameMat).CastShadows = false;
             car.AddExhaust(flame);
         }
 

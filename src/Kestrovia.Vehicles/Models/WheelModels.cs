@@ -52,6 +52,9 @@ public static class WheelModels
                 var renderer = MeshRenderer.Attach(obj, mesh, tyre, rim);
                 renderer.FarMesh = far;
                 renderer.FarDistance = FarDetailDistance;
+                // Under a sun as high as the tracks' the wheels' shadows fall inside the body's; as casters they
+                // cost the shadow pass more triangles than the bodies themselves.
+                renderer.CastShadows = false;
                 return obj;
             }));
         }

@@ -25,6 +25,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
     Image bannerIcon = null!;
 
     public CarSelectionMenu Showroom { get; private set; } = null!;
+    TuningMenu? tuningMenu;
 
     public void Build()
     {
@@ -185,8 +186,8 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
 
     SceneObject ShowroomWindow()
     {
-        var w = GarageUi.Window(canvas, "SHOWROOM", UiPlace.Anchored(UiAnchor.Bottom, 0f, -28f, 820f, 220f), Back);
-        var body = w.body;
+        // A column on the right like the other windows, so the showroom camera keeps the car in the free part.
+        var w = GarageUi.Window(canvas, "SHOWROOM", RightWindow, Back);
         var menu = new CarSelectionMenu
         {
             vehicleSpawner = spawner,
@@ -194,31 +195,28 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         };
         if (menu.cars.Length != spawner.TemplateCount)
             Log.Warning($"garage: {menu.cars.Length} cars listed but the spawner holds {spawner.TemplateCount}");
-        menu.previousBtn = UiFactory.Button(body, "<", UiPlace.Anchored(UiAnchor.Left, 0f, -10f, 64f, 96f), menu.PreviousCar);
-        menu.nextBtn = UiFactory.Button(body, ">", UiPlace.Anchored(UiAnchor.Right, 0f, -10f, 64f, 96f), menu.NextCar);
-        menu.nameTxt = GarageUi.Caption(body, "", 90f, 0f, 420f, 44f, UiTheme.HeadingSize);
-        menu.hpTxt = GarageUi.Caption(body, "", 90f, 48f, 300f, 34f, UiTheme.BodySize, color: UiTheme.TextMuted);
-        menu.priceTxt = GarageUi.Caption(body, "", 90f, 86f, 300f, 40f, UiTheme.HeadingSize, color: GarageUi.Orange);
-        menu.buyBtn = GarageUi.Buy(body, "BUY", UiPlace.Anchored(UiAnchor.BottomRight, -90f, 0f, 200f, 52f), menu.BuyCar);
-        menu.selectBtn = UiFactory.Button(body, "SELECT", UiPlace.Anchored(UiAnchor.BottomRight, -90f, 0f, 200f, 52f), () =>
+        // The tuned figures are measured against the tuning shop's top values (its window is built next).
+        var ceilings = new ShowroomPanel.Ceilings(
+            () => tuningMenu?.maxSpeed ?? float.NaN, () => tuningMenu?.maxAcceleration ?? float.NaN, () => tuningMenu?.maxBrakes ?? float.NaN);
+        var specs = ShowroomPanel.Build(w.body, menu, () =>
         {
             menu.BackToMenu();
             Back();
-        });
-        menu.selectBtn.color = UiTheme.Accent.WithAlpha(0.9f);
+        }, ceilings);
         w.root.AddComponent(menu);
+        w.root.AddComponent(specs);
         // The labels are drawn by browsing; draw them once for the first look.
         menu.UpdateGUI();
         w.root.AddComponent(new RedrawOnOpen { redraw = menu.UpdateGUI });
         Showroom = menu;
-        return AddWindow(w);
+        return AddWindow(w, onTheRight: true);
     }
 
     SceneObject TuningWindow()
     {
         var w = GarageUi.Window(canvas, "TUNING", RightWindow, Back);
         var p = content.Tuning;
-        var menu = new TuningMenu
+        var menu = tuningMenu = new TuningMenu
         {
             TCSPrice = p.TCSPrice, ABSPrice = p.ABSPrice, ESPPrice = p.ESPPrice, counterSteeringPrice = p.counterSteeringPrice,
             autoSteerPrice = p.autoSteerPrice, nitroPrice = p.nitroPrice, turboPrice = p.turboPrice, revLimiterPrice = p.revLimiterPrice,
@@ -422,6 +420,9 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         return AddWindow(w);
     }
 
+    /// <summary>Over a locked track's tile: dark enough to read as shut, light enough that its picture still tells which circuit it is.</summary>
+    internal static readonly Color LockVeil = new(0.02f, 0.02f, 0.04f, 0.6f);
+
     /// <summary>The tile the track picker clones: the picture as a button, its caption, and the lock overlay on top.</summary>
     static Prefab TrackTile() => new("Track tile", scene =>
     {
@@ -435,7 +436,7 @@ sealed class GarageInterface(Scene scene, GameContent content, IVehicleSpawner s
         button.label = UiFactory.Label(strip, "", UiPlace.Stretch(14f, 0f, 14f, 0f), UiTheme.BodySize, TextAlign.Left);
         button.label.raycastTarget = false;
         var locked = UiFactory.Button(root, "LOCKED", UiPlace.Stretch(), button.ShowAlert);
-        locked.color = new Color(0.02f, 0.02f, 0.04f, 0.72f);
+        locked.color = LockVeil;
         locked.cornerRadius = 12f;
         button.lockedBtn = locked;
         button.progressLabel = UiFactory.Label(locked, "", UiPlace.Anchored(UiAnchor.Center, 0f, 34f, 260f, 30f), UiTheme.BodySize, TextAlign.Center, UiTheme.TextMuted);

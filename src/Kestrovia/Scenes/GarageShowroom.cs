@@ -9,6 +9,7 @@ static class GarageShowroom
 {
     /// <summary>Where the car stands: the middle of the turntable.</summary>
     public static readonly Vector3 CarSpot = new(0f, 0.12f, 0f);
+    const float TurntableRadius = 4.2f;
 
     public static void Build(Scene scene, bool withTurntable = true)
     {
@@ -21,11 +22,23 @@ static class GarageShowroom
 
         // A polished floor: slightly see-through, so that the car's mirror image under it shows (see ShowroomReflection).
         var floorMat = Lit("showroom floor", new Color(0.17f, 0.18f, 0.21f, withTurntable ? 0.86f : 1f));
+        // The car's shadow at the levels with the sun's map falls on the floor and the turntable.
+        floorMat.EnableKeyword(Material.ReceiveShadowsKeyword);
         var floor = scene.CreateObject("Floor");
-        floor.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
-        floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
-        MeshRenderer.Attach(floor, Meshes.Cube, floorMat).CastShadows = false;
-        floor.AddComponent<BoxCollider>();
+        if (withTurntable)
+        {
+            // Round the turntable only: under it a second see-through surface would hide the car's mirror image
+            // twice over, and the plinth already covers that ground.
+            MeshRenderer.Attach(floor, Meshes.Ring(TurntableRadius - 0.02f, 30f, 0.05f, 96), floorMat).CastShadows = false;
+            floor.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.05f, 0f), Size = new Vector3(40f, 0.1f, 40f) });
+        }
+        else
+        {
+            floor.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
+            floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+            MeshRenderer.Attach(floor, Meshes.Cube, floorMat).CastShadows = false;
+            floor.AddComponent<BoxCollider>();
+        }
 
         // The turntable: a dark plinth with a bright rim, turning slowly with the car on it.
         if (withTurntable)
@@ -63,10 +76,11 @@ static class GarageShowroom
     {
         var table = scene.CreateObject("Turntable");
         var plinth = Lit("turntable", new Color(0.09f, 0.095f, 0.11f, 0.72f));
+        plinth.EnableKeyword(Material.ReceiveShadowsKeyword);
         plinth.SetFloat("_Metallic", 0.3f);
-        MeshRenderer.Attach(table, Meshes.Cylinder(4.2f, 0.1f, 64), plinth);
+        MeshRenderer.Attach(table, Meshes.Cylinder(TurntableRadius, 0.1f, 64), plinth);
         var rim = scene.CreateObject("Turntable rim", table.Transform);
-        MeshRenderer.Attach(rim, Meshes.Ring(4.2f, 4.35f, 0.11f, 64), Emissive("turntable rim", new Color(0.16f, 0.64f, 1f)));
+        MeshRenderer.Attach(rim, Meshes.Ring(TurntableRadius, TurntableRadius + 0.15f, 0.11f, 64), Emissive("turntable rim", new Color(0.16f, 0.64f, 1f)));
         table.AddComponent(new Turntable());
     }
 

@@ -15,6 +15,15 @@ public static class PauseMenu
     {
         var canvas = UiFactory.Canvas(scene, "Pause", sortOrder: 20);
         var gameplay = canvas.SceneObject.AddComponent<Gameplay>();
+        return AddTo(canvas, gameplay).Menu;
+    }
+
+    /// <summary>
+    /// The pause button at the top of <paramref name="canvas"/> and its menu, hidden; Escape or P open and close
+    /// it through <paramref name="gameplay"/>. The race's HUD and the test drive share it.
+    /// </summary>
+    public static (SceneObject Menu, Button PauseButton) AddTo(Canvas canvas, Gameplay gameplay)
+    {
         var menu = UiFactory.Panel(canvas, UiPlace.Stretch(), new Color(0f, 0f, 0f, 0.55f), "Pause menu");
         var box = UiFactory.Panel(menu, UiPlace.Center(380, 330), UiTheme.PanelStrong, "Pause box");
         UiFactory.Label(box, "PAUSED", UiPlace.Top(70, 16), 40f, TextAlign.Center);
@@ -23,10 +32,10 @@ public static class PauseMenu
         UiFactory.Button(box, "QUIT GAME", UiPlace.Anchored(UiAnchor.Top, 0, 240, 280, 54), gameplay.QuitGame);
         menu.SceneObject.SetActive(false);
         var pause = UiFactory.Button(canvas, "II", UiPlace.Anchored(UiAnchor.Top, 0, 16, 64, 52), () => { gameplay.Pause(); menu.SceneObject.SetActive(true); });
-        // Space is the hand brake and the arrows steer: neither may land on the pause button.
+        // Space is the hand brake and the arrows steer: neither may ever land on the pause button and press it.
         pause.navigable = false;
         canvas.SceneObject.AddComponent(new PauseKeys { gameplay = gameplay, menu = menu.SceneObject });
-        return menu.SceneObject;
+        return (menu.SceneObject, pause);
     }
 
     static void ToGarage()

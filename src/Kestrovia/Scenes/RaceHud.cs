@@ -79,17 +79,7 @@ public sealed class RaceHud
         var flashAnim = UiAnimations.CheckpointFlash(flash);
 
         // The pause button and its menu.
-        var pauseMenu = UiFactory.Panel(canvas, UiPlace.Stretch(), new Color(0f, 0f, 0f, 0.55f), "Pause menu");
-        var pauseBox = UiFactory.Panel(pauseMenu, UiPlace.Center(380, 330), UiTheme.PanelStrong, "Pause box");
-        UiFactory.Label(pauseBox, "PAUSED", UiPlace.Top(70, 16), 40f, TextAlign.Center);
-        UiFactory.Button(pauseBox, "RESUME", UiPlace.Anchored(UiAnchor.Top, 0, 100, 280, 54), () => { gameplay.Resume(); pauseMenu.SceneObject.SetActive(false); });
-        UiFactory.Button(pauseBox, "GARAGE", UiPlace.Anchored(UiAnchor.Top, 0, 170, 280, 54), () => { gameplay.Resume(); Load("garage"); });
-        UiFactory.Button(pauseBox, "QUIT GAME", UiPlace.Anchored(UiAnchor.Top, 0, 240, 280, 54), gameplay.QuitGame);
-        pauseMenu.SceneObject.SetActive(false);
-        var pauseButton = UiFactory.Button(canvas, "II", UiPlace.Anchored(UiAnchor.Top, 0, 16, 64, 52), () => { gameplay.Pause(); pauseMenu.SceneObject.SetActive(true); });
-        // Space is the hand brake and the arrows steer: neither may ever land on the pause button and press it.
-        pauseButton.navigable = false;
-        canvas.SceneObject.AddComponent(new PauseKeys { gameplay = gameplay, menu = pauseMenu.SceneObject });
+        var (pauseMenu, pauseButton) = Scenes.PauseMenu.AddTo(canvas, gameplay);
 
         // The hand brake of the on-screen controls, held down with the pointer. It sits over the spot the car's
         // on-screen pad keeps for it, so there is one hand-brake button whatever draws first.
@@ -134,7 +124,7 @@ public sealed class RaceHud
         {
             Canvas = canvas, CountdownPanel = countdown.SceneObject, CountdownText = countdown, CheckpointFlash = flashAnim,
             Results = results.SceneObject, ResultPosition = rPos, ResultTime = rTime, ResultReward = rReward,
-            GarageButton = garage, RaceAgainButton = again, PauseMenu = pauseMenu.SceneObject, Gameplay = gameplay,
+            GarageButton = garage, RaceAgainButton = again, PauseMenu = pauseMenu, Gameplay = gameplay,
             HandBrakeButton = handBrake, PauseButton = pauseButton,
         };
     }

@@ -223,7 +223,7 @@ public class WindowTests
             var grain = new Texture2D(16, 16, "grain");
             grain.Fill(new Color32(235, 235, 235));
             grain.Apply();
-            var terrain = new Material("lit", "ground") { Color = new Color(0.3f, 0.65f, 0.25f), MainTexture = grain };
+            var terrain = new Material("terrain", "ground") { Color = new Color(0.3f, 0.65f, 0.25f), MainTexture = grain };
             terrain.EnableKeyword(Material.DetailKeyword);
             ground.SharedMaterials = new[] { terrain };
             // Ground in cells of a few metres, as a track's is.

@@ -68,6 +68,46 @@ public class GarageSceneTests : CleanWorld
     }
 
     [Fact]
+    public void The_showroom_panel_shows_the_figures_of_the_car_on_the_turntable_as_it_would_race()
+    {
+        var scene = Start();
+        Press(scene, "SHOWROOM");
+        Frames(1);
+        var showroom = Menu<CarSelectionMenu>(scene);
+        var specs = Menu<ShowroomSpecs>(scene);
+        string Figure(string name) => specs.rows.Single(r => r.Name == name).figure!.text;
+        (string, string, string, string, string, string) Panel() =>
+            (showroom.nameTxt!.text, specs.classTxt!.text, showroom.hpTxt!.text, specs.countTxt!.text, specs.priceCaption!.text, showroom.priceTxt!.text);
+
+        Assert.Equal(("CAR: Kestrel GT", "COUPE  \u00b7  REAR-WHEEL DRIVE", "POWER: 180HP", "1 / 6", "OWNED", "--"), Panel());
+        // The profile's tuning, not the catalogue's stock 200 km/h: the figure is the one the car races with.
+        Assert.Equal(("144 km/h", "2,000 Nm", "2,200 Nm", "1.20", "1,250 kg"),
+            (Figure("TOP SPEED"), Figure("TORQUE"), Figure("BRAKES"), Figure("GRIP"), Figure("MASS")));
+        Assert.Equal(180f / 420f, specs.powerBar!.fillAmount, 3);
+
+        Press(scene, ">");
+        Frames(1);
+        Assert.Equal(("CAR: Ridgeback Hatch", "HATCHBACK  \u00b7  REAR-WHEEL DRIVE", "POWER: 150HP", "2 / 6", "PRICE", "$ 8500"), Panel());
+        Assert.Equal(("1.12", "1,050 kg"), (Figure("GRIP"), Figure("MASS")));
+        Assert.Equal(150f / 420f, specs.powerBar.fillAmount, 3);
+        Press(scene, "BUY");
+        Frames(1);
+        Assert.Equal(("OWNED", "--"), (specs.priceCaption!.text, showroom.priceTxt!.text));
+
+        // An upgrade bought in the tuning shop shows on the next visit.
+        Press(scene, "BACK");
+        Press(scene, "TUNING");
+        Press(scene, "UPGRADES");
+        Menu<TuningMenu>(scene).topSpeedPlusBtn!.onClick.Invoke();
+        Press(scene, "BACK");
+        Press(scene, "SHOWROOM");
+        Frames(1);
+        var car = (VehicleController)VehiclePlatform.Registry!.ActivePlayerVehicle!;
+        Assert.True(car.maxSpeed > 144f, $"the upgrade left the car at {car.maxSpeed} km/h");
+        Assert.Equal(MathF.Round(car.maxSpeed).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " km/h", Figure("TOP SPEED"));
+    }
+
+    [Fact]
     public void Purchases_and_settings_survive_a_restart()
     {
         var scene = Start();
