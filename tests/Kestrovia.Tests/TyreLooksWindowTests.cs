@@ -117,7 +117,8 @@ public sealed class TyreLooksWindowTests : CleanWorld
             Assert.True(edges > 150, $"{edges} pixels towards the edges lit up");
             Assert.Equal(0, middle);
 
-            // Flat out, hard left on the hand brake.
+            // On down the straight, away from the start's gantry, then flat out, hard left on the hand brake.
+            for (int i = 0; i < 150; i++) { car.throttleInput = 1f; car.boostInput = false; car.steerInput = 0f; loop.RunFrame(1.0 / 60.0); }
             car.ABS = car.TCS = car.ESP = false;
             for (int i = 0; i < 75; i++)
             {
@@ -138,7 +139,7 @@ public sealed class TyreLooksWindowTests : CleanWorld
             var q = marks.Quads;
             int newest = (int)((marks.Laid - 1) % marks.Capacity);
             var markAt = (q.Corner(newest, 0) + q.Corner(newest, 2)) / 2f;
-            cameraObject.Transform.Position = markAt + new Vector3(0f, 9f, 0f) - car.Transform.Forward * 4f;
+            cameraObject.Transform.Position = markAt + new Vector3(0f, 12f, 0f) - car.Transform.Forward * 4f;
             cameraObject.Transform.LookAt(markAt);
             loop.RunFrame(1.0 / 60.0);
             var spin = Shot(window!, "tyres-3-spin-from-above", out _, out _);
@@ -146,20 +147,16 @@ public sealed class TyreLooksWindowTests : CleanWorld
             loop.RunFrame(1.0 / 60.0);
             var bare = Shot(window!, "tyres-3-spin-from-above-without-marks", out _, out _);
             marks.Renderer.Enabled = true;
-            var cam = UiProjection.ViewCamera(loop.Scene!)!;
-            int darker = 0, checkedMarks = 0;
-            for (int k = 0; k < 12; k++)
-            {
-                int s = (int)(((marks.Laid - 1 - k * 2) % marks.Capacity + marks.Capacity) % marks.Capacity);
-                var centre = (q.Corner(s, 0) + q.Corner(s, 2)) / 2f;
-                if (!UiProjection.WorldToScreen(cam, centre, w, h, out var on, out _)) continue;
-                if (on.X < 0 || on.Y < 0 || on.X >= w || on.Y >= h) continue;
-                int at = (int)on.Y * w + (int)on.X;
-                checkedMarks++;
-                if (Luma(spin[at]) < Luma(bare[at]) - 0.04f) darker++;
-            }
-            Assert.True(checkedMarks >= 6, $"only {checkedMarks} marks in view");
-            Assert.True(darker * 3 >= checkedMarks * 2, $"{darker} of {checkedMarks} marks darken the road");
+            int darker = 0, lighter = 0;
+            for (int y = 0; y < h; y += 2)
+                for (int x = 0; x < w; x += 2)
+                {
+                    float d = Luma(bare[y * w + x]) - Luma(spin[y * w + x]);
+                    if (d > 0.04f) darker++;
+                    else if (d < -0.04f) lighter++;
+                }
+            Assert.True(darker > 100, $"the marks darken only {darker} pixels");
+            Assert.True(lighter * 10 < darker, $"the marks lighten {lighter} pixels against {darker} they darken");
 
             // And from the chase camera, as the player sees it.
             if (chase != null) chase.Enabled = true;
