@@ -35,7 +35,7 @@ public sealed class BenchTyreStorm : Component
         {
             var at = t.Position - t.Forward * (1.5f + 3f * (float)rng.NextDouble()) + t.Right * (1.2f * R()) + Vector3.UnitY * (0.4f + 0.5f * (float)rng.NextDouble());
             // Time stands still in the benchmark: a puff's age is chosen here, spread over a puff's life.
-            smoke.Emit(at, Vector3.Zero, new Color32(228, 228, 230), 0.4f, 1.8f, 1.4f, 0.5f, age: 1.3f * (float)rng.NextDouble());
+            smoke.Emit(at, Vector3.Zero, new Color32(228, 228, 230), 0.4f, 1.5f, 1.4f, 0.5f, age: 1.3f * (float)rng.NextDouble());
         }
     }
 

@@ -79,7 +79,7 @@ public sealed class TyreEffects : Component
             var at = w.ContactPoint;
             float hard = Math.Clamp((skid - smokeFrom) / (1f - smokeFrom), 0f, 1f);
             if (hard > 0f && Emit(ref smokeDebt[i], smokeRate * (0.35f + 0.65f * hard) * dt))
-                Puff(at, w.ContactNormal, velocity, smokeTint, 0.4f, 1.8f, 1.4f, 0.3f + 0.25f * hard);
+                Puff(at, w.ContactNormal, velocity, smokeTint, 0.4f, 1.5f, 1.4f, 0.3f + 0.25f * hard);
             else if (hard <= 0f) smokeDebt[i] = 0f;
             if (offRoad != null && speed > 3f && offRoad(at))
             {

@@ -12,7 +12,7 @@ namespace Kestrovia.Vehicles;
 /// </summary>
 public sealed class TyreSmoke : Component
 {
-    public const int DefaultCapacity = 128;
+    public const int DefaultCapacity = 96;
     /// <summary>Quads per puff: a hexagon fan around its middle, two triangles to a quad.</summary>
     const int QuadsPerPuff = 3;
 
@@ -25,7 +25,7 @@ public sealed class TyreSmoke : Component
     int next, shownLast, highWater;
 
     /// <summary>No puff grows wider than this share of its distance from the camera.</summary>
-    public float maxScreenShare = 0.18f;
+    public float maxScreenShare = 0.12f;
     /// <summary>Puffs nearer the camera than this fade out entirely, metres; they are whole again twice as far.</summary>
     public float nearFade = 2f;
 
