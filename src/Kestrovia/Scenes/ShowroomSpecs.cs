@@ -9,7 +9,7 @@ namespace Kestrovia.Scenes;
 
 /// <summary>
 /// The figures of the showroom panel beside the menu's own name, power and price: the car's class and drive, where
-/// it stands in the list, and its specification as bars. Every figure is read off the car on the turntable after the
+/// it stands in the list, and its performance figures as bars. Every figure is read off the car on the turntable after the
 /// profile has dressed it, so the panel shows what the player would race with, not the catalogue's stock numbers.
 /// </summary>
 sealed class ShowroomSpecs : Component
