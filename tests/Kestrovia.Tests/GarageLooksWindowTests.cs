@@ -15,28 +15,13 @@ namespace Kestrovia.Tests;
 /// finds the paint where the car stands, and a tint of it under the car's outline, where the polished floor
 /// mirrors the car. The screenshot is kept beside the test binaries (shots/garage-high.png) to be looked at.
 /// </summary>
-public sealed class GarageLooksWindowTests : CleanWorld
+public sealed class GarageLooksWindowTests : GameFolderWorld
 {
-    static readonly Color Marker = new(0.85f, 0.1f, 0.8f);
-    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-garage-looks-").FullName;
 
-    public GarageLooksWindowTests()
+    public GarageLooksWindowTests() : base("garage-looks")
     {
-        DataDirectory.Path = dir;
-        Preferences.Reload();
-        Log.EchoToConsole = false;
-        Stats.Instance = null;
         GarageManager.Instance = null;
-        Application.ResetQuit();
     }
-
-    public override void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        base.Dispose();
-    }
-
-    static bool IsMarker(Color32 c) => c.R > c.G + 60 && c.B > c.G + 50 && c.R > 70;
 
     /// <summary>The paint seen through the floor: faint, but clearly redder and bluer than the grey floor's own green.</summary>
     static bool IsMarkerTint(Color32 c) => c.R > c.G + 10 && c.B > c.G + 10;
@@ -58,8 +43,8 @@ public sealed class GarageLooksWindowTests : CleanWorld
             Assert.NotNull(car);
             var paint = car!.SceneObject.GetComponent<VehicleBodyPaint>()!;
             var body = paint.bodyRenderer!.Materials[paint.materialIndex];
-            body.SetColor("_BodyColor", Marker);
-            body.SetColor("_DecalColor", Marker);
+            body.SetColor("_BodyColor", MarkerPaint.Colour);
+            body.SetColor("_DecalColor", MarkerPaint.Colour);
             // High, whatever the profile's settings chose when the scene started.
             Quality.SetLevel(Quality.Names.Count - 2);
             // As a player sees it a moment after it opens: programs built for the level are ready by then.
@@ -96,7 +81,7 @@ public sealed class GarageLooksWindowTests : CleanWorld
                 for (int dx = -90; dx <= 90; dx += 3)
                 {
                     samples++;
-                    if (IsMarker(At((int)carAt.X + dx, (int)carAt.Y + dy))) painted++;
+                    if (MarkerPaint.Is(At((int)carAt.X + dx, (int)carAt.Y + dy))) painted++;
                 }
             Assert.True(painted >= samples / 6, $"the car's paint covers {painted} of {samples} samples round the car ({carAt})");
 
@@ -115,7 +100,7 @@ public sealed class GarageLooksWindowTests : CleanWorld
             int left = w, right = 0, top = h, bottom = 0;
             for (int y = 0; y < Math.Min(h, (int)floorLine + 20); y++)
                 for (int x = 0; x < w; x++)
-                    if (IsMarker(At(x, y))) { left = Math.Min(left, x); right = Math.Max(right, x); top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
+                    if (MarkerPaint.Is(At(x, y))) { left = Math.Min(left, x); right = Math.Max(right, x); top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
             Assert.True(right - left > 100 && bottom - top > 30, $"the paint spans only {left}..{right} by {top}..{bottom}");
             Assert.True(floorLine > bottom - 20, $"the floor under the car ({floorLine:0}) lies above its paint ({bottom})");
             int band = 0, tinted = 0;

@@ -18,10 +18,9 @@ namespace Kestrovia.Tests;
 /// The online scene as a player meets it, on a real room server on loopback. "Ben" is a second player, a bare
 /// network session driven by the test; the game is "Ann".
 /// </summary>
-public class OnlineSceneTests : CleanWorld
+public class OnlineSceneTests : GameFolderWorld
 {
     static readonly NetworkCarLook BensLook = new(TemplateIndex: 1, BodyPaint: 7, RimPaint: 3, Livery: 1, LiveryColor: 11, Wheel: 2);
-    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-online-scene-").FullName;
     readonly RoomServer server;
     readonly GameLoop loop;
     readonly Scene scene;
@@ -29,13 +28,8 @@ public class OnlineSceneTests : CleanWorld
     readonly Stopwatch clock = Stopwatch.StartNew();
     static readonly ManualResetEventSlim never = new(false);
 
-    public OnlineSceneTests()
+    public OnlineSceneTests() : base("online-scene")
     {
-        DataDirectory.Path = dir;
-        Preferences.Reload();
-        Log.EchoToConsole = false;
-        Stats.Instance = null;
-        Application.ResetQuit();
         server = new RoomServer(new RoomServerOptions { Port = 0, Bind = IPAddress.Loopback, Version = NetworkVersion.For("1.0"), Countdown = 0.5f });
         Assert.True(server.Start());
         loop = new GameLoop(new HeadlessPlatform());
@@ -59,7 +53,6 @@ public class OnlineSceneTests : CleanWorld
         loop.Shutdown();
         GameServices.ShutdownNetwork();
         server.Stop();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         base.Dispose();
     }
 

@@ -9,19 +9,13 @@ using Kestrovia.Vehicles;
 namespace Kestrovia.Tests;
 
 /// <summary>The race HUD's controls in the real oval scene, worked with the scripted mouse and keys.</summary>
-public class RaceHudTests : CleanWorld
+public class RaceHudTests : GameFolderWorld
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-race-hud-").FullName;
     readonly GameLoop loop;
     readonly Scene scene;
 
-    public RaceHudTests()
+    public RaceHudTests() : base("race-hud")
     {
-        DataDirectory.Path = dir;
-        Preferences.Reload();
-        Log.EchoToConsole = false;
-        Stats.Instance = null;
-        Application.ResetQuit();
         loop = new GameLoop(new HeadlessPlatform());
         GameServices.Install(loop);
         scene = SceneCatalog.Build("race_oval")!;
@@ -32,7 +26,6 @@ public class RaceHudTests : CleanWorld
     {
         loop.Shutdown();
         AudioListener.Pause = false;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         base.Dispose();
     }
 

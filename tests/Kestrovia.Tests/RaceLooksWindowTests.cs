@@ -14,29 +14,19 @@ namespace Kestrovia.Tests;
 /// else on a track has, so that the check finds the paint where the car stands; the sun's shadow must darken the
 /// road where it falls past the car's outline.
 /// </summary>
-public sealed class RaceLooksWindowTests : CleanWorld
+public sealed class RaceLooksWindowTests : GameFolderWorld
 {
-    static readonly Color Marker = new(0.85f, 0.1f, 0.8f);
-    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-looks-").FullName;
 
-    public RaceLooksWindowTests()
+    public RaceLooksWindowTests() : base("looks")
     {
-        DataDirectory.Path = dir;
-        Preferences.Reload();
-        Log.EchoToConsole = false;
-        Stats.Instance = null;
-        Application.ResetQuit();
     }
 
     public override void Dispose()
     {
         Time.TimeScale = 1f;
         RaceScene.Autodrive = false;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         base.Dispose();
     }
-
-    static bool IsMarker(Color32 c) => c.R > c.G + 60 && c.B > c.G + 50 && c.R > 70;
 
     static float Luma(Color32 c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
 
@@ -77,8 +67,8 @@ public sealed class RaceLooksWindowTests : CleanWorld
             Assert.NotNull(car);
             var paint = car!.SceneObject.GetComponent<VehicleBodyPaint>()!;
             var body = paint.bodyRenderer!.Materials[paint.materialIndex];
-            body.SetColor("_BodyColor", Marker);
-            body.SetColor("_DecalColor", Marker);
+            body.SetColor("_BodyColor", MarkerPaint.Colour);
+            body.SetColor("_DecalColor", MarkerPaint.Colour);
             // High, whatever the profile's settings chose when the scene started.
             Quality.SetLevel(Quality.Names.Count - 2);
             Time.TimeScale = 0f;
@@ -122,7 +112,7 @@ public sealed class RaceLooksWindowTests : CleanWorld
                 for (int dx = -60; dx <= 60; dx += 3)
                 {
                     samples++;
-                    if (IsMarker(At(carAt + new Vector2(dx, dy)))) painted++;
+                    if (MarkerPaint.Is(At(carAt + new Vector2(dx, dy)))) painted++;
                 }
             if (painted < samples / 8) problems.Add($"the car's paint covers {painted} of {samples} samples round the car ({carAt})");
 
@@ -141,7 +131,7 @@ public sealed class RaceLooksWindowTests : CleanWorld
             var lit = new[] { shadowPoint + t.Right * 3.5f, shadowPoint - t.Right * 3.5f, shadowPoint + t.Forward * 8f, shadowPoint - t.Forward * 8f }
                 .Select(p => UiProjection.WorldToScreen(cam, p, w, h, out var s, out _) ? Mean(At, s) : float.NaN)
                 .Where(v => !float.IsNaN(v)).OrderBy(v => v).ToArray();
-            if (UiProjection.WorldToScreen(cam, shadowPoint, w, h, out var shadowScreen, out _) && lit.Length > 0 && !IsMarker(At(shadowScreen)))
+            if (UiProjection.WorldToScreen(cam, shadowPoint, w, h, out var shadowScreen, out _) && lit.Length > 0 && !MarkerPaint.Is(At(shadowScreen)))
             {
                 float shade = Mean(At, shadowScreen), open = lit[lit.Length / 2];
                 if (shade > open * 0.8f) problems.Add($"the road where the car's shadow falls is {shade:0.00} bright against {open:0.00} beside it");

@@ -7,18 +7,12 @@ using Kestrovia.Vehicles;
 namespace Kestrovia.Tests;
 
 /// <summary>The test drive is no dead end: Escape pauses it, and the menu leads back to the garage.</summary>
-public class TestDrivePauseTests : CleanWorld
+public class TestDrivePauseTests : GameFolderWorld
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-testdrive-").FullName;
     readonly GameLoop loop;
 
-    public TestDrivePauseTests()
+    public TestDrivePauseTests() : base("testdrive")
     {
-        DataDirectory.Path = dir;
-        Preferences.Reload();
-        Log.EchoToConsole = false;
-        Stats.Instance = null;
-        Application.ResetQuit();
         loop = new GameLoop(new HeadlessPlatform());
         GameServices.Install(loop);
         loop.SetScene(SceneCatalog.Build("testdrive")!);
@@ -28,7 +22,6 @@ public class TestDrivePauseTests : CleanWorld
     {
         loop.Shutdown();
         AudioListener.Pause = false;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         base.Dispose();
     }
 

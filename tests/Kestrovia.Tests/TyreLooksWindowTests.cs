@@ -13,24 +13,17 @@ namespace Kestrovia.Tests;
 /// brake: the streaks must brighten the edges of the picture (and only while the nitrous burns), the marks must
 /// darken the road behind the car, and the smoke must be in the picture. KESTROVIA_LOOKS_SHOTS keeps the pictures.
 /// </summary>
-public sealed class TyreLooksWindowTests : CleanWorld
+public sealed class TyreLooksWindowTests : GameFolderWorld
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kestrovia-tyres-").FullName;
 
-    public TyreLooksWindowTests()
+    public TyreLooksWindowTests() : base("tyres")
     {
-        DataDirectory.Path = dir;
-        Preferences.Reload();
-        Log.EchoToConsole = false;
-        Stats.Instance = null;
-        Application.ResetQuit();
     }
 
     public override void Dispose()
     {
         Time.TimeScale = 1f;
         RaceScene.Autodrive = false;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         base.Dispose();
     }
 
