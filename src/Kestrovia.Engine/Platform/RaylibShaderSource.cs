@@ -3,7 +3,8 @@ namespace Kestrovia.Engine;
 /// <summary>The GLSL 330 programs of the 3D view and the camera effects.</summary>
 internal static class RaylibShaderSource
 {
-    public const string MeshVertex = """
+    /// <summary>What every mesh program's vertex stage takes: the mesh's attributes, its matrices, the depth nudge, the lights.</summary>
+    const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -14,6 +15,10 @@ internal static class RaylibShaderSource
         uniform mat4 matNormal;
         uniform float depthBias;
         uniform vec3 lightDir[2];
+
+        """;
+
+    public const string MeshVertex = VertexInputs + """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -255,19 +260,9 @@ internal static class RaylibShaderSource
     /// and the fog come from the vertices (a stretch of road has one every few metres, and the light on it changes
     /// smoothly), and the asphalt is matt, with no highlight to follow per pixel.
     /// </summary>
-    public const string TerrainVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform float depthBias;
+    public const string TerrainVertex = VertexInputs + """
         uniform vec4 _Color;
         uniform vec3 viewPos;
-        uniform vec3 lightDir[2];
         uniform vec3 lightColor[2];
         uniform vec3 ambient;
         uniform float fogDensity;
