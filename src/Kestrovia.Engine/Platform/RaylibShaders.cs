@@ -33,8 +33,8 @@ internal sealed unsafe class MeshProgram
     readonly (int Location, ShaderProperty[] Properties)[] feeds = Array.Empty<(int, ShaderProperty[])>();
 
     /// <summary>A build of a package's program.</summary>
-    public MeshProgram(ShaderDefinition definition, int order, bool textured, bool shadowed)
-        : this(ShaderKind.Package, order, textured, shadowed, definition.Fragment)
+    public MeshProgram(ShaderDefinition definition, int order, bool textured)
+        : this(ShaderKind.Package, order, textured, false, definition.Fragment)
     {
         Definition = definition;
         feeds = definition.Properties.GroupBy(p => p.UniformName)
@@ -191,7 +191,8 @@ internal sealed class RaylibShaders : IDisposable
     // Each program's builds (see RaylibShaderSource.Build), made on first use: a quality level or a view that
     // never asks for a build never compiles it. Index: textured + 2 × shadowed.
     readonly MeshProgram?[][] builds;
-    readonly Dictionary<ShaderDefinition, MeshProgram?[]> packages = new();
+    // A package's builds without and with its texture, and its place among the packages for the drawing order.
+    readonly Dictionary<ShaderDefinition, (int Index, MeshProgram?[] Builds)> packages = new();
     static readonly (ShaderKind Kind, string Fragment, bool HasTexture)[] Kinds =
     {
         (ShaderKind.Emissive, RaylibShaderSource.Emissive, true),
@@ -250,20 +251,17 @@ internal sealed class RaylibShaders : IDisposable
     {
         var d = mat.Definition;
         if (d == null) return For(mat.Shader, withTexture, shadowed, mat.IsKeywordEnabled(Material.ReceiveShadowsKeyword));
-        if (!packages.TryGetValue(d, out var slot))
-        {
-            slot = new MeshProgram?[4];
-            packages[d] = slot;
-        }
-        bool textured = withTexture && d.TexturedBy != null, inShadow = false; // see For(kind, …)
-        int b = (textured ? 1 : 0) + (inShadow ? 2 : 0);
-        if (slot[b] is { } built) return built;
+        if (!packages.TryGetValue(d, out var package))
+            packages[d] = package = (packages.Count, new MeshProgram?[2]);
+        // A package's program never reads the sun's shadow map (see For(kind, …)).
+        bool textured = withTexture && d.TexturedBy != null;
+        int b = textured ? 1 : 0;
+        if (package.Builds[b] is { } built) return built;
         // Packages' programs come first in the drawing order: they draw the cars, which stand in front of the
         // road and the scenery, whose hidden pixels then fail the depth test before they are shaded.
-        int order = -1000 + Array.IndexOf(packages.Keys.ToArray(), d) * 4 + b;
-        var p = new MeshProgram(d, order, textured, inShadow);
+        var p = new MeshProgram(d, -1000 + package.Index * 2 + b, textured);
         Check(p, "those materials draw wrongly");
-        return slot[b] = p;
+        return package.Builds[b] = p;
     }
 
     void Check(MeshProgram p, string consequence)
