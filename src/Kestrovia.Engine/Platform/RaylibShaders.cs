@@ -193,11 +193,13 @@ internal sealed class RaylibShaders : IDisposable
     readonly MeshProgram?[][] builds;
     // A package's builds without and with its texture, and its place among the packages for the drawing order.
     readonly Dictionary<ShaderDefinition, (int Index, MeshProgram?[] Builds)> packages = new();
+    // Also the drawing order (after the packages' programs): what stands up from the ground (the scenery, the
+    // wheels) before the road and the ground, so that the ground's pixels behind it fail the depth test unshaded.
     static readonly (ShaderKind Kind, string Fragment, bool HasTexture)[] Kinds =
     {
         (ShaderKind.Emissive, RaylibShaderSource.Emissive, true),
-        (ShaderKind.Terrain, RaylibShaderSource.Terrain, true),
         (ShaderKind.Lit, RaylibShaderSource.Lit, true),
+        (ShaderKind.Terrain, RaylibShaderSource.Terrain, true),
         (ShaderKind.Unlit, RaylibShaderSource.Unlit, true),
         (ShaderKind.Glass, RaylibShaderSource.Glass, false),
         (ShaderKind.Shadow, RaylibShaderSource.Shadow, false),

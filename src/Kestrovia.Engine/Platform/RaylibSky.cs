@@ -24,6 +24,15 @@ internal sealed unsafe class RaylibSky : IDisposable
     readonly Vector3[] colour = new Vector3[(Columns + 1) * (Rows + 1)];
     readonly Vector2[] uv = new Vector2[(Columns + 1) * (Rows + 1)];
     readonly float[] cover = new float[(Columns + 1) * (Rows + 1)];
+    // How far above the horizon each point of the grid looks (the view direction's height).
+    readonly float[] rise = new float[(Columns + 1) * (Rows + 1)];
+    /// <summary>
+    /// A cell that looks this far under the horizon at all four corners is left out: the ground covers it (from a
+    /// driver's height it lies within a few tens of metres), and the depth test would only have turned its pixels
+    /// away one by one, which cost a software driver a tenth of the frame. Were it ever uncovered, the cleared
+    /// horizon colour shows there.
+    /// </summary>
+    const float BelowHorizon = -0.12f;
     // The grid of the sky being drawn: the full one for a gradient, a single cell for a flat sky.
     int columns = Columns, rows = Rows;
 
@@ -73,7 +82,7 @@ internal sealed unsafe class RaylibSky : IDisposable
             for (int c = 0; c <= columns; c++)
             {
                 int k = r * (columns + 1) + c;
-                if (!rich) { colour[k] = flat; cover[k] = 0f; uv[k] = Vector2.Zero; continue; }
+                if (!rich) { colour[k] = flat; cover[k] = 0f; uv[k] = Vector2.Zero; rise[k] = 1f; continue; }
                 float x = -1f + 2f * c / columns, y = 1f - 2f * r / rows;
                 var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
                 var dir = new Vector3(far.X, far.Y, far.Z) / far.W - camPos;
@@ -96,6 +105,7 @@ internal sealed unsafe class RaylibSky : IDisposable
                     cover[k] = 0f;
                 }
                 colour[k] = sky;
+                rise[k] = dir.Y;
             }
 
         Rlgl.DrawRenderBatchActive();
@@ -123,6 +133,7 @@ internal sealed unsafe class RaylibSky : IDisposable
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
+                if (Hidden(c, r)) continue;
                 Corner(c, r);
                 Corner(c, r + 1);
                 Corner(c + 1, r + 1);
@@ -137,6 +148,12 @@ internal sealed unsafe class RaylibSky : IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    bool Hidden(int c, int r)
+    {
+        int k = r * (columns + 1) + c, below = k + columns + 1;
+        return MathF.Max(MathF.Max(rise[k], rise[k + 1]), MathF.Max(rise[below], rise[below + 1])) < BelowHorizon;
     }
 
     void Corner(int c, int r)
