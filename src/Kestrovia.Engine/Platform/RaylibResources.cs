@@ -227,7 +227,7 @@ internal sealed unsafe class RaylibResources : IDisposable
                 else RL.UpdateTexture(gt.Texture, p);
             }
             // Mipmaps and trilinear filtering keep liveries and far textures from sparkling.
-            RL.GenTextureMipmaps(ref gt.Texture);
+            if (tex.Mipmapped) RL.GenTextureMipmaps(ref gt.Texture);
             RL.SetTextureFilter(gt.Texture, !tex.BlendTexels ? Raylib_cs.TextureFilter.Point
                 : tex.BlendMipLevels ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
             RL.SetTextureWrap(gt.Texture, tex.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);

@@ -181,7 +181,7 @@ internal sealed unsafe class RaylibSky : IDisposable
     /// </summary>
     internal static Texture2D CloudTexture(int size = 256, int seed = 11)
     {
-        var t = new Texture2D(size, size, "sky clouds") { BlendMipLevels = false };
+        var t = new Texture2D(size, size, "sky clouds") { BlendMipLevels = false, Mipmapped = false };
         var noise = new TilingNoise(seed);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

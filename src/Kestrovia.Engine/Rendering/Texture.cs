@@ -43,6 +43,11 @@ public sealed class Texture2D : Texture
     /// the same and a software driver samples it at a quarter of the cost.
     /// </summary>
     public bool BlendTexels { get; set; } = true;
+    /// <summary>
+    /// Whether smaller copies are made for surfaces seen from afar. Off where the far view is faded out anyway (the
+    /// clouds towards the horizon): a sampler that never picks a level costs a software driver less per pixel.
+    /// </summary>
+    public bool Mipmapped { get; set; } = true;
 
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * W + x] = c;
     public Color32 GetPixel(int x, int y) => Pixels[y * W + x];

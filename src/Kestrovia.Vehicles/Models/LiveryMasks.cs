@@ -20,7 +20,7 @@ public static class LiveryMasks
 
     static Texture2D New(string name)
     {
-        var t = new Texture2D(Size, Size, name) { Repeat = false };
+        var t = new Texture2D(Size, Size, name) { Repeat = false, BlendMipLevels = false };
         t.Fill(new Color32(0, 0, 0));
         return t;
     }
