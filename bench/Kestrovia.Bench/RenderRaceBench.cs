@@ -21,7 +21,13 @@ namespace Kestrovia.Bench;
 public sealed class RenderRaceBench : IBenchmark
 {
     public string Name => "render-race";
-    public string Description => "the race scene's drawn 1280x720 frame per quality level, clock stopped (target ≤ 8.3 ms)";
+    public string Description => "the race scene's drawn 1280x720 frame per quality level, clock stopped (goals: Low ≥ 200 FPS, High ≥ 120, Ultra ≥ 90)";
+
+    /// <summary>The frame-rate goal of a setting, by the level its label starts with (none for Medium).</summary>
+    internal static double? GoalFps(string label) => label.Split(' ')[0] switch
+    {
+        "Low" => 200, "High" => 120, "Ultra" => 90, _ => null,
+    };
 
     const int Rounds = 5, WarmFrames = 8, FramesPerRound = 50;
 
@@ -123,6 +129,9 @@ public sealed class RenderRaceBench : IBenchmark
         }
     }
 
+    static string Verdict(string label, double medianMs) => GoalFps(label) is { } fps
+        ? $" (goal ≥ {fps:0} FPS: {(1000 / medianMs >= fps ? "met" : "MISSED")})" : "";
+
     /// <summary>The calling thread's processor time (Linux; NaN elsewhere), in ticks of the kernel's clock.</summary>
     static double ThreadProcessorMs()
     {
@@ -182,7 +191,7 @@ public sealed class RenderRaceBench : IBenchmark
             double median = t[t.Count / 2], mean = t.Average();
             var st = stats[s];
             Console.WriteLine($"{settings[s].Label}: median {median:0.00} ms ({1000 / median:0} FPS), mean {mean:0.00} ms, processor {cpu[s] / t.Count:0.0} ms (this thread {own[s] / t.Count:0.0}), {st.DrawCalls} draws, " +
-                              $"{st.Triangles} triangles, {st.CulledRenderers} culled, {bytes[s] / t.Count} B/frame (target ≤ 8.3 ms: {(median <= 8.3 ? "met" : "MISSED")})");
+                              $"{st.Triangles} triangles, {st.CulledRenderers} culled, {bytes[s] / t.Count} B/frame{Verdict(settings[s].Label, median)}");
         }
     }
 }

@@ -436,19 +436,39 @@ internal static class RaylibShaderSource
         """;
 
     /// <summary>
+    /// The sky's grid, given in the view's own coordinates on the far plane: the depth a vertex comes with is the
+    /// camera effects' darkening there (the vignette varies slowly enough to be worked out per vertex of the grid).
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragShade;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragShade = vertexPosition.z;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// The sky's pixels: its colour (gradient and the sun's glare, worked out per vertex of a grid over the view)
     /// and a layer of cloud from the cloud texture, whose cover per vertex is in the colour's alpha.
     /// </summary>
     public const string Sky = "#version 330\n" + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in float fragShade;
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform vec3 cloudColor;
         uniform vec2 cloudEdge;
-        uniform vec3 vignetteParams;
 
-        """ + VignetteFunction + """
         void main()
         {
             vec3 c = fragColor.rgb;
@@ -458,7 +478,7 @@ internal static class RaylibShaderSource
                 float n = texture(texture0, fragTexCoord).r;
                 c = mix(c, cloudColor, smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a);
             }
-            finalColor = vec4(c * vignetteAt(), 1.0);
+            finalColor = vec4(c * fragShade, 1.0);
         }
         """;
 

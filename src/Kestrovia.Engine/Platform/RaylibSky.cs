@@ -19,13 +19,18 @@ internal sealed unsafe class RaylibSky : IDisposable
     readonly RaylibResources res;
     readonly RaylibShaders shaders;
     readonly Raylib_cs.Shader program;
-    readonly int locCloud, locEdge, locVignette;
+    readonly int locCloud, locEdge;
     readonly Texture2D clouds = CloudTexture();
     readonly Vector3[] colour = new Vector3[(Columns + 1) * (Rows + 1)];
     readonly Vector2[] uv = new Vector2[(Columns + 1) * (Rows + 1)];
     readonly float[] cover = new float[(Columns + 1) * (Rows + 1)];
     // How far above the horizon each point of the grid looks (the view direction's height).
     readonly float[] rise = new float[(Columns + 1) * (Rows + 1)];
+    // The camera effects' darkening at each point of the grid (1 for none).
+    readonly float[] shade = new float[(Columns + 1) * (Rows + 1)];
+    // How the grid being drawn carries its darkening: in the clouds' program as the vertices' depth, in the plain
+    // gradient's in their colour; a flat sky (one cell) leaves it to the program, per pixel.
+    bool shadeAsDepth, shadeInColour;
     /// <summary>
     /// A cell that looks this far under the horizon at all four corners is left out: the ground covers it (from a
     /// driver's height it lies within a few tens of metres), and the depth test would only have turned its pixels
@@ -40,11 +45,10 @@ internal sealed unsafe class RaylibSky : IDisposable
     {
         res = resources;
         shaders = shaderSet;
-        program = RL.LoadShaderFromMemory(null, RaylibShaderSource.Sky);
+        program = RL.LoadShaderFromMemory(RaylibShaderSource.SkyVertex, RaylibShaderSource.Sky);
         if (program.Id == 0 || !RL.IsShaderValid(program)) Log.Error("the sky shader did not compile; the sky is drawn without clouds");
         locCloud = RL.GetShaderLocation(program, "cloudColor");
         locEdge = RL.GetShaderLocation(program, "cloudEdge");
-        locVignette = RL.GetShaderLocation(program, "vignetteParams");
     }
 
     bool Valid => program.Id != 0 && RL.IsShaderValid(program);
@@ -84,6 +88,7 @@ internal sealed unsafe class RaylibSky : IDisposable
                 int k = r * (columns + 1) + c;
                 if (!rich) { colour[k] = flat; cover[k] = 0f; uv[k] = Vector2.Zero; rise[k] = 1f; continue; }
                 float x = -1f + 2f * c / columns, y = 1f - 2f * r / rows;
+                shade[k] = Vignette(frame.Vignette.X, x, y);
                 var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
                 var dir = new Vector3(far.X, far.Y, far.Z) / far.W - camPos;
                 dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitY;
@@ -120,15 +125,17 @@ internal sealed unsafe class RaylibSky : IDisposable
             var cloud = Vector3.Lerp(horizon, V3(graded(Color.White)), 0.7f) * 0.95f;
             RL.SetShaderValue(program, locCloud, cloud, UniformType.Vec3);
             RL.SetShaderValue(program, locEdge, new Vector2(0.62f - amount * 0.3f, 0.78f - amount * 0.2f), UniformType.Vec2);
-            RL.SetShaderValue(program, locVignette, frame.Vignette, UniformType.Vec3);
             Rlgl.SetTexture(res.Get(clouds).Id);
         }
         else
         {
             RL.BeginShaderMode(shaders.VertexColour);
-            RL.SetShaderValue(shaders.VertexColour, shaders.VertexColourVignette, frame.Vignette, UniformType.Vec3);
+            var vignette = rich ? new Vector3(0f, frame.Vignette.Y, frame.Vignette.Z) : frame.Vignette;
+            RL.SetShaderValue(shaders.VertexColour, shaders.VertexColourVignette, vignette, UniformType.Vec3);
             Rlgl.SetTexture(res.White.Id);
         }
+        shadeAsDepth = cloudy;
+        shadeInColour = rich && !cloudy;
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
@@ -159,10 +166,18 @@ internal sealed unsafe class RaylibSky : IDisposable
     void Corner(int c, int r)
     {
         int k = r * (columns + 1) + c;
-        var v = colour[k];
+        var v = shadeInColour ? colour[k] * shade[k] : colour[k];
         Rlgl.Color4ub(Byte(v.X), Byte(v.Y), Byte(v.Z), Byte(cover[k]));
         Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
-        Rlgl.Vertex3f(-1f + 2f * c / columns, 1f - 2f * r / rows, 1f);
+        Rlgl.Vertex3f(-1f + 2f * c / columns, 1f - 2f * r / rows, shadeAsDepth ? shade[k] : 1f);
+    }
+
+    /// <summary>The vignette at a point of the view (−1…1 across and down), as the mesh programs work it out per pixel.</summary>
+    internal static float Vignette(float strength, float x, float y)
+    {
+        if (strength <= 0f) return 1f;
+        float px = x * 0.5f, py = y * 0.5f;
+        return 1f - strength * SmoothStep(0.25f, 0.75f, (px * px + py * py) * 1.6f);
     }
 
     static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
