@@ -121,12 +121,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (cam.TargetTexture == null) continue;
             var rt = res.GetTarget(cam.TargetTexture);
-            if (cam.FramesSinceDrawn >= 0 && cam.FramesSinceDrawn + 1 < Math.Max(1, cam.RenderInterval) && cam.DrawnTarget == rt.Id)
-            {
-                cam.FramesSinceDrawn++;
+            // The wall clock, not the game's: the refresh is the drawing's own budget.
+            double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+            // A tenth early counts as on time, so that frames a shade quicker than the rate's period still alternate.
+            if (cam.LastDrawnAt >= 0 && cam.DrawnTarget == rt.Id && cam.MaxRefreshRate > 0f && now - cam.LastDrawnAt < 0.9 / cam.MaxRefreshRate)
                 continue;
-            }
-            cam.FramesSinceDrawn = 0;
+            cam.LastDrawnAt = now;
             cam.DrawnTarget = rt.Id;
             RL.BeginTextureMode(rt);
             RenderView(cam, scene, rt.Texture.Width, rt.Texture.Height);

@@ -18,13 +18,14 @@ public sealed class Camera : Component
     /// <summary>Draw only the sky colour and simple geometry (cheaper views such as the minimap).</summary>
     public bool Simple;
     /// <summary>
-    /// A camera with a target texture draws into it on every this-many-th frame and keeps the picture between;
-    /// a small corner view does not need the full frame rate.
+    /// A camera with a target texture draws into it at most this many times a second (0: every frame) and keeps the
+    /// picture between: a small corner view does not need the full frame rate, and each picture drawn into a target
+    /// costs a software driver a batch of its own.
     /// </summary>
-    public int RenderInterval = 1;
+    public float MaxRefreshRate;
 
-    /// <summary>Frames since this camera last drew into its target; negative before the first time.</summary>
-    internal int FramesSinceDrawn = -1;
+    /// <summary>When this camera last drew into its target (wall-clock seconds); negative before the first time.</summary>
+    internal double LastDrawnAt = -1;
     /// <summary>The drawing backend's name for the target last drawn into: a new one is drawn at once.</summary>
     internal uint DrawnTarget;
 }

@@ -58,8 +58,8 @@ public static class RaceMinimap
             Far = 400f,
             TargetTexture = texture,
             Simple = true,
-            // Half the frame rate is plenty for the corner map.
-            RenderInterval = 2,
+            // Sixty pictures a second are plenty for the corner map, however fast the game draws.
+            MaxRefreshRate = 60f,
             ClearColor = new Color(0.12f, 0.2f, 0.14f),
         });
         // Everything but the map and the icons: the track's own meshes and the cars.

@@ -265,6 +265,31 @@ public class WindowTests
     static bool IsGreenish(Color c) => c.G > c.R && c.G > c.B;
 
     [DisplayFact]
+    public void ACameraIntoATargetRedrawsNoMoreOftenThanItsRefreshRateAllows()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            var (scene, _, _, _) = SmallScene();
+            var corner = scene.CreateObject("Corner camera");
+            corner.Transform.Position = new Vector3(0, 30f, 0);
+            corner.Transform.LookAt(Vector3.Zero);
+            var cam = corner.AddComponent<Camera>();
+            cam.TargetTexture = new RenderTexture(64, 64, "corner");
+            cam.MaxRefreshRate = 2f; // one picture every half second at most
+            loop.SetScene(scene);
+            loop.RunFrame(1.0 / 60.0);
+            double first = cam.LastDrawnAt;
+            Assert.True(first >= 0, "the target was never drawn");
+            for (int i = 0; i < 3; i++) loop.RunFrame(1.0 / 60.0);
+            Assert.Equal(first, cam.LastDrawnAt);
+            // As if the half second had passed since.
+            cam.LastDrawnAt = first - 0.5;
+            loop.RunFrame(1.0 / 60.0);
+            Assert.True(cam.LastDrawnAt > first, "the target was not drawn again once its period had passed");
+        });
+    }
+
+    [DisplayFact]
     public void AHiddenWindowRendersALitSceneWithItsLabel()
     {
         InHiddenWindow((loop, platform, dir) =>
