@@ -51,15 +51,10 @@ public sealed class GarageLooksWindowTests : GameFolderWorld
             for (int i = 0; i < 30; i++) loop.RunFrame(1.0 / 60.0);
 
             string file = Path.Combine(dir, "garage-high.png");
-            Assert.True(window!.CaptureScreenshot(file), "no screenshot");
+            var img = LooksShot.Take(window!, file, "garage-high.png");
             var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "shots")).FullName;
             File.Copy(file, Path.Combine(shots, "garage-high.png"), overwrite: true);
-            if (Environment.GetEnvironmentVariable("KESTROVIA_LOOKS_SHOTS") is { Length: > 0 } keep)
-                File.Copy(file, Path.Combine(keep, "garage-high.png"), overwrite: true);
-
-            var img = PictureFile.Read(file);
-            Assert.True(img != null, "the screenshot does not load");
-            int w = img!.Width, h = img.Height;
+            int w = img.Width, h = img.Height;
             Color32 At(int x, int y) => img[Math.Clamp(x, 0, w - 1), Math.Clamp(y, 0, h - 1)];
 
             // Not blank: a lit room, a turntable, a car and the interface show many colours.

@@ -28,7 +28,6 @@ public sealed class RaceLooksWindowTests : GameFolderWorld
         base.Dispose();
     }
 
-    static float Luma(Color32 c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
 
     [DisplayFact]
     public void Every_track_at_High_shows_the_cars_paint_where_the_car_is_and_the_suns_shadow_under_it()
@@ -79,17 +78,9 @@ public sealed class RaceLooksWindowTests : GameFolderWorld
             cameraObject.Transform.Position = carT.Position + Vector3.UnitY * 11f - carT.Forward * 5f;
             cameraObject.Transform.LookAt(carT.Position);
             for (int i = 0; i < 4; i++) loop.RunFrame(1.0 / 60.0);
-            string file = Path.Combine(dir, track.SceneName + ".png");
-            Assert.True(window.CaptureScreenshot(file), "no screenshot");
-            if (Environment.GetEnvironmentVariable("KESTROVIA_LOOKS_SHOTS") is { Length: > 0 } keep)
-                File.Copy(file, Path.Combine(keep, "top-" + track.SceneName + ".png"), overwrite: true);
-
-            var img = PictureFile.Read(file);
-            Assert.True(img != null, "the screenshot does not load");
-            int w = img!.Width, h = img.Height;
-            var pixels = new Color32[w * h];
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++) pixels[y * w + x] = img[x, y];
+            var img = LooksShot.Take(window, Path.Combine(dir, track.SceneName + ".png"), "top-" + track.SceneName + ".png");
+            int w = img.Width, h = img.Height;
+            var pixels = LooksShot.Pixels(img);
             Color32 At(Vector2 p) => pixels[Math.Clamp((int)p.Y, 0, h - 1) * w + Math.Clamp((int)p.X, 0, w - 1)];
 
             // Not blank: a textured road, a sky with cloud and a car show many colours.
@@ -150,7 +141,7 @@ public sealed class RaceLooksWindowTests : GameFolderWorld
         float sum = 0f;
         int n = 0;
         for (int dy = -3; dy <= 3; dy += 3)
-            for (int dx = -3; dx <= 3; dx += 3) { sum += Luma(at(p + new Vector2(dx, dy))); n++; }
+            for (int dx = -3; dx <= 3; dx += 3) { sum += LooksShot.Luma(at(p + new Vector2(dx, dy))); n++; }
         return sum / n;
     }
 }

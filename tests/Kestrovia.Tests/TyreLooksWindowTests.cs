@@ -27,20 +27,11 @@ public sealed class TyreLooksWindowTests : GameFolderWorld
         base.Dispose();
     }
 
-    static float Luma(Color32 c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
-
     Color32[] Shot(RaylibPlatform window, string name, out int w, out int h)
     {
-        string file = Path.Combine(dir, name + ".png");
-        Assert.True(window.CaptureScreenshot(file), "no screenshot");
-        if (Environment.GetEnvironmentVariable("KESTROVIA_LOOKS_SHOTS") is { Length: > 0 } keep)
-            File.Copy(file, Path.Combine(keep, name + ".png"), overwrite: true);
-        var img = PictureFile.Read(file)!;
+        var img = LooksShot.Take(window, Path.Combine(dir, name + ".png"), name + ".png");
         w = img.Width; h = img.Height;
-        var pixels = new Color32[w * h];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++) pixels[y * w + x] = img[x, y];
-        return pixels;
+        return LooksShot.Pixels(img);
     }
 
     /// <summary>Pixels (every second one each way) between two shares of the half-diagonal from the middle that are much lighter in b than in a.</summary>
@@ -53,7 +44,7 @@ public sealed class TyreLooksWindowTests : GameFolderWorld
             {
                 float d = MathF.Sqrt((x - w / 2f) * (x - w / 2f) + (y - h / 2f) * (y - h / 2f)) / reach;
                 if (d < from || d > to) continue;
-                if (Luma(b[y * w + x]) > Luma(a[y * w + x]) + 0.12f) n++;
+                if (LooksShot.Luma(b[y * w + x]) > LooksShot.Luma(a[y * w + x]) + 0.12f) n++;
             }
         return n;
     }
@@ -144,7 +135,7 @@ public sealed class TyreLooksWindowTests : GameFolderWorld
             for (int y = 0; y < h; y += 2)
                 for (int x = 0; x < w; x += 2)
                 {
-                    float d = Luma(bare[y * w + x]) - Luma(spin[y * w + x]);
+                    float d = LooksShot.Luma(bare[y * w + x]) - LooksShot.Luma(spin[y * w + x]);
                     if (d > 0.04f) darker++;
                     else if (d < -0.04f) lighter++;
                 }
