@@ -39,12 +39,7 @@ public sealed class GarageLooksWindowTests : GameFolderWorld
             loop.SetScene(GarageScene.Build(GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"))));
             for (int i = 0; i < 30; i++) loop.RunFrame(1.0 / 60.0);
             var scene = loop.Scene!;
-            var car = VehiclePlatform.Registry?.ActivePlayerVehicle;
-            Assert.NotNull(car);
-            var paint = car!.SceneObject.GetComponent<VehicleBodyPaint>()!;
-            var body = paint.bodyRenderer!.Materials[paint.materialIndex];
-            body.SetColor("_BodyColor", MarkerPaint.Colour);
-            body.SetColor("_DecalColor", MarkerPaint.Colour);
+            var car = MarkerPaint.PaintPlayerCar();
             // High, whatever the profile's settings chose when the scene started.
             Quality.SetLevel(Quality.Names.Count - 2);
             // As a player sees it a moment after it opens: programs built for the level are ready by then.
