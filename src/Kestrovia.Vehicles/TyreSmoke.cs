@@ -149,7 +149,8 @@ public sealed class TyreSmoke : Component
     /// <summary>Puts every puff out at once (the quality level dropped to the cheapest).</summary>
     public void Clear()
     {
-        for (int i = 0; i < capacity; i++) age[i] = life[i];
+        // A pool never drawn (the cheapest level from the start) has nothing to put out.
+        for (int i = 0; i < age.Length; i++) age[i] = life[i];
         Live = 0;
     }
 }

@@ -148,6 +148,9 @@ public class TyreEffectsTests(ITestOutputHelper output)
         Quality.SetLevel(2);
         var f = new DrivingFixture();
         var smoke = f.Scene.CreateObject("smoke").AddComponent(new TyreSmoke(4));
+        // Put out before anything was ever emitted (the cheapest level from the start): nothing to do, no fault.
+        smoke.Clear();
+        Assert.Equal(0, smoke.Live);
         int vertices = smoke.Quads.Mesh.Vertices.Length;
         for (int k = 0; k < 7; k++) smoke.Emit(new Vector3(k * 10f, 1f, 20f), Vector3.Zero, Color32.White, 1f, 2f, 1f, 0.5f);
         Assert.Equal(4, smoke.Live);
