@@ -426,7 +426,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Gathers, after the draw at <paramref name="first"/>, the later ones of its program that draw the same
-    /// sub-mesh with a material alike the same way round (a car's four wheels, the wheels of cars alike), so
+    /// sub-mesh with the same material the same way round (a car's four wheels, the wheels of cars alike), so
     /// that they go in one call: on a software driver each call costs tens of microseconds of this thread's time
     /// whatever it draws. They are marked taken and their matrices wait in <see cref="copyWorlds"/>; gives how
     /// many there are, the first among them.
@@ -443,7 +443,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             ref var o = ref queue[j];
             if (o.Program != d.Program) break;   // sorted by program: the rest are others'
-            if (o.Taken || o.Mesh != d.Mesh || o.Part != d.Part || !DrawAlike(o.Material, d.Material)) continue;
+            if (o.Taken || o.Mesh != d.Mesh || o.Part != d.Part || o.Material != d.Material) continue;
             var w = o.Renderer.Transform.WorldMatrix;
             if (w.GetDeterminant() < 0f != mirrored) continue;
             o.Taken = true;
@@ -523,14 +523,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
-
-    /// <summary>
-    /// Whether two materials of a lit program draw the same: what <see cref="SetMaterial"/> reads of them. Each
-    /// wheel of a car has its own copy of the tyre and rim materials (a rim can be painted), alike until one is.
-    /// </summary>
-    static bool DrawAlike(Material a, Material b) =>
-        a == b || a.GetColor("_Color") == b.GetColor("_Color") && a.GetFloat("_Metallic") == b.GetFloat("_Metallic")
-        && a.MainTexture == b.MainTexture && a.HasFloat("_DepthBias") == b.HasFloat("_DepthBias") && a.GetFloat("_DepthBias") == b.GetFloat("_DepthBias");
 
     /// <summary>A material's colours, numbers and textures onto the bound program.</summary>
     void SetMaterial(MeshProgram program, Material mat)

@@ -267,7 +267,7 @@ public class WindowTests
     /// <summary>
     /// Copies of one mesh with one material (a car's wheels) go to the driver in one call, each still where its own
     /// transform puts it: the picture is the one drawn a copy at a time, pixel for pixel where the copies stand, and
-    /// a copy turned round (a right-hand wheel) or in another colour is not lost.
+    /// a copy turned round (a right-hand wheel) or given a material of its own is not lost.
     /// </summary>
     [DisplayFact]
     public void CopiesOfOneMeshDrawInOneCallEachWhereItsTransformPutsIt()
@@ -284,8 +284,7 @@ public class WindowTests
                 var w = scene.CreateObject("Wheel " + i);
                 w.Transform.Position = new Vector3(places[i], 0.4f, -2f);
                 w.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, i >= 2 ? 180 : 0, 0));
-                // Half of them with a copy of the material of their own, alike until it is changed (as a car's wheels have).
-                MeshRenderer.Attach(w, wheelMesh, i % 2 == 0 ? rubber : rubber.Clone());
+                MeshRenderer.Attach(w, wheelMesh, rubber);
             }
             var odd = scene.CreateObject("Odd wheel");
             odd.Transform.Position = new Vector3(0f, 2.9f, 0f);
