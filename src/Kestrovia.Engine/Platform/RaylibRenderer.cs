@@ -68,8 +68,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public GpuMesh Mesh;
         public int Part;
         public float Distance;
-        /// <summary>Already drawn with an earlier draw of the same mesh (see <see cref="GatherCopies"/>).</summary>
-        public bool Taken;
     }
 
     public RaylibRenderer(RaylibResources resources, RaylibShaders shaderSet)
@@ -376,14 +374,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         this.viewProj = viewProj;
         opaque.Sort(byProgram);
         int flushedAt = 0;
-        var queue = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaque);
-        for (int k = 0; k < queue.Length; k++)
+        foreach (var d in opaque)
         {
-            ref var d = ref queue[k];
-            if (d.Taken) continue;
-            int copies = GatherCopies(queue, k);
-            if (copies > 1) DrawCopies(d.Program.Copies!, d.Material, d.Mesh.Parts[d.Part], copies);
-            else Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix);
+            Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix);
             // A software driver starts drawing a batch only once it is handed over: passing on every few thousand
             // triangles lets its threads fill pixels while this thread still sorts the rest into screen tiles.
             if (triangles - flushedAt >= FlushTriangles) { GlFlush.Run(); flushedAt = triangles; }
@@ -425,108 +418,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Gathers, after the draw at <paramref name="first"/>, the later ones of its program that draw the same
-    /// sub-mesh with the same material the same way round (a car's four wheels, the wheels of cars alike), so
-    /// that they go in one call: on a software driver each call costs tens of microseconds of this thread's time
-    /// whatever it draws. They are marked taken and their matrices wait in <see cref="copyWorlds"/>; gives how
-    /// many there are, the first among them.
-    /// </summary>
-    int GatherCopies(Span<QueuedDraw> queue, int first)
-    {
-        ref var d = ref queue[first];
-        if (!DrawCopiesTogether || d.Program.Copies == null) return 1;
-        var world = d.Renderer.Transform.WorldMatrix;
-        bool mirrored = world.GetDeterminant() < 0f;
-        int n = 0;
-        copyWorlds[n++] = world;
-        for (int j = first + 1; j < queue.Length && n < MeshProgram.MaxCopies; j++)
-        {
-            ref var o = ref queue[j];
-            if (o.Program != d.Program) break;   // sorted by program: the rest are others'
-            if (o.Taken || o.Mesh != d.Mesh || o.Part != d.Part || o.Material != d.Material) continue;
-            var w = o.Renderer.Transform.WorldMatrix;
-            if (w.GetDeterminant() < 0f != mirrored) continue;
-            o.Taken = true;
-            copyWorlds[n++] = w;
-        }
-        return n;
-    }
-
-    /// <summary>Whether repeated meshes are drawn in one call (see <see cref="GatherCopies"/>); off, one call each, for comparing the two.</summary>
-    internal static bool DrawCopiesTogether = true;
-    readonly Matrix4x4[] copyWorlds = new Matrix4x4[MeshProgram.MaxCopies];
-    readonly Matrix4x4[] copyMvp = new Matrix4x4[MeshProgram.MaxCopies], copyModel = new Matrix4x4[MeshProgram.MaxCopies], copyNormal = new Matrix4x4[MeshProgram.MaxCopies];
-
-    /// <summary>The first <paramref name="count"/> matrices of <see cref="copyWorlds"/> drawn with one sub-mesh and material in one call.</summary>
-    void DrawCopies(MeshProgram program, Material mat, Raylib_cs.Mesh[] parts, int count)
-    {
-        if (parts.Length == 0) return;
-        Bind(program);
-        SetMaterial(program, mat);
-        for (int i = 0; i < count; i++)
-        {
-            var world = copyWorlds[i];
-            copyMvp[i] = Matrix4x4.Transpose(world * viewProj);
-            copyModel[i] = Matrix4x4.Transpose(world);
-            copyNormal[i] = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
-        }
-        fixed (Matrix4x4* mvp = copyMvp, model = copyModel, normal = copyNormal)
-        {
-            if (program.Mvp >= 0) Rlgl.SetUniformMatrices(program.Mvp, mvp, count);
-            if (program.Model >= 0) Rlgl.SetUniformMatrices(program.Model, model, count);
-            if (program.Normal >= 0) Rlgl.SetUniformMatrices(program.Normal, normal, count);
-        }
-        bool mirrored = copyWorlds[0].GetDeterminant() < 0f;
-        if (mirrored) Rlgl.SetCullFace(CullBack);
-        foreach (var part in parts)
-        {
-            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
-            drawCalls++;
-            triangles += part.TriangleCount * count;
-        }
-        if (mirrored) Rlgl.SetCullFace(CullFront);
-    }
-
-    void Bind(MeshProgram program)
-    {
-        if (bound == program) return;
-        Rlgl.EnableShader(program.Shader.Id);
-        bound = program;
-    }
-
-    /// <summary>
     /// One sub-mesh through rlgl directly. raylib's DrawMesh unbinds its program after every call, and binding it
     /// again costs a full state check per draw on a software driver; here a program stays bound across its group.
     /// </summary>
     void Draw(MeshProgram program, Material mat, Raylib_cs.Mesh[] parts, Matrix4x4 world)
     {
         if (parts.Length == 0) return;
-        Bind(program);
-        SetMaterial(program, mat);
-
-        // raylib's matrices are the transpose of System.Numerics'; the normal matrix (inverse transpose) is then
-        // the plain inverse.
-        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(world * viewProj));
-        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
-        if (program.Normal >= 0) Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity);
-
-        // A mirrored object (a wheel copied to the other side with a negative scale) turns its winding round.
-        bool mirrored = world.GetDeterminant() < 0f;
-        if (mirrored) Rlgl.SetCullFace(CullBack);
-        foreach (var part in parts)
+        if (bound != program)
         {
-            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            drawCalls++;
-            triangles += part.TriangleCount;
+            Rlgl.EnableShader(program.Shader.Id);
+            bound = program;
         }
-        if (mirrored) Rlgl.SetCullFace(CullFront);
-    }
-
-    /// <summary>A material's colours, numbers and textures onto the bound program.</summary>
-    void SetMaterial(MeshProgram program, Material mat)
-    {
         uint tex0 = res.White.Id, tex1 = 0;
         switch (program.Kind)
         {
@@ -550,6 +452,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         program.SetFloat(program.DepthBias, bias * DepthBiasStep);
         if (tex0 != boundTex0) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(tex0); boundTex0 = tex0; }
         if (tex1 != 0 && tex1 != boundTex1) { Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(tex1); boundTex1 = tex1; }
+
+        // raylib's matrices are the transpose of System.Numerics'; the normal matrix (inverse transpose) is then
+        // the plain inverse.
+        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(world * viewProj));
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
+        if (program.Normal >= 0) Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity);
+
+        // A mirrored object (a wheel copied to the other side with a negative scale) turns its winding round.
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        foreach (var part in parts)
+        {
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            drawCalls++;
+            triangles += part.TriangleCount;
+        }
+        if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
     /// <summary>Whether a material has a texture to sample: its main texture, or the one its package's shader builds on.</summary>

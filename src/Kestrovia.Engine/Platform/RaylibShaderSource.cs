@@ -10,22 +10,9 @@ internal static class RaylibShaderSource
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        #ifdef INSTANCED
-        // Several copies of one mesh in one draw (the four wheels of a car), each with its own matrices.
-        uniform mat4 mvp[8];
-        uniform mat4 matModel[8];
-        uniform mat4 matNormal[8];
-        #define MVP mvp[gl_InstanceID]
-        #define MODEL matModel[gl_InstanceID]
-        #define NORMAL matNormal[gl_InstanceID]
-        #else
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        #define MVP mvp
-        #define MODEL matModel
-        #define NORMAL matNormal
-        #endif
         uniform float depthBias;
         uniform vec3 lightDir[2];
 
@@ -40,12 +27,12 @@ internal static class RaylibShaderSource
         """ + ShadowCoordinates + """
         void main()
         {
-            fragPosition = vec3(MODEL * vec4(vertexPosition, 1.0));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(NORMAL * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             setShadowCoordinates(fragPosition, fragNormal);
-            gl_Position = MVP * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Pulls decals and shadows lying on a surface towards the eye, so the two never fight.
             gl_Position.z -= depthBias * gl_Position.w;
         }
@@ -242,12 +229,12 @@ internal static class RaylibShaderSource
 
     /// <summary>
     /// A build of <paramref name="source"/>: with its textures sampled (TEXTURED, see <see cref="MainTexture"/>)
-    /// and with the sun's shadow map (SUN_SHADOW); INSTANCED takes its matrices from arrays, one per copy drawn. Features a view lacks are left out of the program rather than
+    /// and with the sun's shadow map (SUN_SHADOW). Features a view lacks are left out of the program rather than
     /// skipped by a test in it: a software driver pays for every input a pixel interpolates and, in its vectors,
     /// often for both sides of a branch.
     /// </summary>
-    public static string Build(string source, bool textured, bool shadowed, bool instanced = false) => source.Replace("#version 330\n",
-        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : "") + (instanced ? "#define INSTANCED\n" : ""));
+    public static string Build(string source, bool textured, bool shadowed) => source.Replace("#version 330\n",
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : ""));
 
     public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;
@@ -289,8 +276,8 @@ internal static class RaylibShaderSource
         """ + ShadowCoordinates + """
         void main()
         {
-            vec3 world = vec3(MODEL * vec4(vertexPosition, 1.0));
-            vec3 n = normalize(vec3(NORMAL * vec4(vertexNormal, 0.0)));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 albedo = vertexColor.rgb * _Color.rgb;
             float d0 = max((dot(n, -lightDir[0]) + 0.15) / 1.15, 0.0);
             float d1 = max((dot(n, -lightDir[1]) + 0.15) / 1.15, 0.0);
@@ -307,7 +294,7 @@ internal static class RaylibShaderSource
             fogAmount = 1.0 - exp(-dot(d, d) * fogDensity * fogDensity);
             fragTexCoord = vertexTexCoord;
             setShadowCoordinates(world, n);
-            gl_Position = MVP * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
             gl_Position.z -= depthBias * gl_Position.w;
         }
         """;

@@ -17,12 +17,6 @@ internal sealed unsafe class MeshProgram
     public readonly bool Textured;
     /// <summary>Whether this build reads the sun's shadow map (for views that have one).</summary>
     public readonly bool Shadowed;
-    /// <summary>Whether this build draws several copies of a mesh at once, its matrices in arrays (see <see cref="MaxCopies"/>).</summary>
-    public readonly bool Instanced;
-    /// <summary>The copies an instanced build draws at most in one call (the length of its matrix arrays).</summary>
-    public const int MaxCopies = 8;
-    /// <summary>The instanced build of the same program, for runs of draws that differ only in their matrices; or none.</summary>
-    public MeshProgram? Copies;
     /// <summary>Position in the renderer's list: draws are grouped by it, so each program is bound once a view.</summary>
     public readonly int Order;
     public readonly RShader Shader;
@@ -49,15 +43,14 @@ internal sealed unsafe class MeshProgram
             .ToArray();
     }
 
-    public MeshProgram(ShaderKind kind, int order, bool textured, bool shadowed, string fragment, bool instanced = false)
+    public MeshProgram(ShaderKind kind, int order, bool textured, bool shadowed, string fragment)
     {
         Kind = kind;
         Order = order;
         Textured = textured;
         Shadowed = shadowed;
-        Instanced = instanced;
         string vertex = kind == ShaderKind.Terrain ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
-        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed, instanced), RaylibShaderSource.Build(fragment, textured, shadowed, instanced));
+        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed), RaylibShaderSource.Build(fragment, textured, shadowed));
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
@@ -85,7 +78,7 @@ internal sealed unsafe class MeshProgram
     public string Label => Definition?.Name ?? Kind.ToString();
 
     /// <summary>The program's name and build, for messages.</summary>
-    public string Description => Label + (Textured ? " (textured)" : "") + (Shadowed ? " (shadowed)" : "") + (Instanced ? " (instanced)" : "");
+    public string Description => Label + (Textured ? " (textured)" : "") + (Shadowed ? " (shadowed)" : "");
 
     /// <summary>
     /// Sets a package program's uniforms from the material (the program bound); gives the texture for unit 1, or 0.
@@ -252,13 +245,6 @@ internal sealed class RaylibShaders : IDisposable
         // Drawing order: the renderer's kinds in the order of Kinds, each kind's builds together.
         var p = new MeshProgram(kind, i * 4 + b, textured, inShadow, fragment);
         Check(p, "those materials fall back to plain shading");
-        // Lit surfaces come in repeated meshes (a car's four wheels): those also get a build that draws them in one call.
-        if (kind == ShaderKind.Lit && p.IsValid)
-        {
-            var copies = new MeshProgram(kind, p.Order, textured, inShadow, fragment, instanced: true);
-            Check(copies, "those surfaces are drawn one at a time");
-            if (copies.IsValid) p.Copies = copies;
-        }
         return slot[b] = p;
     }
 

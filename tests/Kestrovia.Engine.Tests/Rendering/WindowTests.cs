@@ -264,62 +264,6 @@ public class WindowTests
 
     static bool IsGreenish(Color c) => c.G > c.R && c.G > c.B;
 
-    /// <summary>
-    /// Copies of one mesh with one material (a car's wheels) go to the driver in one call, each still where its own
-    /// transform puts it: the picture is the one drawn a copy at a time, pixel for pixel where the copies stand, and
-    /// a copy turned round (a right-hand wheel) or given a material of its own is not lost.
-    /// </summary>
-    [DisplayFact]
-    public void CopiesOfOneMeshDrawInOneCallEachWhereItsTransformPutsIt()
-    {
-        InHiddenWindow((loop, platform, dir) =>
-        {
-            var (scene, box, boxMesh, cam) = SmallScene();
-            var wheelMesh = MeshBuilder.Box(new Vector3(0.8f, 0.8f, 0.8f));
-            var rubber = new Material("lit", "blue") { Color = new Color(0.1f, 0.2f, 0.9f) };
-            // Four in a row in front of the red box, the last two turned half round, and one apart in purple.
-            var places = new[] { -2.4f, -0.8f, 0.8f, 2.4f };
-            for (int i = 0; i < places.Length; i++)
-            {
-                var w = scene.CreateObject("Wheel " + i);
-                w.Transform.Position = new Vector3(places[i], 0.4f, -2f);
-                w.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, i >= 2 ? 180 : 0, 0));
-                MeshRenderer.Attach(w, wheelMesh, rubber);
-            }
-            var odd = scene.CreateObject("Odd wheel");
-            odd.Transform.Position = new Vector3(0f, 2.9f, 0f);
-            MeshRenderer.Attach(odd, wheelMesh, new Material("lit", "purple") { Color = new Color(0.8f, 0.1f, 0.9f) });
-            loop.SetScene(scene);
-            Quality.SetLevel(2);
-            try
-            {
-                RaylibRenderer.DrawCopiesTogether = false;
-                var oneByOne = Capture(loop, platform, dir, "copies one by one");
-                int callsOneByOne = platform.LastFrameStats.DrawCalls;
-                RaylibRenderer.DrawCopiesTogether = true;
-                var together = Capture(loop, platform, dir, "copies together");
-                int callsTogether = platform.LastFrameStats.DrawCalls;
-
-                Assert.Equal(callsOneByOne - 3, callsTogether);
-                AssertLooksRight(together, "copies together");
-                var blue = together.Bounds(IsBlue);
-                Assert.True(blue != null, "no blue copy in the picture");
-                // The row spans both outer copies, one either side of the middle.
-                Assert.True(blue.Value.X0 < 0.3f * together.Width && blue.Value.X1 > 0.7f * together.Width, $"the row of copies spans only {blue}");
-                static bool IsPurple(Color c) => c.R > c.G + 0.25f && c.B > c.G + 0.25f;
-                Assert.True(together.Bounds(IsPurple) is { } g && g.Y1 < 0.45f * together.Height, "the purple copy on top of the box is missing");
-                for (float x = 0.05f; x < 0.95f; x += 0.05f)
-                    for (float y = 0.3f; y < 0.95f; y += 0.05f)
-                    {
-                        Color a = oneByOne.At(x, y), b = together.At(x, y);
-                        Assert.True(MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.03f,
-                            $"at ({x:0.00}, {y:0.00}) the copies drawn together show {b}, one by one {a}");
-                    }
-            }
-            finally { RaylibRenderer.DrawCopiesTogether = true; }
-        });
-    }
-
     [DisplayFact]
     public void ACameraIntoATargetRedrawsNoMoreOftenThanItsRefreshRateAllows()
     {
