@@ -7,7 +7,7 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Kestrovia.Engine;
 
 /// <summary>The renderer's own programs, and <see cref="Package"/> for a program a package brought (see <see cref="ShaderDefinition"/>).</summary>
-internal enum ShaderKind { Lit, Unlit, Emissive, Glass, Shadow, Terrain, Package }
+internal enum ShaderKind { Lit, Unlit, Emissive, Glass, Shadow, Terrain, Package, Matt }
 
 /// <summary>One mesh program with its uniform locations looked up once, and the raylib material that draws with it.</summary>
 internal sealed unsafe class MeshProgram
@@ -49,7 +49,7 @@ internal sealed unsafe class MeshProgram
         Order = order;
         Textured = textured;
         Shadowed = shadowed;
-        string vertex = kind == ShaderKind.Terrain ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
+        string vertex = kind is ShaderKind.Terrain or ShaderKind.Matt ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
         Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed), RaylibShaderSource.Build(fragment, textured, shadowed));
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
@@ -200,6 +200,9 @@ internal sealed class RaylibShaders : IDisposable
         (ShaderKind.Emissive, RaylibShaderSource.Emissive, true),
         (ShaderKind.Lit, RaylibShaderSource.Lit, true),
         (ShaderKind.Terrain, RaylibShaderSource.Terrain, true),
+        // The terrain's program without the sun's shadow map, for dark matt parts (the tyres). After the ground:
+        // before it, the tyres of the player's car cost the chase view about a millisecond more at High.
+        (ShaderKind.Matt, RaylibShaderSource.Terrain, true),
         (ShaderKind.Unlit, RaylibShaderSource.Unlit, true),
         (ShaderKind.Glass, RaylibShaderSource.Glass, false),
         (ShaderKind.Shadow, RaylibShaderSource.Shadow, false),
@@ -280,6 +283,7 @@ internal sealed class RaylibShaders : IDisposable
         "glass" => ShaderKind.Glass,
         "shadow" => ShaderKind.Shadow,
         "terrain" => ShaderKind.Terrain,
+        "matt" => ShaderKind.Matt,
         _ => ShaderKind.Lit,
     };
 

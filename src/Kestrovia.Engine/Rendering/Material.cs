@@ -41,6 +41,8 @@ public sealed class Material
     /// "lit": "_Color" × "_MainTex" × vertex colour, diffuse with a faint highlight, fog; translucent when "_Color" alpha is below 1;
     ///        "_Metallic" (0 to 1) makes it a metal that mirrors the sky (rims, chrome).
     /// "unlit": "_Color" × "_MainTex" × vertex colour, fogged.
+    /// "terrain": as lit, but lit per vertex with no highlight, and shaded by the sun's shadow map where a level has one (the road, the ground).
+    /// "matt": the terrain's program without the sun's shadow map, for dark matt parts that cost more pixels than they show (the tyres).
     /// "emissive": lit "_Color" plus "_EmissionColor" (else "_Color") × "_Emission"; it glows with the camera effects.
     /// "glass": "_Color" tint, its alpha the see-through at a straight view; reflects the sky at grazing angles.
     /// "shadow": "_Color" × vertex colour, blended, no lighting; left out at the lowest quality (see MeshBuilder.ShadowBlob).

@@ -210,8 +210,8 @@ public class WindowTests
 
     /// <summary>
     /// Each level draws with its own builds of the programs (with or without textures and the sun's shadow map):
-    /// every build a level asks for compiles, and the vertex-lit ground darkens in the box's shadow exactly where
-    /// a level has the map.
+    /// every build a level asks for compiles, the vertex-lit ground darkens in the box's shadow exactly where
+    /// a level has the map, and the box, matt, shows in its colour.
     /// </summary>
     [DisplayFact]
     public void EveryLevelsProgramsCompileAndTheGroundTakesTheSunsShadowWhereTheLevelHasIt()
@@ -232,6 +232,8 @@ public class WindowTests
             scene.Objects.First(o => o.Name == "Sun").Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.8f, -0.55f, 0.1f)), Vector3.UnitY);
             cam.Transform.Position = new Vector3(0, 6f, -7f);
             cam.Transform.LookAt(new Vector3(0, 0f, 2f));
+            // The box in matt (lit per vertex, drawn after the ground): it still shows, in its own colour.
+            box.GetComponent<MeshRenderer>()!.SharedMaterials = new[] { new Material("matt", "matt box") { Color = new Color(0.9f, 0.15f, 0.1f) } };
             loop.SetScene(scene);
             Log.ClearRecent();
             for (int level = 0; level < Quality.Names.Count; level++)
@@ -239,6 +241,7 @@ public class WindowTests
                 Quality.SetLevel(level);
                 var shot = Capture(loop, platform, dir, "level " + level);
                 Assert.True(shot.DistinctColours() >= 12, $"level {level}: the frame looks blank");
+                Assert.True(shot.Bounds(IsRed) is { } red && red.X1 - red.X0 > 60, $"level {level}: the matt box is missing");
                 var settings = RenderSettings.Current;
                 // Where the box's shadow lies (to its right) against open ground in front of it.
                 var shade = Darkest(shot, 0.58f, 0.56f, 0.68f, 0.64f);
