@@ -12,6 +12,13 @@ public static class MathUtil
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
 
+    /// <summary>GLSL's smoothstep: 0 at <paramref name="edge0"/>, 1 at <paramref name="edge1"/> (either way round), eased between.</summary>
+    public static float SmoothStep(float edge0, float edge1, float x)
+    {
+        float k = InverseLerp(edge0, edge1, x);
+        return k * k * (3f - 2f * k);
+    }
+
     public static float MoveTowards(float current, float target, float maxDelta)
     {
         if (MathF.Abs(target - current) <= maxDelta) return target;

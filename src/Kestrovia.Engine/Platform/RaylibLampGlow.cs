@@ -40,7 +40,7 @@ internal sealed class RaylibLampGlow(RaylibResources res)
             var mat = lamp.Material;
             var e = V3(lamp.Program.GlowColor(mat)) * Math.Max(lamp.Program.GlowStrength(mat), 0f);
             float peak = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
-            float strength = SmoothStep(threshold, threshold + 0.25f, peak) * Math.Clamp(p.glowIntensity, 0f, 4f);
+            float strength = MathUtil.SmoothStep(threshold, threshold + 0.25f, peak) * Math.Clamp(p.glowIntensity, 0f, 4f);
             if (strength <= 0f) continue;
             var hue = e / Math.Max(peak, 1f);
             var world = lamp.Renderer.Transform.WorldMatrix;
@@ -81,11 +81,6 @@ internal sealed class RaylibLampGlow(RaylibResources res)
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    static float SmoothStep(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / Math.Max(edge1 - edge0, 1e-6f), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
 
     /// <summary>A white disc whose cover falls off smoothly from the middle to nothing at the rim.</summary>
     internal static Texture2D GlowDisc()

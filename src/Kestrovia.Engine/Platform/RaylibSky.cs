@@ -101,7 +101,7 @@ internal sealed unsafe class RaylibSky : IDisposable
                     // A wide warm glare round the sun and a bright core where it stands.
                     sky += sunColour * (0.22f * s8 + 0.5f * s64 + 1.2f * s600);
                     uv[k] = new Vector2(dir.X, dir.Z) / (dir.Y + 0.08f) * 0.11f + drift;
-                    cover[k] = SmoothStep(0f, 0.22f, dir.Y) * 0.9f;
+                    cover[k] = MathUtil.SmoothStep(0f, 0.22f, dir.Y) * 0.9f;
                 }
                 else
                 {
@@ -177,16 +177,11 @@ internal sealed unsafe class RaylibSky : IDisposable
     {
         if (strength <= 0f) return 1f;
         float px = x * 0.5f, py = y * 0.5f;
-        return 1f - strength * SmoothStep(0.25f, 0.75f, (px * px + py * py) * 1.6f);
+        return 1f - strength * MathUtil.SmoothStep(0.25f, 0.75f, (px * px + py * py) * 1.6f);
     }
 
     static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
 
-    static float SmoothStep(float edge0, float edge1, float x)
-    {
-        float k = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return k * k * (3f - 2f * k);
-    }
 
     static Vector3 V3(Color c) => new(c.R, c.G, c.B);
 

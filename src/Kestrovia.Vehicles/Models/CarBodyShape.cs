@@ -48,13 +48,13 @@ internal sealed class CarBodyShape
     public float DeckHeight(float t)
     {
         float y = top;
-        if (t > 0f) y -= noseDrop * SmoothStep(0.25f, 1f, t);
-        else y -= tailDrop * SmoothStep(0.55f, 1f, -t);
+        if (t > 0f) y -= noseDrop * MathUtil.SmoothStep(0.25f, 1f, t);
+        else y -= tailDrop * MathUtil.SmoothStep(0.55f, 1f, -t);
         return y;
     }
 
     /// <summary>The floor at t: it sweeps up under the nose and tail.</summary>
-    float FloorHeight(float t) => c + 0.02f + 0.16f * s.BodyHeight * SmoothStep(0.82f, 1f, MathF.Abs(t));
+    float FloorHeight(float t) => c + 0.02f + 0.16f * s.BodyHeight * MathUtil.SmoothStep(0.82f, 1f, MathF.Abs(t));
 
     /// <summary>The bottom of the side at z: the floor, or the wheel arch over a wheel.</summary>
     float SillHeight(float z, float floor)
@@ -76,7 +76,7 @@ internal sealed class CarBodyShape
         float yb = FloorHeight(t);
         float yt = DeckHeight(t);
         // The very ends round off vertically too, so that the nose and tail close in a curve rather than a wall.
-        float endRound = SmoothStep(0.9f, 1f, MathF.Abs(t));
+        float endRound = MathUtil.SmoothStep(0.9f, 1f, MathF.Abs(t));
         yt -= endRound * 0.22f * (yt - yb);
         float ys = MathF.Min(SillHeight(z, yb), yt - 0.25f * (yt - yb));
         float span = yt - ys;
@@ -196,8 +196,8 @@ internal sealed class CarBodyShape
         // The roof line: up the windscreen, flat across the roof, down the rear window.
         float Roof(float z)
         {
-            float up = SmoothStep(front, front - MathF.Max(rakeFront, 0.05f), z);
-            float down = SmoothStep(back, back + MathF.Max(rakeBack, 0.05f), z);
+            float up = MathUtil.SmoothStep(front, front - MathF.Max(rakeFront, 0.05f), z);
+            float down = MathUtil.SmoothStep(back, back + MathF.Max(rakeBack, 0.05f), z);
             return height * MathF.Min(up, down);
         }
         var profile = new[] { (0.9f, 0f), (0.86f, 0.5f), (0.79f, 0.88f), (0.66f, 1.0f), (0.34f, 1.045f), (0f, 1.06f) };
@@ -256,9 +256,4 @@ internal sealed class CarBodyShape
 
     static float MathUtilLerp(float a, float b, float t) => a + (b - a) * t;
 
-    static float SmoothStep(float edge0, float edge1, float x)
-    {
-        float k = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return k * k * (3f - 2f * k);
-    }
 }
