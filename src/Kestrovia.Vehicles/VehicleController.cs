@@ -29,6 +29,10 @@ public sealed class VehicleController : Component, IVehicleController
     /// <summary>Share of the brake on the front axle.</summary>
     public float brakeBias = 0.6f;
     public float handBrakeTorque = 4000f;
+    /// <summary>Below this speed (m/s) a car without control is held on its hand brake; above it, braked to a stop.</summary>
+    const float HoldSpeed = 1.5f;
+    /// <summary>The brake of a car without control, as a share of the hand brake's torque, spread over all four wheels.</summary>
+    const float StoppingShare = 0.7f;
     public DriveTrain driveTrain = DriveTrain.RearWheelDrive;
     public float maxSteerAngle = 35f;
     /// <summary>Steering lock at high speed when the speed-sensitive adjustment is on.</summary>
@@ -188,7 +192,12 @@ public sealed class VehicleController : Component, IVehicleController
         bool driving = ControlEnabled;
         float throttle = driving ? Math.Clamp(throttleInput, 0f, 1f) : 0f;
         float brake = driving ? Math.Clamp(brakeInput, 0f, 1f) : 0f;
-        bool handBrake = !driving || handBrakeInput;
+        // A car whose control is off (on the grid, past the finish) is held on the hand brake once it barely
+        // rolls; while it still rolls along, it is braked to a stop on all four wheels instead, because the rear
+        // wheels locked alone would swing its tail round at speed. (A car dropped onto the grid falls without
+        // rolling: it is held at once.)
+        bool stopping = !driving && MathF.Abs(Vector3.Dot(rb.Velocity, Transform.Forward)) > HoldSpeed;
+        bool handBrake = driving ? handBrakeInput : !stopping;
         float steerTarget = driving ? Math.Clamp(steerInput, -1f, 1f) : 0f;
         steer = MathUtil.MoveTowards(steer, steerTarget, steerSpeed * dt);
 
@@ -228,6 +237,7 @@ public sealed class VehicleController : Component, IVehicleController
             float wheelDrive = w.Driven && drivenCount > 0 ? driveForce / drivenCount : 0f;
             float wheelBrake = maxBrakeTorque * brakePedal * (w.IsFront ? brakeBias : 1f - brakeBias) * 0.5f / w.Radius;
             if (handBrake && !w.IsFront) wheelBrake += handBrakeTorque * 0.5f / w.Radius;
+            if (stopping) wheelBrake += handBrakeTorque * StoppingShare * (w.IsFront ? brakeBias : 1f - brakeBias) * 0.5f / w.Radius;
             totalBrakeForce += wheelBrake;
             Tyre(rb, w, fwd, up, wheelDrive, wheelBrake, handBrake && !w.IsFront, dt);
         }

@@ -111,4 +111,33 @@ public class DrivingTests(ITestOutputHelper output)
         if (brakes >= 5000f) Assert.InRange(distance, 28f, 60f);
         else Assert.InRange(distance, 60f, 200f);
     }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(140f)]
+    public void A_car_whose_control_is_switched_off_at_speed_stops_straight_and_then_stays_put(float kmh)
+    {
+        // What the player's car does past the finish line: the race switches its control off at full speed.
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        f.Package.Customizer.SetMaximumSpeed(car, 200f);
+        f.Package.Customizer.SetMaximumTorque(car, 4000f);
+        Assert.NotNull(f.RunUntil(() => car.SpeedKmh >= kmh, 30f, () => car.throttleInput = 1f));
+        var heading = car.Transform.Forward;
+        var start = car.Transform.Position;
+        car.ControlEnabled = false;
+        var t = f.RunUntil(() => car.SpeedKmh < 0.5f, 20f);
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(heading, car.Transform.Forward), -1f, 1f)) * MathUtil.Rad2Deg;
+        var travelled = car.Transform.Position - start;
+        float sideways = MathF.Abs(Vector3.Dot(travelled, Vector3.Cross(Vector3.UnitY, heading)));
+        output.WriteLine($"{kmh} km/h: stopped in {t:F2} s, {travelled.Length():F1} m, turned {turned:F1}°, {sideways:F2} m sideways");
+        Assert.NotNull(t);
+        Assert.True(turned < 5f, $"the car turned {turned:F1}° while it stopped");
+        Assert.True(sideways < 1f, $"the car slid {sideways:F2} m sideways");
+
+        // Stopped, it is held where it stands.
+        var parked = car.Transform.Position;
+        f.Run(3f);
+        Assert.True(Vector3.Distance(parked, car.Transform.Position) < 0.05f, "the stopped car creeps");
+    }
 }
