@@ -192,12 +192,6 @@ public sealed class VehicleController : Component, IVehicleController
         bool driving = ControlEnabled;
         float throttle = driving ? Math.Clamp(throttleInput, 0f, 1f) : 0f;
         float brake = driving ? Math.Clamp(brakeInput, 0f, 1f) : 0f;
-        // A car whose control is off (on the grid, past the finish) is held on the hand brake once it barely
-        // rolls; while it still rolls along, it is braked to a stop on all four wheels instead, because the rear
-        // wheels locked alone would swing its tail round at speed. (A car dropped onto the grid falls without
-        // rolling: it is held at once.)
-        bool stopping = !driving && MathF.Abs(Vector3.Dot(rb.Velocity, Transform.Forward)) > HoldSpeed;
-        bool handBrake = driving ? handBrakeInput : !stopping;
         float steerTarget = driving ? Math.Clamp(steerInput, -1f, 1f) : 0f;
         steer = MathUtil.MoveTowards(steer, steerTarget, steerSpeed * dt);
 
@@ -208,6 +202,13 @@ public sealed class VehicleController : Component, IVehicleController
         var vel = rb.Velocity;
         float vLongBody = Vector3.Dot(vel, fwd);
         float speed = vel.Length();
+
+        // A car whose control is off (on the grid, past the finish) is held on the hand brake once it barely
+        // rolls; while it still rolls along, it is braked to a stop on all four wheels instead, because the rear
+        // wheels locked alone would swing its tail round at speed. (A car dropped onto the grid falls without
+        // rolling: it is held at once.)
+        bool stopping = !driving && MathF.Abs(vLongBody) > HoldSpeed;
+        bool handBrake = driving ? handBrakeInput : !stopping;
 
         // Reverse: the brake pedal drives backwards once the car has (nearly) stopped.
         if (CurrentGear >= 0 && brake > 0.1f && throttle < 0.05f && vLongBody < 0.8f) CurrentGear = -1;
