@@ -28,7 +28,6 @@ public sealed class RaceLooksWindowTests : GameFolderWorld
         base.Dispose();
     }
 
-
     [DisplayFact]
     public void Every_track_at_High_shows_the_cars_paint_where_the_car_is_and_the_suns_shadow_under_it()
     {

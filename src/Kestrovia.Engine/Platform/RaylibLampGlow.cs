@@ -81,7 +81,6 @@ internal sealed class RaylibLampGlow(RaylibResources res)
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-
     /// <summary>A white disc whose cover falls off smoothly from the middle to nothing at the rim.</summary>
     internal static Texture2D GlowDisc()
     {

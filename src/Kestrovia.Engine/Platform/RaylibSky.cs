@@ -182,7 +182,6 @@ internal sealed unsafe class RaylibSky : IDisposable
 
     static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
 
-
     static Vector3 V3(Color c) => new(c.R, c.G, c.B);
 
     /// <summary>

@@ -255,5 +255,4 @@ internal sealed class CarBodyShape
     }
 
     static float MathUtilLerp(float a, float b, float t) => a + (b - a) * t;
-
 }
