@@ -66,6 +66,7 @@ public sealed class VehicleController : Component, IVehicleController
     readonly List<SceneObject> exhausts = new();
     Rigidbody? body;
     bool controlEnabled = true;
+    bool stoppingItself;  // control off and still rolling: braking itself to a stop
     float steer;          // smoothed steering, -1..1
     float shiftTimer;
     float turboBoost;
@@ -98,7 +99,8 @@ public sealed class VehicleController : Component, IVehicleController
     public float NitrousReserve => nitrousReserve;
     public float EngineRpm { get; private set; }
     public float MaxEngineRpm => maxEngineRpm;
-    public float BrakeInput => ControlEnabled ? Math.Clamp(brakeInput, 0f, 1f) * (CurrentGear < 0 ? 0f : 1f) : 0f;
+    /// <summary>The brake as the lamps show it: the pedal, or full while a car without control brakes itself to a stop.</summary>
+    public float BrakeInput => ControlEnabled ? Math.Clamp(brakeInput, 0f, 1f) * (CurrentGear < 0 ? 0f : 1f) : stoppingItself ? 1f : 0f;
     public float SpeedKmh => (Body?.Velocity.Length() ?? 0f) * 3.6f;
     /// <summary>Signed speed along the car's heading, m/s.</summary>
     public float ForwardSpeed => Body == null ? 0f : Vector3.Dot(Body.Velocity, Transform.Forward);
@@ -187,7 +189,7 @@ public sealed class VehicleController : Component, IVehicleController
         if (rb == null || wheels.Count == 0) return;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        if (RemoteDriven) { RollRemoteWheels(rb); return; }
+        if (RemoteDriven) { stoppingItself = false; RollRemoteWheels(rb); return; }
 
         bool driving = ControlEnabled;
         float throttle = driving ? Math.Clamp(throttleInput, 0f, 1f) : 0f;
@@ -208,6 +210,7 @@ public sealed class VehicleController : Component, IVehicleController
         // wheels locked alone would swing its tail round at speed. (A car dropped onto the grid falls without
         // rolling: it is held at once.)
         bool stopping = !driving && MathF.Abs(vLongBody) > HoldSpeed;
+        stoppingItself = stopping;
         bool handBrake = driving ? handBrakeInput : !stopping;
 
         // Reverse: the brake pedal drives backwards once the car has (nearly) stopped.

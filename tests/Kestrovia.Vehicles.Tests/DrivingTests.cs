@@ -126,6 +126,9 @@ public class DrivingTests(ITestOutputHelper output)
         var heading = car.Transform.Forward;
         var start = car.Transform.Position;
         car.ControlEnabled = false;
+        // Its brake lights show while it brakes itself, and go out once it is held.
+        f.Run(0.2f);
+        Assert.Equal(1f, car.BrakeInput);
         var t = f.RunUntil(() => car.SpeedKmh < 0.5f, 20f);
         float turned = MathF.Acos(Math.Clamp(Vector3.Dot(heading, car.Transform.Forward), -1f, 1f)) * MathUtil.Rad2Deg;
         var travelled = car.Transform.Position - start;
@@ -139,5 +142,6 @@ public class DrivingTests(ITestOutputHelper output)
         var parked = car.Transform.Position;
         f.Run(3f);
         Assert.True(Vector3.Distance(parked, car.Transform.Position) < 0.05f, "the stopped car creeps");
+        Assert.Equal(0f, car.BrakeInput);
     }
 }

@@ -38,7 +38,7 @@ public interface IVehicleController
     float NitrousReserve { get; }
     float EngineRpm { get; }
     float MaxEngineRpm { get; }
-    /// <summary>Brake pedal, 0 to 1.</summary>
+    /// <summary>The brake, 0 to 1: the pedal, or full while a car without control brakes itself to a stop.</summary>
     float BrakeInput { get; }
     float SpeedKmh { get; }
     int CurrentGear { get; }
