@@ -209,9 +209,8 @@ public sealed class VehicleController : Component, IVehicleController
         // rolls; while it still rolls along, it is braked to a stop on all four wheels instead, because the rear
         // wheels locked alone would swing its tail round at speed. (A car dropped onto the grid falls without
         // rolling: it is held at once.)
-        bool stopping = !driving && MathF.Abs(vLongBody) > HoldSpeed;
-        stoppingItself = stopping;
-        bool handBrake = driving ? handBrakeInput : !stopping;
+        stoppingItself = !driving && MathF.Abs(vLongBody) > HoldSpeed;
+        bool handBrake = driving ? handBrakeInput : !stoppingItself;
 
         // Reverse: the brake pedal drives backwards once the car has (nearly) stopped.
         if (CurrentGear >= 0 && brake > 0.1f && throttle < 0.05f && vLongBody < 0.8f) CurrentGear = -1;
@@ -241,7 +240,7 @@ public sealed class VehicleController : Component, IVehicleController
             float wheelDrive = w.Driven && drivenCount > 0 ? driveForce / drivenCount : 0f;
             float wheelBrake = maxBrakeTorque * brakePedal * (w.IsFront ? brakeBias : 1f - brakeBias) * 0.5f / w.Radius;
             if (handBrake && !w.IsFront) wheelBrake += handBrakeTorque * 0.5f / w.Radius;
-            if (stopping) wheelBrake += handBrakeTorque * StoppingShare * (w.IsFront ? brakeBias : 1f - brakeBias) * 0.5f / w.Radius;
+            if (stoppingItself) wheelBrake += handBrakeTorque * StoppingShare * (w.IsFront ? brakeBias : 1f - brakeBias) * 0.5f / w.Radius;
             totalBrakeForce += wheelBrake;
             Tyre(rb, w, fwd, up, wheelDrive, wheelBrake, handBrake && !w.IsFront, dt);
         }
