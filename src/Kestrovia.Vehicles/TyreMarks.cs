@@ -138,6 +138,10 @@ public sealed class TyreMarks : Component
         dirty = false;
         appliedFrame = Time.FrameCount;
         quads.Apply();
+        // Marks are laid round the ring in turn and all live as long, so the oldest go first: those showing are
+        // the last ones laid, one run of slots up to the newest. Only that run is drawn; early in a race it is a
+        // few dozen of the ring's 2,048 slots.
+        quads.ShowRun(next - Showing, Showing);
         if (renderer != null) renderer.Enabled = Showing > 0;
     }
 }

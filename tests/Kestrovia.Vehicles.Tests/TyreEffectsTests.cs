@@ -114,6 +114,33 @@ public class TyreEffectsTests(ITestOutputHelper output)
         Assert.Equal(vertices, marks.Quads.Mesh.Vertices.Length);
     }
 
+    /// <summary>
+    /// Only the marks still showing are drawn: the newest ones, one run of the ring's slots that goes on from its
+    /// last slot to its first once the ring has come round.
+    /// </summary>
+    [Fact]
+    public void Only_the_run_of_marks_still_showing_is_drawn_even_once_the_ring_has_come_round()
+    {
+        var f = new DrivingFixture();
+        var marks = f.Scene.CreateObject("marks").AddComponent(new TyreMarks(8) { lifetime = 3f, fadeTime = 1f, fadeInterval = 0.1f });
+        void Lay(int n)
+        {
+            for (int i = 0; i < n; i++)
+                marks.Lay(new(0, 0.01f, i), new(0.2f, 0.01f, i), new(0, 0.01f, i + 0.4f), new(0.2f, 0.01f, i + 0.4f), 1f, 1f);
+        }
+        TriangleRun? Drawn() { f.Run(0.1f); return marks.Quads.Mesh.Shown; }
+
+        Lay(5);                                   // slots 0 to 4
+        Assert.Equal(new TriangleRun(0, 10), Drawn());
+        f.Run(1f);
+        Lay(5);                                   // slots 5 to 7, then 0 and 1 again, over the two oldest
+        Assert.Equal(8, marks.Showing);
+        Assert.Null(Drawn());                     // the whole ring
+        f.Run(2f);                                // past the first five's lifetime: slots 2 to 4 go
+        Assert.Equal(5, marks.Showing);
+        Assert.Equal(new TriangleRun(10, 10), Drawn());   // slots 5, 6, 7, 0, 1: round the end
+    }
+
     [Theory]
     [InlineData(0, Manoeuvre.HandBrakeTurn, false)]
     [InlineData(1, Manoeuvre.HandBrakeTurn, true)]

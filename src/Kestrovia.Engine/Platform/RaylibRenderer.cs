@@ -378,7 +378,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int flushedAt = 0;
         foreach (var d in opaque)
         {
-            Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix);
+            Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix, d.Part == 0 ? d.Mesh.Source.Shown : null);
             // A software driver starts drawing a batch only once it is handed over: passing on every few thousand
             // triangles lets its threads fill pixels while this thread still sorts the rest into screen tiles.
             if (triangles - flushedAt >= FlushTriangles) { GlFlush.Run(); flushedAt = triangles; }
@@ -398,7 +398,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var t in transparent)
             {
                 if (t.Program.Kind == ShaderKind.Glass) Rlgl.EnableDepthMask();
-                Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix);
+                Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix, t.Part == 0 ? t.Mesh.Source.Shown : null);
                 if (t.Program.Kind == ShaderKind.Glass) Rlgl.DisableDepthMask();
             }
             Rlgl.EnableDepthMask();
@@ -423,7 +423,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// One sub-mesh through rlgl directly. raylib's DrawMesh unbinds its program after every call, and binding it
     /// again costs a full state check per draw on a software driver; here a program stays bound across its group.
     /// </summary>
-    void Draw(MeshProgram program, Material mat, Raylib_cs.Mesh[] parts, Matrix4x4 world)
+    void Draw(MeshProgram program, Material mat, Raylib_cs.Mesh[] parts, Matrix4x4 world, TriangleRun? shown = null)
     {
         if (parts.Length == 0) return;
         if (bound != program)
@@ -464,14 +464,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // A mirrored object (a wheel copied to the other side with a negative scale) turns its winding round.
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
+        // A run that shows part of the mesh applies to a mesh of one piece (what a ring of quads always is).
+        var run = parts.Length == 1 ? shown : null;
         foreach (var part in parts)
         {
-            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            drawCalls++;
-            triangles += part.TriangleCount;
+            var (calls, drawn) = DrawPiece(part, run);
+            drawCalls += calls;
+            triangles += drawn;
         }
         if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>
+    /// Draws one uploaded piece of a sub-mesh, or only the run of its triangles that shows (going on from its
+    /// start past its end: two calls); gives the calls made and the triangles drawn.
+    /// </summary>
+    internal static (int Calls, int Triangles) DrawPiece(Raylib_cs.Mesh part, TriangleRun? shown)
+    {
+        int total = part.TriangleCount;
+        int start = 0, count = total;
+        if (shown is { } run)
+        {
+            start = Math.Clamp(run.Start, 0, Math.Max(0, total - 1));
+            count = Math.Clamp(run.Count, 0, total);
+        }
+        if (count == 0 || !Rlgl.EnableVertexArray(part.VaoId)) return (0, 0);
+        int head = Math.Min(count, total - start);
+        Rlgl.DrawVertexArrayElements(start * 3, head * 3, null);
+        if (count == head) return (1, count);
+        Rlgl.DrawVertexArrayElements(0, (count - head) * 3, null);
+        return (2, count);
     }
 
     /// <summary>Whether a material has a texture to sample: its main texture, or the one its package's shader builds on.</summary>

@@ -105,12 +105,11 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
             bool mirrored = world.GetDeterminant() < 0f;
             if (mirrored) Rlgl.SetCullFace(CullShaded);
             for (int s = 0; s < gm.Parts.Length; s++)
-                foreach (var part in gm.Parts[s])
-                {
-                    if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-                    Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-                    drawn++;
-                }
+            {
+                var pieces = gm.Parts[s];
+                var shown = s == 0 && pieces.Length == 1 ? gm.Source.Shown : null;
+                foreach (var part in pieces) drawn += RaylibRenderer.DrawPiece(part, shown).Calls;
+            }
             if (mirrored) Rlgl.SetCullFace(CullSunward);
         }
         Rlgl.DisableVertexArray();

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Kestrovia.Engine;
 
+/// <summary>A run of triangles of a sub-mesh: <see cref="Count"/> of them from <see cref="Start"/> on.</summary>
+public readonly record struct TriangleRun(int Start, int Count);
+
 /// <summary>Triangles in memory, split into sub-meshes by material slot. The renderer uploads it lazily.</summary>
 public sealed class Mesh
 {
@@ -13,6 +16,13 @@ public sealed class Mesh
     public Color32[] Colors { get; set; } = Array.Empty<Color32>();
     /// <summary>Triangle indices per material slot.</summary>
     public List<int[]> SubMeshes { get; } = new();
+
+    /// <summary>
+    /// The triangles of the first sub-mesh that are drawn: a run that may go past its end and on from its start (a
+    /// ring of quads); null draws them all. A ring that shows a few of its slots then costs the driver only those.
+    /// Changing it needs no <see cref="Apply"/>: the run is read at every draw, the arrays are not sent again.
+    /// </summary>
+    public TriangleRun? Shown { get; set; }
 
     public int Version { get; private set; }
     public object? BackendHandle { get; set; }

@@ -100,6 +100,17 @@ public sealed class QuadBuffer
         vertices[^1] = point;
     }
 
+    /// <summary>
+    /// Draws only <paramref name="count"/> quads from <paramref name="first"/> on, going on from quad 0 past the last
+    /// one; the rest are left out of the draw rather than drawn as points. A count of the whole buffer draws it all.
+    /// </summary>
+    public void ShowRun(int first, int count)
+    {
+        count = Math.Clamp(count, 0, Capacity);
+        first = ((first % Capacity) + Capacity) % Capacity;
+        Mesh.Shown = count == Capacity ? null : new TriangleRun(first * 2, count * 2);
+    }
+
     /// <summary>Hands the changes to the renderer.</summary>
     public void Apply() => Mesh.Apply();
 }

@@ -267,6 +267,54 @@ public class WindowTests
 
     static bool IsGreenish(Color c) => c.G > c.R && c.G > c.B;
 
+    /// <summary>
+    /// Four panels of one ring of quads side by side before a dark wall: a run that shows draws its quads, going on
+    /// from the first past the last, and leaves the others out; showing the whole ring draws them all again.
+    /// </summary>
+    [DisplayFact]
+    public void ARingOfQuadsDrawsOnlyTheRunThatShowsEvenRoundItsEnd()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            var scene = new Scene("ring test");
+            var camObj = scene.CreateObject("Camera");
+            camObj.Transform.Position = new Vector3(0, 1f, -6f);
+            camObj.Transform.LookAt(new Vector3(0, 1f, 0));
+            scene.MainCamera = camObj.AddComponent<Camera>();
+            var wall = scene.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0, 1f, 0.5f);
+            MeshRenderer.Attach(wall, MeshBuilder.Box(new Vector3(20f, 10f, 0.1f)), new Material("unlit", "wall") { Color = new Color(0.05f, 0.05f, 0.05f) });
+
+            var ring = new QuadBuffer(4, "ring");
+            var colours = new[] { new Color32(230, 30, 30), new Color32(30, 220, 30), new Color32(30, 30, 230), new Color32(230, 230, 30) };
+            for (int q = 0; q < 4; q++)
+            {
+                float x0 = -3.8f + 2f * q, x1 = x0 + 1.6f;
+                // Facing the camera: bottom left, top left, top right, bottom right.
+                ring.Set(q, new Vector3(x0, 0f, 0f), new Vector3(x0, 2f, 0f), new Vector3(x1, 2f, 0f), new Vector3(x1, 0f, 0f), colours[q], colours[q]);
+            }
+            ring.Apply();
+            MeshRenderer.Attach(scene.CreateObject("Ring"), ring.Mesh, new Material("unlit", "ring") { Color = Color.White });
+            loop.SetScene(scene);
+            Quality.SetLevel(2);
+
+            // Where each panel's middle lands: x = -3, -1, 1, 3 m at 6 m, seen across 60 degrees of height.
+            float halfWidth = MathF.Tan(30f * MathUtil.Deg2Rad) * 6f * 1280f / 720f;
+            float[] across = Enumerable.Range(0, 4).Select(q => 0.5f + (-3f + 2f * q) / halfWidth * 0.5f).ToArray();
+            string Seen(Shot shot) => string.Concat(across.Select(u => shot.At(u, 0.5f) is var c && c.R + c.G + c.B > 0.6f ? "#" : "."));
+
+            Assert.Equal("####", Seen(Capture(loop, platform, dir, "whole ring")));
+            ring.ShowRun(3, 2);   // the last quad, then on round to the first
+            var wrapped = Capture(loop, platform, dir, "run round the end");
+            Assert.Equal("#..#", Seen(wrapped));
+            Assert.True(IsRed(wrapped.At(across[0], 0.5f)), $"the first quad shows {wrapped.At(across[0], 0.5f)}, not its red");
+            ring.ShowRun(1, 1);
+            Assert.Equal(".#..", Seen(Capture(loop, platform, dir, "one quad")));
+            ring.ShowRun(2, 4);
+            Assert.Equal("####", Seen(Capture(loop, platform, dir, "whole ring again")));
+        });
+    }
+
     [DisplayFact]
     public void ACameraIntoATargetRedrawsNoMoreOftenThanItsRefreshRateAllows()
     {
