@@ -171,15 +171,34 @@ public sealed class VehicleController : Component, IVehicleController
         NitrousActive = nitrousOn && nitrous;
     }
 
-    /// <summary>The wheels of a remote car turn with its speed and steer with its owner's steering.</summary>
+    /// <summary>
+    /// The wheels of a remote car turn with its speed and steer with its owner's steering. Each finds the ground
+    /// under it as a simulated wheel does, without pushing the body, and slides where the car's own motion carries
+    /// it sideways over the road: another player's drift marks the road and smokes here too.
+    /// </summary>
     void RollRemoteWheels(Rigidbody rb)
     {
-        float v = Vector3.Dot(rb.Velocity, Transform.Forward);
+        var rotation = Transform.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var bodyFwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        float v = Vector3.Dot(rb.Velocity, bodyFwd);
         float angle = steer * maxSteerAngle;
         foreach (var w in wheels)
         {
             w.AngularVelocity = v / MathF.Max(0.1f, w.Radius);
             w.SteerAngle = w.IsFront ? angle : 0f;
+            w.LongitudinalSlip = 0f;
+            if (!FindGround(rb, w, up, out _))
+            {
+                w.SlipAngle = 0f;
+                w.Skid = 0f;
+                continue;
+            }
+            var (fwd, side) = TyreAxes(w, bodyFwd, up);
+            var pv = rb.GetPointVelocity(w.ContactPoint);
+            float vLat = Vector3.Dot(pv, side);
+            w.SlipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(Vector3.Dot(pv, fwd)), 2.5f));
+            w.Skid = SidewaysSkid(w.SlipAngle, vLat);
         }
     }
 
@@ -330,7 +349,11 @@ public sealed class VehicleController : Component, IVehicleController
     }
 
     /// <summary>Casts the wheel's ray and pushes the body up from the ground; false when the wheel hangs in the air.</summary>
-    bool Suspension(Rigidbody rb, VehicleWheel w, Vector3 up, float dt)
+    /// <summary>
+    /// Looks for the ground under a wheel, within its travel: where it touches and how far the spring is
+    /// compressed (the wheel's load is left to the caller). False, and the wheel in the air, where there is none.
+    /// </summary>
+    bool FindGround(Rigidbody rb, VehicleWheel w, Vector3 up, out float compression)
     {
         float travel = MathF.Max(0.01f, w.SuspensionDistance);
         var mount = Transform.TransformPoint(MountWithOffset(w));
@@ -342,24 +365,32 @@ public sealed class VehicleController : Component, IVehicleController
             w.RawCompression = 0f;
             w.Load = 0f;
             w.Surface = null;
+            compression = 0f;
             return false;
         }
-        float compression = reach - hit.Distance;
+        compression = reach - hit.Distance;
+        w.Compression = MathF.Min(compression, travel);
+        w.Grounded = true;
+        w.ContactPoint = hit.Point;
+        w.ContactNormal = hit.Normal;
+        w.Surface = hit.Collider;
+        return true;
+    }
+
+    bool Suspension(Rigidbody rb, VehicleWheel w, Vector3 up, float dt)
+    {
+        if (!FindGround(rb, w, up, out float compression)) return false;
+        float travel = MathF.Max(0.01f, w.SuspensionDistance);
         float compressionSpeed = (compression - w.RawCompression) / dt;
         w.RawCompression = compression;
-        w.Compression = MathF.Min(compression, travel);
         float force = w.Spring * compression + w.Damper * compressionSpeed;
         // Past its travel the wheel sits on a stiff bump stop instead of sinking into the body.
         // It is as stiff as a 100 Hz step can carry without ringing: a quarter of the car on it bounces at about 6 Hz.
         if (compression > travel) force += rb.Mass * 375f * (compression - travel) + rb.Mass * 8f * compressionSpeed;
         float maxLoad = rb.Mass * 9.81f * 2.5f;
         force = Math.Clamp(force, 0f, maxLoad);
-        rb.AddForceAtPosition(up * force, hit.Point);
-        w.Grounded = true;
+        rb.AddForceAtPosition(up * force, w.ContactPoint);
         w.Load = force;
-        w.ContactPoint = hit.Point;
-        w.ContactNormal = hit.Normal;
-        w.Surface = hit.Collider;
         return true;
     }
 
@@ -368,14 +399,8 @@ public sealed class VehicleController : Component, IVehicleController
 
     void Tyre(Rigidbody rb, VehicleWheel w, Vector3 bodyFwd, Vector3 bodyUp, float driveForce, float brakeForce, bool handBraked, float dt)
     {
-        var n = w.ContactNormal;
-        var heading = w.SteerAngle == 0f
-            ? bodyFwd
-            : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(bodyUp, w.SteerAngle * MathUtil.Deg2Rad));
-        var fwd = heading - n * Vector3.Dot(heading, n);
-        if (fwd.LengthSquared() < 1e-6f) return;
-        fwd = Vector3.Normalize(fwd);
-        var side = Vector3.Cross(n, fwd);   // the car's right on flat ground
+        var (fwd, side) = TyreAxes(w, bodyFwd, bodyUp);
+        if (fwd == Vector3.Zero) return;
 
         var pv = rb.GetPointVelocity(w.ContactPoint);
         float vLong = Vector3.Dot(pv, fwd);
@@ -389,7 +414,7 @@ public sealed class VehicleController : Component, IVehicleController
         // Lateral: rises with slip angle to a peak, then falls away as the tyre slides.
         float slipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 2.5f));
         w.SlipAngle = slipAngle;
-        const float peak = 0.14f;
+        const float peak = PeakSlipAngle;
         float curve = slipAngle < peak
             ? slipAngle / peak * (2f - slipAngle / peak)
             : MathUtil.Lerp(1f, slideGrip, (slipAngle - peak) / (peak * 3f));
@@ -436,14 +461,35 @@ public sealed class VehicleController : Component, IVehicleController
             w.LongitudinalSlip = 0f;
         }
         if (handBraked && w.LongitudinalSlip < 1f) lateral *= 0.6f;
-        // A tyre past its peak slip angle scrubs sideways; below a walking pace of sideways speed it leaves nothing.
-        float sideways = Math.Clamp((slipAngle - peak * 1.5f) / (peak * 2f), 0f, 1f) * Math.Clamp((MathF.Abs(vLat) - 1f) / 2f, 0f, 1f);
-        w.Skid = MathF.Max(sideways, w.LongitudinalSlip);
+        w.Skid = MathF.Max(SidewaysSkid(slipAngle, vLat), w.LongitudinalSlip);
 
         w.AngularVelocity = MathUtil.Lerp(w.AngularVelocity, wheelSpeed, 20f * dt);
         // Tyre forces act a little above the ground so that the body leans without tipping over.
         var at = w.ContactPoint + bodyUp * (w.Radius * 0.6f);
         rb.AddForceAtPosition(fwd * longitudinal + side * lateral, at);
+    }
+
+    /// <summary>The slip angle (radians) at which a tyre grips hardest sideways.</summary>
+    const float PeakSlipAngle = 0.14f;
+
+    /// <summary>How hard a tyre scrubs sideways, 0 to 1: only past its peak slip angle, and never below a walking pace of sideways speed.</summary>
+    static float SidewaysSkid(float slipAngle, float vLat) =>
+        Math.Clamp((slipAngle - PeakSlipAngle * 1.5f) / (PeakSlipAngle * 2f), 0f, 1f) * Math.Clamp((MathF.Abs(vLat) - 1f) / 2f, 0f, 1f);
+
+    /// <summary>
+    /// A tyre's rolling direction and its right, in the plane of the ground it touches (the body's forward turned by
+    /// the wheel's steering); both zero where the ground stands straight up along the heading.
+    /// </summary>
+    static (Vector3 Forward, Vector3 Side) TyreAxes(VehicleWheel w, Vector3 bodyFwd, Vector3 bodyUp)
+    {
+        var n = w.ContactNormal;
+        var heading = w.SteerAngle == 0f
+            ? bodyFwd
+            : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(bodyUp, w.SteerAngle * MathUtil.Deg2Rad));
+        var fwd = heading - n * Vector3.Dot(heading, n);
+        if (fwd.LengthSquared() < 1e-6f) return (Vector3.Zero, Vector3.Zero);
+        fwd = Vector3.Normalize(fwd);
+        return (fwd, Vector3.Cross(n, fwd));   // the car's right on flat ground
     }
 
     static void SpinFree(VehicleWheel w, float drive, float brake, float dt)

@@ -74,6 +74,56 @@ public class TyreEffectsTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// Another player's car simulates nothing here: it is moved to where its owner says it is. Carried straight
+    /// along its heading it rolls and leaves nothing; carried sideways over the road, as in its owner's drift, its
+    /// tyres mark the road along its path.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(35f, true)]
+    public void A_remote_car_carried_sideways_marks_the_road_and_one_carried_straight_does_not(float driftDegrees, bool marked)
+    {
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        car.SceneObject.AddComponent<TyreEffects>();
+        f.Run(1f);   // settled on its springs, as its owner's car rides
+        var rb = car.Body!;
+        rb.IsKinematic = true;
+        var rotation = car.Transform.Rotation;
+        var start = car.Transform.Position;
+        float a = driftDegrees * MathUtil.Deg2Rad;
+        var velocity = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 18f;
+        float t = 0f;
+        f.Run(1.5f, () =>
+        {
+            t += 1f / 60f;
+            rb.MoveTo(start + velocity * t, rotation, stop: false);
+            rb.Velocity = velocity;
+            rb.AngularVelocity = Vector3.Zero;
+            car.ShowRemoteState(0f, 0.4f, 0f, 4000f, 2, false);
+        });
+
+        Assert.True(car.RemoteDriven);
+        Assert.All(car.WheelList, w => Assert.True(w.Grounded, $"wheel {w.Name} finds no ground under the remote car"));
+        var marks = TyreMarks.In(f.Scene);
+        output.WriteLine($"drift {driftDegrees}°: {marks.Laid} segments, skid {car.WheelList.Max(w => w.Skid):0.00}");
+        if (!marked)
+        {
+            Assert.Equal(0, marks.Laid);
+            return;
+        }
+        Assert.True(marks.Laid >= 12, $"only {marks.Laid} segments");
+        // Along the path the car was carried: no farther to the side of it than the car is wide.
+        var dir = Vector3.Normalize(velocity);
+        foreach (var c in LaidCentres(marks))
+        {
+            var off = c - start;
+            float across = (off - dir * Vector3.Dot(off, dir)).Length();
+            Assert.True(across < 1.6f, $"a mark at {c} lies {across:0.00} m off the car's path");
+        }
+    }
+
     [Fact]
     public void Marks_fade_out_and_the_ring_gives_the_oldest_slot_to_the_newest_without_growing()
     {
