@@ -6,7 +6,7 @@ using Kestrovia.Vehicles;
 
 namespace Kestrovia.Tests;
 
-/// <summary>The test drive is no dead end: Escape pauses it, and the menu leads back to the garage.</summary>
+/// <summary>The test drive is no dead end: Escape pauses it, and the menu leads back to the garage. Its cars mark the road.</summary>
 public class TestDrivePauseTests : GameFolderWorld
 {
     readonly GameLoop loop;
@@ -45,6 +45,26 @@ public class TestDrivePauseTests : GameFolderWorld
         Frames(1);
         In.MouseButtons.Remove(MouseButton.Left);
         Frames(1);
+    }
+
+    [Fact]
+    public void A_hand_brake_turn_in_the_test_drive_leaves_tyre_marks()
+    {
+        Frames(30);
+        Assert.Equal(0, TyreMarks.In(loop.Scene!).Laid);
+        In.Keys.Add(Key.Up);
+        Frames(180);
+        In.Keys.Add(Key.Space);
+        In.Keys.Add(Key.Left);
+        Frames(60);
+        In.Keys.Clear();
+        var marks = TyreMarks.In(loop.Scene!);
+        Assert.True(marks.Laid >= 8, $"{marks.Laid} segments after a hand-brake turn");
+        // The player's own: the newest marks lie where the player's car is now, not on the computer cars' loop.
+        var at = VehiclePlatform.Registry!.ActivePlayerVehicle!.SceneObject.Transform.Position;
+        var q = marks.Quads;
+        float nearest = Enumerable.Range(0, (int)Math.Min(marks.Laid, marks.Capacity)).Min(k => System.Numerics.Vector3.Distance(q.Corner(k, 0), at));
+        Assert.True(nearest < 6f, $"the nearest mark is {nearest:0.0} m from the player's car");
     }
 
     [Fact]

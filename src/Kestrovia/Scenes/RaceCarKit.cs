@@ -32,7 +32,8 @@ public static class RaceCarKit
         AddTyreEffects(obj, layout);
     }
 
-    static void AddTyreEffects(SceneObject car, Tracks.TrackLayout? layout)
+    /// <summary>Tyre marks, smoke and dust for a car (dust only with a circuit's edges to tell the road from the run-off).</summary>
+    public static void AddTyreEffects(SceneObject car, Tracks.TrackLayout? layout = null)
     {
         if (car.GetComponent<Vehicles.VehicleController>() == null || car.GetComponent<Vehicles.TyreEffects>() != null) return;
         var effects = car.AddComponent<Vehicles.TyreEffects>();

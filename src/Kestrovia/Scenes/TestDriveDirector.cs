@@ -30,7 +30,11 @@ public sealed class TestDriveDirector : Component
             if (car != null) Stats.Instance?.MapValues();
         }
         registry?.ActivePlayerVehicle?.Teleport(gridOrigin + Vector3.UnitY * 0.3f, gridRotation);
-        if (registry?.ActivePlayerVehicle is { } player) KeepOnGround(player);
+        if (registry?.ActivePlayerVehicle is { } player)
+        {
+            KeepOnGround(player);
+            RaceCarKit.AddTyreEffects(player.SceneObject);
+        }
 
         var fwd = Vector3.Transform(Vector3.UnitZ, gridRotation);
         var right = Vector3.Transform(Vector3.UnitX, gridRotation);
@@ -43,6 +47,7 @@ public sealed class TestDriveDirector : Component
             Stats.Instance?.RandomizeStats(car);
             car.FollowWaypoints(waypoints);
             KeepOnGround(car);
+            RaceCarKit.AddTyreEffects(car.SceneObject);
             computerCars.Add(car);
         }
     }
