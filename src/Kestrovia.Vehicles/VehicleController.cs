@@ -99,8 +99,12 @@ public sealed class VehicleController : Component, IVehicleController
     public float NitrousReserve => nitrousReserve;
     public float EngineRpm { get; private set; }
     public float MaxEngineRpm => maxEngineRpm;
-    /// <summary>The brake as the lamps show it: the pedal, or full while a car without control brakes itself to a stop.</summary>
-    public float BrakeInput => ControlEnabled ? Math.Clamp(brakeInput, 0f, 1f) * (CurrentGear < 0 ? 0f : 1f) : stoppingItself ? 1f : 0f;
+    /// <summary>
+    /// The brake as the lamps show it: the pedal, or full while a car without control brakes itself to a stop.
+    /// Another player's car shows what its owner sent, whatever its control here.
+    /// </summary>
+    public float BrakeInput => RemoteDriven ? brakeInput
+        : ControlEnabled ? Math.Clamp(brakeInput, 0f, 1f) * (CurrentGear < 0 ? 0f : 1f) : stoppingItself ? 1f : 0f;
     public float SpeedKmh => (Body?.Velocity.Length() ?? 0f) * 3.6f;
     /// <summary>Signed speed along the car's heading, m/s.</summary>
     public float ForwardSpeed => Body == null ? 0f : Vector3.Dot(Body.Velocity, Transform.Forward);

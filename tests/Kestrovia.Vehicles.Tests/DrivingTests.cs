@@ -144,4 +144,24 @@ public class DrivingTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(parked, car.Transform.Position) < 0.05f, "the stopped car creeps");
         Assert.Equal(0f, car.BrakeInput);
     }
+
+    /// <summary>
+    /// The brake lamps of another player's car show the brake its owner sent (already full where the owner's car
+    /// brakes itself past the finish), whether or not the car's control is switched on here.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_remote_car_shows_the_brake_its_owner_sent_whatever_its_control_here(bool controlHere)
+    {
+        var f = new DrivingFixture();
+        var car = f.Spawn(DrivingFixture.Coupe, new Vector3(0, 0.6f, 0));
+        car.ControlEnabled = controlHere;
+        car.ShowRemoteState(0f, 0f, 1f, 3000f, 2, false);
+        f.Run(0.1f);
+        Assert.Equal(1f, car.BrakeInput);
+        car.ShowRemoteState(0f, 0.6f, 0f, 3000f, 2, false);
+        f.Run(0.1f);
+        Assert.Equal(0f, car.BrakeInput);
+    }
 }
