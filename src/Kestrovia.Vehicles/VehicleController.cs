@@ -352,7 +352,6 @@ public sealed class VehicleController : Component, IVehicleController
         return Math.Clamp(angle, -maxSteerAngle, maxSteerAngle);
     }
 
-    /// <summary>Casts the wheel's ray and pushes the body up from the ground; false when the wheel hangs in the air.</summary>
     /// <summary>
     /// Looks for the ground under a wheel, within its travel: where it touches and how far the spring is
     /// compressed (the wheel's load is left to the caller). False, and the wheel in the air, where there is none.
@@ -381,6 +380,7 @@ public sealed class VehicleController : Component, IVehicleController
         return true;
     }
 
+    /// <summary>Casts the wheel's ray and pushes the body up from the ground; false when the wheel hangs in the air.</summary>
     bool Suspension(Rigidbody rb, VehicleWheel w, Vector3 up, float dt)
     {
         if (!FindGround(rb, w, up, out float compression)) return false;
