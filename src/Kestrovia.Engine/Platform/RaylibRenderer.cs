@@ -192,7 +192,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         frame.Grade = p == null ? new Vector4(1f, 1f, 1f, 0f) : new Vector4(Math.Max(0f, p.exposure), Math.Max(0f, p.contrast), Math.Max(0f, p.saturation), 0f);
         frame.GradeTint = p == null ? Vector3.One : V3(p.tint);
-        vignette = p == null ? 0f : Math.Clamp(p.vignette, 0f, 1f);
+        vignette = p == null || !settings.Vignette ? 0f : Math.Clamp(p.vignette, 0f, 1f);
     }
 
     /// <summary>The grading of the mesh shaders, for colours the 2D batch draws (the sky).</summary>

@@ -3,7 +3,7 @@ namespace Kestrovia.Engine;
 /// <summary>
 /// What a quality level changes in the 3D view. The list of level names is the game's; levels are spread over four
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
-///   Low:    flat sky; no fog, specular, reflections, shadows, lamp glow or surface detail textures; the coarser
+///   Low:    flat sky; no fog, specular, reflections, shadows, lamp glow, vignette or surface detail textures; the coarser
 ///           stand-ins of cars, wheels and track at half their distances (<see cref="DetailDistance"/>: fewer
 ///           triangles for the main thread to hand over, which is what bounds Low on a software driver).
 ///   Medium: gradient sky with the sun's glare, fog, specular highlights, soft contact shadows, a glow around lit
@@ -15,7 +15,9 @@ namespace Kestrovia.Engine;
 ///           stretch in front of the camera: cars, barriers, stands and trees cast them onto the road and the ground,
 ///           in place of the soft contact shadows.
 ///   Ultra:  as High, plus a post pass that smooths jagged edges.
-/// The camera effects' grading and vignette are worked into the view's own shaders at every level.
+/// The camera effects' grading is worked into the view's own shaders at every level, their vignette from Medium
+/// up: at Low, where the road is lit per vertex and a pixel costs little else, the vignette was a seventh of the
+/// raster threads' work (0.45 ms a frame in the chase view).
 /// Window MSAA (chosen when the window opens) applies where the view draws straight to the window; on a
 /// software driver it costs more than the rest of the frame, so it is off by default.
 /// </summary>
@@ -31,9 +33,10 @@ public readonly record struct RenderSettings(
     bool DetailTextures = true,
     bool ShadowMap = false,
     bool Clouds = false,
-    float DetailDistance = 1f)
+    float DetailDistance = 1f,
+    bool Vignette = true)
 {
-    public static readonly RenderSettings Low = new(1f, false, false, false, false, false, false, false, DetailTextures: false, DetailDistance: 0.5f);
+    public static readonly RenderSettings Low = new(1f, false, false, false, false, false, false, false, DetailTextures: false, DetailDistance: 0.5f, Vignette: false);
     public static readonly RenderSettings Medium = new(1f, true, true, true, false, true, true, false);
     public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false, ShadowMap: true, Clouds: true);
     public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true, ShadowMap: true, Clouds: true);

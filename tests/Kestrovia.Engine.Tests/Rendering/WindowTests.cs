@@ -365,6 +365,11 @@ public class WindowTests
             effects.SetActive(true);
             AssertLooksRight(Capture(loop, platform, dir, "effects"), "camera effects on a scaled view");
             platform.AdjustSettings = null;
+            // Low leaves the vignette out: a corner of the flat ground is as bright as the ground below the box
+            // (the grading alone changes both alike).
+            var lowEffects = Capture(loop, platform, dir, "low effects");
+            Assert.True(MathF.Abs(lowEffects.At(0.01f, 0.99f).G - lowEffects.At(0.5f, 0.97f).G) < 0.03f,
+                $"Low darkens its corners: {lowEffects.At(0.01f, 0.99f)} there against {lowEffects.At(0.5f, 0.97f)} below the box");
             Quality.SetLevel(2);
             var withEffects = Capture(loop, platform, dir, "effects full size");
             AssertLooksRight(withEffects, "camera effects at full size");
