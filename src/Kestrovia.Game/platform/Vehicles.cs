@@ -38,7 +38,10 @@ public interface IVehicleController
     float NitrousReserve { get; }
     float EngineRpm { get; }
     float MaxEngineRpm { get; }
-    /// <summary>The brake, 0 to 1: the pedal, or full while a car without control brakes itself to a stop.</summary>
+    /// <summary>
+    /// The brake, 0 to 1: the pedal, or full while a car without control brakes itself to a stop; for another
+    /// player's car, what its owner sent.
+    /// </summary>
     float BrakeInput { get; }
     float SpeedKmh { get; }
     int CurrentGear { get; }
