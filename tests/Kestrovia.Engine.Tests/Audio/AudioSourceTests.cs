@@ -283,21 +283,31 @@ public class AudioSourceTests
     {
         using var f = new AudioFixture();
         var clip = AudioFixture.Constant(0.01f, 5000);
+        var sources = new List<AudioSource>();
         for (int i = 0; i < 10; i++)
         {
             var s = f.Source(clip, loop: i % 2 == 0);
             s.Pitch = 0.5f + i * 0.2f;
-            s.Play();
-            s.PlayOneShot(clip);
+            sources.Add(s);
         }
         var buffer = new float[735];
-        AudioSystem.Render(buffer); // first use sizes everything
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // Each round starts every sound again, then mixes until the clips and one-shots have ended and the loops
+        // wrapped. Only the last round counts: by then every path of the mix has run once, and the runtime's own
+        // first-run work (compiling those paths as they are first reached) no longer lands in the measurement.
+        for (int round = 0; round < 3; round++)
         {
-            AudioSystem.Render(buffer);
-            AudioSystem.Advance(735);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var s in sources)
+            {
+                s.Play();
+                s.PlayOneShot(clip);
+            }
+            for (int i = 0; i < 100; i++)
+            {
+                AudioSystem.Render(buffer);
+                AudioSystem.Advance(735);
+            }
+            if (round == 2) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
