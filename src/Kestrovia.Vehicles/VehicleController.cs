@@ -201,7 +201,7 @@ public sealed class VehicleController : Component, IVehicleController
             var (fwd, side) = TyreAxes(w, bodyFwd, up);
             var pv = rb.GetPointVelocity(w.ContactPoint);
             float vLat = Vector3.Dot(pv, side);
-            w.SlipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(Vector3.Dot(pv, fwd)), 2.5f));
+            w.SlipAngle = SlipAngle(Vector3.Dot(pv, fwd), vLat);
             w.Skid = SidewaysSkid(w.SlipAngle, vLat);
         }
     }
@@ -416,7 +416,7 @@ public sealed class VehicleController : Component, IVehicleController
         float massShare = load / 9.81f;
 
         // Lateral: rises with slip angle to a peak, then falls away as the tyre slides.
-        float slipAngle = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 2.5f));
+        float slipAngle = SlipAngle(vLong, vLat);
         w.SlipAngle = slipAngle;
         const float peak = PeakSlipAngle;
         float curve = slipAngle < peak
@@ -475,6 +475,12 @@ public sealed class VehicleController : Component, IVehicleController
 
     /// <summary>The slip angle (radians) at which a tyre grips hardest sideways.</summary>
     const float PeakSlipAngle = 0.14f;
+
+    /// <summary>
+    /// The angle (radians) between where a tyre rolls and where its contact patch moves; below a walking pace along
+    /// it, the angle is taken against that pace, so that a car barely moving never reads as sliding.
+    /// </summary>
+    static float SlipAngle(float vLong, float vLat) => MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), 2.5f));
 
     /// <summary>How hard a tyre scrubs sideways, 0 to 1: only past its peak slip angle, and never below a walking pace of sideways speed.</summary>
     static float SidewaysSkid(float slipAngle, float vLat) =>
