@@ -378,7 +378,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int flushedAt = 0;
         foreach (var d in opaque)
         {
-            Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix, d.Part == 0 ? d.Mesh.Source.Shown : null);
+            Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix, d.Mesh.ShownRun(d.Part));
             // A software driver starts drawing a batch only once it is handed over: passing on every few thousand
             // triangles lets its threads fill pixels while this thread still sorts the rest into screen tiles.
             if (triangles - flushedAt >= FlushTriangles) { GlFlush.Run(); flushedAt = triangles; }
@@ -398,7 +398,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var t in transparent)
             {
                 if (t.Program.Kind == ShaderKind.Glass) Rlgl.EnableDepthMask();
-                Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix, t.Part == 0 ? t.Mesh.Source.Shown : null);
+                Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix, t.Mesh.ShownRun(t.Part));
                 if (t.Program.Kind == ShaderKind.Glass) Rlgl.DisableDepthMask();
             }
             Rlgl.EnableDepthMask();
@@ -464,11 +464,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // A mirrored object (a wheel copied to the other side with a negative scale) turns its winding round.
         bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
-        // A run that shows part of the mesh applies to a mesh of one piece (what a ring of quads always is).
-        var run = parts.Length == 1 ? shown : null;
         foreach (var part in parts)
         {
-            var (calls, drawn) = DrawPiece(part, run);
+            var (calls, drawn) = DrawPiece(part, shown);
             drawCalls += calls;
             triangles += drawn;
         }

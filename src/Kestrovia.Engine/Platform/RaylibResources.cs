@@ -20,6 +20,12 @@ internal sealed class GpuMesh
     /// <summary>The separate lamps of each part, found when first asked for (see <see cref="LampSpots"/>).</summary>
     public LampSpot[]?[]? Spots;
     public int SpotsVersion = -1;
+
+    /// <summary>
+    /// The run of a sub-mesh's triangles to draw (see <see cref="Mesh.Shown"/>), or null for all of them: it applies
+    /// to the first sub-mesh uploaded in one piece, what a ring of quads always is.
+    /// </summary>
+    public TriangleRun? ShownRun(int subMesh) => subMesh == 0 && Parts.Length > 0 && Parts[0].Length == 1 ? Source.Shown : null;
 }
 
 internal sealed class GpuTexture

@@ -105,11 +105,7 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
             bool mirrored = world.GetDeterminant() < 0f;
             if (mirrored) Rlgl.SetCullFace(CullShaded);
             for (int s = 0; s < gm.Parts.Length; s++)
-            {
-                var pieces = gm.Parts[s];
-                var shown = s == 0 && pieces.Length == 1 ? gm.Source.Shown : null;
-                foreach (var part in pieces) drawn += RaylibRenderer.DrawPiece(part, shown).Calls;
-            }
+                foreach (var part in gm.Parts[s]) drawn += RaylibRenderer.DrawPiece(part, gm.ShownRun(s)).Calls;
             if (mirrored) Rlgl.SetCullFace(CullSunward);
         }
         Rlgl.DisableVertexArray();
