@@ -155,6 +155,34 @@ public class CustomizerTests
     }
 
     [Fact]
+    public void Every_wheel_has_ever_cheaper_stand_ins_of_the_same_size_with_its_tyre_and_rim_where_they_were()
+    {
+        var scene = new Scene("wheels");
+        foreach (var prefab in new WheelCatalogue().Wheels)
+        {
+            var r = prefab.Build(scene, Vector3.Zero, Quaternion.Identity).GetComponent<MeshRenderer>()!;
+            Assert.True(r.FarDistance < r.DistantDistance, prefab.Name);
+            Assert.True(r.FarMesh!.TriangleCount < r.Mesh!.TriangleCount, prefab.Name);
+            Assert.True(r.DistantMesh!.TriangleCount * 2 < r.FarMesh.TriangleCount, prefab.Name);
+            var (min, max) = r.Mesh.Bounds();
+            float rimReach = RimReach(r.Mesh);
+            foreach (var standIn in new[] { r.FarMesh, r.DistantMesh })
+            {
+                // Sub-mesh 1 takes the rim's material, which the customiser paints: it must still be the rim,
+                // inside the tyre, as in the full model.
+                Assert.Equal(2, standIn.SubMeshes.Count);
+                Assert.NotEmpty(standIn.SubMeshes[0]);
+                Assert.InRange(RimReach(standIn), 0.8f * rimReach, rimReach + 0.001f);
+                var (smin, smax) = standIn.Bounds();
+                Assert.True(Vector3.Distance(min, smin) < 0.03f && Vector3.Distance(max, smax) < 0.03f, prefab.Name);
+            }
+        }
+    }
+
+    /// <summary>How far from the axle the rim's sub-mesh reaches.</summary>
+    static float RimReach(Mesh m) => m.SubMeshes[1].Max(i => new Vector2(m.Vertices[i].Y, m.Vertices[i].Z).Length());
+
+    [Fact]
     public void Every_car_template_has_its_own_paint_masks_brake_lights_and_exhausts()
     {
         var scene = new Scene("cars");

@@ -45,6 +45,7 @@ public static class WheelModels
             var mesh = BuildMesh(d, 28);
             // A few metres off, a wheel is a small disc: a third of the segments draw the same picture.
             var far = BuildMesh(d, 10);
+            var distant = BuildDistantMesh(d);
             var rim = new Material("lit", d.Name + " rim");
             rim.SetColor("_Color", d.Rim);
             rim.SetFloat("_Metallic", 0.75f);
@@ -54,6 +55,8 @@ public static class WheelModels
                 var renderer = MeshRenderer.Attach(obj, mesh, tyre, rim);
                 renderer.FarMesh = far;
                 renderer.FarDistance = FarDetailDistance;
+                renderer.DistantMesh = distant;
+                renderer.DistantDistance = DistantDetailDistance;
                 // Under a sun as high as the tracks' the wheels' shadows fall inside the body's; as casters they
                 // cost the shadow pass more triangles than the bodies themselves.
                 renderer.CastShadows = false;
@@ -65,6 +68,30 @@ public static class WheelModels
 
     /// <summary>Beyond this distance (metres) from the camera a wheel is drawn with its coarser mesh.</summary>
     const float FarDetailDistance = 30f;
+
+    /// <summary>
+    /// Beyond this distance a wheel is ten pixels or so across at 720 lines: its spokes blur into the rim's
+    /// average shade, so a plain disc of that shade draws the same picture.
+    /// </summary>
+    const float DistantDetailDistance = 35f;
+
+    /// <summary>
+    /// The wheel seen from afar: tread, the outer sidewall and a closed inner side in rubber, the rim a flat disc
+    /// whose vertex shade stands for the spokes and the dark gaps between them (a disc wheel shows its full colour).
+    /// </summary>
+    static Mesh BuildDistantMesh(Design d)
+    {
+        const int seg = 8;
+        var m = new MeshBuilder();
+        m.CylinderX(0, -HalfWidth, HalfWidth, ModelRadius, seg, Vector3.Zero, caps: false);
+        m.RingX(0, -HalfWidth, RimRadius, ModelRadius, seg);
+        m.RingX(0, HalfWidth, 0f, ModelRadius, seg, facingLeft: false);
+        byte shade = (byte)(d.Disc ? 255 : 160);
+        m.Color = new Color32(shade, shade, shade, 255);
+        // Flush with the sidewall: a recessed disc would leave a sliver of see-through barrel at a slant.
+        m.RingX(1, -HalfWidth + 0.005f, 0f, RimRadius, seg);
+        return m.ToMesh(d.Name + " distant", 2);
+    }
 
     static Mesh BuildMesh(Design d, int seg)
     {
