@@ -219,6 +219,8 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     public void BeginFrame(Scene? scene)
     {
         if (swapPending) Present();
+        // The last frame is finished now: its camera pictures are copied without a wait.
+        resources.CopyDrawnTargets();
         RL.BeginDrawing();
         inFrame = true;
         try
@@ -334,31 +336,5 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
         resources.Dispose();
         RL.CloseWindow();
         windowOpen = false;
-    }
-}
-
-/// <summary>
-/// glFlush, found in the system's OpenGL library at first use: it sends the commands queued so far to the driver
-/// without waiting for them. Where it cannot be found the swap does the same a little later.
-/// </summary>
-internal static unsafe class GlFlush
-{
-    static readonly delegate* unmanaged<void> flush = Find();
-
-    public static void Run()
-    {
-        if (flush != null) flush();
-    }
-
-    static delegate* unmanaged<void> Find()
-    {
-        string[] libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-        foreach (var name in libraries)
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var address))
-                return (delegate* unmanaged<void>)address;
-        return null;
     }
 }

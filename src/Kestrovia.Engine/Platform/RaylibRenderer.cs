@@ -148,6 +148,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.BeginTextureMode(rt);
             RenderView(cam, scene, rt.Texture.Width, rt.Texture.Height);
             EndOffscreen();
+            res.TargetDrawn(cam.TargetTexture);
         }
 
         if (main == null)

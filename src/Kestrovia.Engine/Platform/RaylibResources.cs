@@ -42,6 +42,13 @@ internal sealed class GpuRenderTarget
     public required RenderTexture Source;
     public required RaylibResources Owner;
     public RRenderTexture Target;
+    /// <summary>
+    /// A plain copy of the target's last finished picture, which is what gets sampled (see
+    /// <see cref="RaylibResources.CopyDrawnTargets"/>); none until the first copy.
+    /// </summary>
+    public RTexture Picture;
+    /// <summary>Whether the target has been drawn into since its picture was last copied.</summary>
+    public bool Drawn;
     public long LastUsedFrame;
 }
 
@@ -205,9 +212,17 @@ internal sealed unsafe class RaylibResources : IDisposable
     public RTexture? Get(Texture? texture) => texture switch
     {
         Texture2D t => Get(t),
-        RenderTexture rt => GetTarget(rt).Texture,
+        RenderTexture rt => Picture(rt),
         _ => null,
     };
+
+    /// <summary>What sampling a camera target shows: its copied picture, or the target itself before the first copy.</summary>
+    RTexture Picture(RenderTexture rt)
+    {
+        var target = GetTarget(rt);
+        var gt = (GpuRenderTarget)rt.BackendHandle!;
+        return gt.Picture.Id != 0 ? gt.Picture : target.Texture;
+    }
 
     public RTexture Get(Texture2D tex)
     {
@@ -259,6 +274,43 @@ internal sealed unsafe class RaylibResources : IDisposable
         return gt.Target;
     }
 
+    /// <summary>Notes that a camera has drawn into the target this frame: its picture is copied at the next frame's start.</summary>
+    public void TargetDrawn(RenderTexture rt)
+    {
+        if (rt.BackendHandle is GpuRenderTarget gt && gt.Owner == this) gt.Drawn = true;
+    }
+
+    /// <summary>
+    /// Copies the pictures drawn into camera targets last frame into plain textures, which the frame then samples.
+    /// On a software driver, sampling a texture that is also a render target (the minimap in the interface) made
+    /// the calling thread wait for every batch handed over before, about half a millisecond a frame; a plain copy
+    /// costs no wait. Called at the start of a frame, once the last one is on screen, so the copy waits for
+    /// nothing either. The picture shown is one frame old.
+    /// </summary>
+    public void CopyDrawnTargets()
+    {
+        if (!GlCopy.Available) return;
+        foreach (var gt in targets)
+        {
+            if (!gt.Drawn) continue;
+            gt.Drawn = false;
+            var t = gt.Target.Texture;
+            if (gt.Picture.Id != 0 && (gt.Picture.Width != t.Width || gt.Picture.Height != t.Height))
+            {
+                RL.UnloadTexture(gt.Picture);
+                gt.Picture = default;
+            }
+            if (gt.Picture.Id == 0)
+            {
+                uint id = Raylib_cs.Rlgl.LoadTexture(null, t.Width, t.Height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+                if (id == 0) continue;
+                gt.Picture = new RTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                RL.SetTextureFilter(gt.Picture, Raylib_cs.TextureFilter.Bilinear);
+                RL.SetTextureWrap(gt.Picture, Raylib_cs.TextureWrap.Clamp);
+            }
+            GlCopy.FromFramebuffer(gt.Target.Id, gt.Picture.Id, t.Width, t.Height);
+        }
+    }
     // ---- housekeeping ----
 
     /// <summary>Frees what has not been drawn for a while. Cheap enough to call every frame; works once a second.</summary>
@@ -300,6 +352,8 @@ internal sealed unsafe class RaylibResources : IDisposable
     static void FreeTarget(GpuRenderTarget gt)
     {
         RL.UnloadRenderTexture(gt.Target);
+        if (gt.Picture.Id != 0) RL.UnloadTexture(gt.Picture);
+        gt.Picture = default;
         if (gt.Source.BackendHandle == gt) gt.Source.BackendHandle = null;
     }
 

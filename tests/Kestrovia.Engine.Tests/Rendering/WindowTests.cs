@@ -340,6 +340,45 @@ public class WindowTests
         });
     }
 
+    /// <summary>Shows a camera's picture in the top left quarter of the window, as the race's minimap does.</summary>
+    sealed class PictureInCorner : Component
+    {
+        public RenderTexture? picture;
+        protected override void OnGui()
+        {
+            if (picture != null) GameLoop.Current!.Platform.Draw2D.Texture(picture, 0, 0, 640, 360, Color.White);
+        }
+    }
+
+    [DisplayFact]
+    public void ACamerasPictureShowsInTheInterfaceTheRightWayUpAndFollowsTheScene()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            var (scene, box, _, cam) = SmallScene();
+            // A second camera where the main one is, drawing into a picture the interface shows.
+            var second = scene.CreateObject("Picture camera");
+            second.Transform.Position = cam.Transform.Position;
+            second.Transform.Rotation = cam.Transform.Rotation;
+            var target = new RenderTexture(320, 180, "picture");
+            second.AddComponent<Camera>().TargetTexture = target;
+            scene.CreateObject("Corner").AddComponent(new PictureInCorner { picture = target });
+            loop.SetScene(scene);
+            Quality.SetLevel(2);
+
+            var shot = Capture(loop, platform, dir, "picture");
+            // The corner is the view at half size: sky on top, the red box in the middle, the ground below.
+            Assert.True(IsSky(shot.At(0.25f, 0.03f)), $"the picture's top is {shot.At(0.25f, 0.03f)}, not sky");
+            Assert.True(IsRed(shot.At(0.25f, 0.275f)), $"the picture's middle is {shot.At(0.25f, 0.275f)}, not the red box");
+            Assert.True(IsGreen(shot.At(0.25f, 0.48f)), $"the picture's bottom is {shot.At(0.25f, 0.48f)}, not ground");
+
+            // The box moved away shows in the picture within a few frames.
+            box.Transform.Position = new Vector3(0, -10f, 0);
+            var moved = Capture(loop, platform, dir, "picture moved");
+            Assert.False(IsRed(moved.At(0.25f, 0.275f)), $"the picture still shows the box: {moved.At(0.25f, 0.275f)}");
+        });
+    }
+
     [DisplayFact]
     public void AHiddenWindowRendersALitSceneWithItsLabel()
     {
