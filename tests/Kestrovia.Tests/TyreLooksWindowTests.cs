@@ -125,12 +125,17 @@ public sealed class TyreLooksWindowTests : GameFolderWorld
             var markAt = (q.Corner(newest, 0) + q.Corner(newest, 2)) / 2f;
             cameraObject.Transform.Position = markAt + new Vector3(0f, 12f, 0f) - car.Transform.Forward * 4f;
             cameraObject.Transform.LookAt(markAt);
+            // The minimap keeps one picture for the pair of shots (it shows its camera's picture a frame late),
+            // so that only the marks differ between them.
+            var minimapCamera = loop.Scene!.Objects.First(o => o.Name == "Minimap camera");
+            minimapCamera.SetActive(false);
             loop.RunFrame(1.0 / 60.0);
             var spin = Shot(window!, "tyres-3-spin-from-above", out _, out _);
             marks.Renderer.Enabled = false;
             loop.RunFrame(1.0 / 60.0);
             var bare = Shot(window!, "tyres-3-spin-from-above-without-marks", out _, out _);
             marks.Renderer.Enabled = true;
+            minimapCamera.SetActive(true);
             int darker = 0, lighter = 0;
             for (int y = 0; y < h; y += 2)
                 for (int x = 0; x < w; x += 2)
