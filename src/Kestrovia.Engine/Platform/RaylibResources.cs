@@ -17,6 +17,8 @@ internal sealed class GpuMesh
     public Vector3 Centre;
     public float Radius;
     public long LastUsedFrame;
+    /// <summary>Whether any vertex has a colour other than white: only then do its programs pass colours on.</summary>
+    public bool Coloured;
     /// <summary>The separate lamps of each part, found when first asked for (see <see cref="LampSpots"/>).</summary>
     public LampSpot[]?[]? Spots;
     public int SpotsVersion = -1;
@@ -133,6 +135,7 @@ internal sealed unsafe class RaylibResources : IDisposable
 
         var (min, max) = mesh.Bounds();
         gm.Centre = (min + max) * 0.5f;
+        gm.Coloured = Array.Exists(mesh.Colors, c => c != Color32.White);
         gm.Radius = (max - min).Length() * 0.5f;
 
         gm.Parts = new RMesh[mesh.SubMeshes.Count][];

@@ -22,7 +22,9 @@ internal static class RaylibShaderSource
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        #ifdef VERTEX_COLOUR
         out vec4 fragColor;
+        #endif
 
         """ + ShadowCoordinates + """
         void main()
@@ -30,7 +32,9 @@ internal static class RaylibShaderSource
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #ifdef VERTEX_COLOUR
             fragColor = vertexColor;
+        #endif
             setShadowCoordinates(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Pulls decals and shadows lying on a surface towards the eye, so the two never fight.
@@ -199,7 +203,11 @@ internal static class RaylibShaderSource
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        #ifdef VERTEX_COLOUR
         in vec4 fragColor;
+        #else
+        const vec4 fragColor = vec4(1.0);
+        #endif
         out vec4 finalColor;
 
         vec3 applyFog(vec3 c)
@@ -228,13 +236,14 @@ internal static class RaylibShaderSource
         """;
 
     /// <summary>
-    /// A build of <paramref name="source"/>: with its textures sampled (TEXTURED, see <see cref="MainTexture"/>)
-    /// and with the sun's shadow map (SUN_SHADOW). Features a view lacks are left out of the program rather than
-    /// skipped by a test in it: a software driver pays for every input a pixel interpolates and, in its vectors,
-    /// often for both sides of a branch.
+    /// A build of <paramref name="source"/>: with its textures sampled (TEXTURED, see <see cref="MainTexture"/>),
+    /// with the sun's shadow map (SUN_SHADOW) and with the mesh's vertex colours (VERTEX_COLOUR; without, they
+    /// read as white). Features a view or a mesh lacks are left out of the program rather than skipped by a test
+    /// in it: a software driver pays for every input a pixel interpolates (on the calling thread too, per
+    /// triangle) and, in its vectors, often for both sides of a branch.
     /// </summary>
-    public static string Build(string source, bool textured, bool shadowed) => source.Replace("#version 330\n",
-        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : ""));
+    public static string Build(string source, bool textured, bool shadowed, bool coloured = true) => source.Replace("#version 330\n",
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : "") + (coloured ? "#define VERTEX_COLOUR\n" : ""));
 
     public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;

@@ -17,6 +17,8 @@ internal sealed unsafe class MeshProgram
     public readonly bool Textured;
     /// <summary>Whether this build reads the sun's shadow map (for views that have one).</summary>
     public readonly bool Shadowed;
+    /// <summary>Whether this build passes the mesh's vertex colours on to its pixels (for meshes that have any).</summary>
+    public readonly bool Coloured;
     /// <summary>Position in the renderer's list: draws are grouped by it, so each program is bound once a view.</summary>
     public readonly int Order;
     public readonly RShader Shader;
@@ -33,8 +35,8 @@ internal sealed unsafe class MeshProgram
     readonly (int Location, ShaderProperty[] Properties)[] feeds = Array.Empty<(int, ShaderProperty[])>();
 
     /// <summary>A build of a package's program.</summary>
-    public MeshProgram(ShaderDefinition definition, int order, bool textured)
-        : this(ShaderKind.Package, order, textured, false, definition.Fragment)
+    public MeshProgram(ShaderDefinition definition, int order, bool textured, bool coloured)
+        : this(ShaderKind.Package, order, textured, false, coloured, definition.Fragment)
     {
         Definition = definition;
         feeds = definition.Properties.GroupBy(p => p.UniformName)
@@ -43,14 +45,15 @@ internal sealed unsafe class MeshProgram
             .ToArray();
     }
 
-    public MeshProgram(ShaderKind kind, int order, bool textured, bool shadowed, string fragment)
+    public MeshProgram(ShaderKind kind, int order, bool textured, bool shadowed, bool coloured, string fragment)
     {
         Kind = kind;
         Order = order;
         Textured = textured;
         Shadowed = shadowed;
+        Coloured = coloured;
         string vertex = kind is ShaderKind.Terrain or ShaderKind.Matt ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
-        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed), RaylibShaderSource.Build(fragment, textured, shadowed));
+        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed, coloured), RaylibShaderSource.Build(fragment, textured, shadowed, coloured));
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
@@ -78,7 +81,7 @@ internal sealed unsafe class MeshProgram
     public string Label => Definition?.Name ?? Kind.ToString();
 
     /// <summary>The program's name and build, for messages.</summary>
-    public string Description => Label + (Textured ? " (textured)" : "") + (Shadowed ? " (shadowed)" : "");
+    public string Description => Label + (Textured ? " (textured)" : "") + (Shadowed ? " (shadowed)" : "") + (Coloured ? "" : " (plain)");
 
     /// <summary>
     /// Sets a package program's uniforms from the material (the program bound); gives the texture for unit 1, or 0.
@@ -189,7 +192,7 @@ internal sealed class RaylibShaders : IDisposable
 {
     readonly List<MeshProgram> programs = new();
     // Each program's builds (see RaylibShaderSource.Build), made on first use: a quality level or a view that
-    // never asks for a build never compiles it. Index: textured + 2 × shadowed.
+    // never asks for a build never compiles it. Index: textured + 2 × shadowed + 4 × coloured.
     readonly MeshProgram?[][] builds;
     // A package's builds without and with its texture, and its place among the packages for the drawing order.
     readonly Dictionary<ShaderDefinition, (int Index, MeshProgram?[] Builds)> packages = new();
@@ -211,7 +214,7 @@ internal sealed class RaylibShaders : IDisposable
     public RaylibShaders()
     {
         builds = new MeshProgram?[Enum.GetValues<ShaderKind>().Length][];
-        foreach (var k in Kinds) builds[(int)k.Kind] = new MeshProgram?[4];
+        foreach (var k in Kinds) builds[(int)k.Kind] = new MeshProgram?[8];
         // The plain builds up front: a broken one is said at start-up.
         foreach (var k in Kinds) For(k.Kind, false, false);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
@@ -229,10 +232,10 @@ internal sealed class RaylibShaders : IDisposable
     /// The program for a shader name, in its build with or without textures and the sun's shadow map; an unknown
     /// name draws lit, so that a typo shows rather than vanishes.
     /// </summary>
-    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false, bool receivesShadows = false) =>
-        For(KindOf(shaderName), withTexture, shadowed, receivesShadows);
+    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false, bool receivesShadows = false, bool coloured = true) =>
+        For(KindOf(shaderName), withTexture, shadowed, receivesShadows, coloured);
 
-    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed, bool receivesShadows = false)
+    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed, bool receivesShadows = false, bool coloured = true)
     {
         int i = 0;
         while (Kinds[i].Kind != kind) i++;
@@ -242,29 +245,32 @@ internal sealed class RaylibShaders : IDisposable
         // the frame for little a player sees, and their own spoilers speckled their decks.
         bool textured = withTexture && hasTexture;
         bool inShadow = shadowed && (kind == ShaderKind.Terrain || kind == ShaderKind.Lit && receivesShadows);
+        // The road's and the tyres' programs light their vertices in the vertex stage: the colour never travels on.
+        bool withColour = coloured || kind is ShaderKind.Terrain or ShaderKind.Matt;
         var slot = builds[(int)kind];
-        int b = (textured ? 1 : 0) + (inShadow ? 2 : 0);
+        int b = (textured ? 1 : 0) + (inShadow ? 2 : 0) + (withColour ? 4 : 0);
         if (slot[b] is { } built) return built;
-        // Drawing order: the renderer's kinds in the order of Kinds, each kind's builds together.
-        var p = new MeshProgram(kind, i * 4 + b, textured, inShadow, fragment);
+        // Drawing order: the renderer's kinds in the order of Kinds, each kind's builds together (the plain ones,
+        // the cars' parts, before the coloured ones, the scenery behind them).
+        var p = new MeshProgram(kind, i * 8 + b, textured, inShadow, withColour, fragment);
         Check(p, "those materials fall back to plain shading");
         return slot[b] = p;
     }
 
     /// <summary>The program that draws a material: its package's program when it has one, else by its shader name.</summary>
-    public MeshProgram For(Material mat, bool withTexture, bool shadowed = false)
+    public MeshProgram For(Material mat, bool withTexture, bool shadowed = false, bool coloured = true)
     {
         var d = mat.Definition;
-        if (d == null) return For(mat.Shader, withTexture, shadowed, mat.IsKeywordEnabled(Material.ReceiveShadowsKeyword));
+        if (d == null) return For(mat.Shader, withTexture, shadowed, mat.IsKeywordEnabled(Material.ReceiveShadowsKeyword), coloured);
         if (!packages.TryGetValue(d, out var package))
-            packages[d] = package = (packages.Count, new MeshProgram?[2]);
+            packages[d] = package = (packages.Count, new MeshProgram?[4]);
         // A package's program never reads the sun's shadow map (see For(kind, …)).
         bool textured = withTexture && d.TexturedBy != null;
-        int b = textured ? 1 : 0;
+        int b = (textured ? 1 : 0) + (coloured ? 2 : 0);
         if (package.Builds[b] is { } built) return built;
         // Packages' programs come first in the drawing order: they draw the cars, which stand in front of the
         // road and the scenery, whose hidden pixels then fail the depth test before they are shaded.
-        var p = new MeshProgram(d, -1000 + package.Index * 2 + b, textured);
+        var p = new MeshProgram(d, -1000 + package.Index * 4 + b, textured, coloured);
         Check(p, "those materials draw wrongly");
         return package.Builds[b] = p;
     }

@@ -340,6 +340,30 @@ public class WindowTests
         });
     }
 
+    [DisplayFact]
+    public void AMeshColouredByItsVerticesKeepsItsColoursBesideAPlainOne()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            // The red box is plain (its colour is its material's); beside it a box painted blue by its vertices,
+            // under a white material of the same program.
+            var (scene, _, _, _) = SmallScene();
+            var painted = new MeshBuilder { Color = new Color32(30, 60, 230) };
+            painted.Box(0, Vector3.Zero, new Vector3(1.2f, 1.2f, 1.2f));
+            var blue = scene.CreateObject("Blue box");
+            blue.Transform.Position = new Vector3(-2.6f, 1.2f, 0f);
+            MeshRenderer.Attach(blue, painted.ToMesh("painted box", 1), new Material("lit", "white") { Color = Color.White });
+            loop.SetScene(scene);
+            foreach (int level in new[] { 0, 2 })
+            {
+                Quality.SetLevel(level);
+                var shot = Capture(loop, platform, dir, $"vertex colours {level}");
+                Assert.True(IsRed(shot.At(0.5f, 0.55f)), $"level {level}: the plain box shows {shot.At(0.5f, 0.55f)}, not its red");
+                Assert.True(IsBlue(shot.At(0.27f, 0.52f)), $"level {level}: the painted box shows {shot.At(0.27f, 0.52f)}, not its vertices' blue");
+            }
+        });
+    }
+
     /// <summary>Shows a camera's picture in the top left quarter of the window, as the race's minimap does.</summary>
     sealed class PictureInCorner : Component
     {
