@@ -76,20 +76,20 @@ public static class WheelModels
     const float DistantDetailDistance = 35f;
 
     /// <summary>
-    /// The wheel seen from afar: tread, the outer sidewall and a closed inner side in rubber, the rim a flat disc
-    /// whose vertex shade stands for the spokes and the dark gaps between them (a disc wheel shows its full colour).
+    /// The wheel seen from afar: tread, the outer sidewall and a closed inner side in rubber, the rim a flat disc.
+    /// A spoked rim's disc is smaller, so that the rubber round it stands for the dark gaps between the spokes (a
+    /// disc wheel shows its whole face). No vertex colours: the mesh draws with the plain programs.
     /// </summary>
     static Mesh BuildDistantMesh(Design d)
     {
         const int seg = 8;
+        float rim = d.Disc ? RimRadius : RimRadius * 0.85f;
         var m = new MeshBuilder();
         m.CylinderX(0, -HalfWidth, HalfWidth, ModelRadius, seg, Vector3.Zero, caps: false);
-        m.RingX(0, -HalfWidth, RimRadius, ModelRadius, seg);
+        m.RingX(0, -HalfWidth, rim, ModelRadius, seg);
         m.RingX(0, HalfWidth, 0f, ModelRadius, seg, facingLeft: false);
-        byte shade = (byte)(d.Disc ? 255 : 160);
-        m.Color = new Color32(shade, shade, shade, 255);
         // Flush with the sidewall: a recessed disc would leave a sliver of see-through barrel at a slant.
-        m.RingX(1, -HalfWidth + 0.005f, 0f, RimRadius, seg);
+        m.RingX(1, -HalfWidth + 0.005f, 0f, rim, seg);
         return m.ToMesh(d.Name + " distant", 2);
     }
 
