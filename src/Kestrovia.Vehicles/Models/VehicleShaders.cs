@@ -30,9 +30,7 @@ public static class VehicleShaders
         #else
             float m = 0.0;
         #endif
-            // The paint ignores vertex colours (the bodies have none): left unread, the vertex stage stops passing
-            // them on, which saves a software driver work on every triangle and pixel of paint.
-            vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m);
+            vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             float sun = sunLight(n);
