@@ -222,9 +222,8 @@ internal sealed unsafe class RaylibResources : IDisposable
     /// <summary>What sampling a camera target shows: its copied picture, or the target itself before the first copy.</summary>
     RTexture Picture(RenderTexture rt)
     {
-        var target = GetTarget(rt);
-        var gt = (GpuRenderTarget)rt.BackendHandle!;
-        return gt.Picture.Id != 0 ? gt.Picture : target.Texture;
+        var gt = Target(rt);
+        return gt.Picture.Id != 0 ? gt.Picture : gt.Target.Texture;
     }
 
     public RTexture Get(Texture2D tex)
@@ -262,7 +261,9 @@ internal sealed unsafe class RaylibResources : IDisposable
         return gt.Texture;
     }
 
-    public RRenderTexture GetTarget(RenderTexture rt)
+    public RRenderTexture GetTarget(RenderTexture rt) => Target(rt).Target;
+
+    GpuRenderTarget Target(RenderTexture rt)
     {
         if (rt.BackendHandle is not GpuRenderTarget gt || gt.Owner != this)
         {
@@ -274,7 +275,7 @@ internal sealed unsafe class RaylibResources : IDisposable
             targets.Add(gt);
         }
         gt.LastUsedFrame = Frame;
-        return gt.Target;
+        return gt;
     }
 
     /// <summary>Notes that a camera has drawn into the target this frame: its picture is copied at the next frame's start.</summary>

@@ -194,7 +194,7 @@ internal sealed class RaylibShaders : IDisposable
     // Each program's builds (see RaylibShaderSource.Build), made on first use: a quality level or a view that
     // never asks for a build never compiles it. Index: textured + 2 × shadowed + 4 × coloured.
     readonly MeshProgram?[][] builds;
-    // A package's builds without and with its texture, and its place among the packages for the drawing order.
+    // A package's builds (index: textured + 2 × coloured), and its place among the packages for the drawing order.
     readonly Dictionary<ShaderDefinition, (int Index, MeshProgram?[] Builds)> packages = new();
     // Also the drawing order (after the packages' programs): what stands up from the ground (the scenery, the
     // wheels) before the road and the ground, so that the ground's pixels behind it fail the depth test unshaded.
