@@ -498,7 +498,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Whether a material has a texture to sample: its main texture, or the one its package's shader builds on.</summary>
     bool HasTexture(Material mat) =>
         (settings.DetailTextures || !mat.IsKeywordEnabled(Material.DetailKeyword)) &&
-        res.Get(mat.Definition is { } d ? d.TexturedBy is { } t ? mat.GetTexture(t) : null : mat.MainTexture) != null;
+        res.Sampled(mat.Definition is { } d ? d.TexturedBy is { } t ? mat.GetTexture(t) : null : mat.MainTexture, out _) != null;
 
     void Unbind()
     {

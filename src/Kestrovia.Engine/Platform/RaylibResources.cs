@@ -219,6 +219,21 @@ internal sealed unsafe class RaylibResources : IDisposable
         _ => null,
     };
 
+    /// <summary>
+    /// The GPU texture a program samples for a texture: the sheet a picture was packed on, with the picture's area
+    /// there, or the texture itself, all of it.
+    /// </summary>
+    public RTexture? Sampled(Texture? texture, out Vector4 area)
+    {
+        if (texture is Texture2D { OnSheet: { } place })
+        {
+            area = place.Area;
+            return Get(place.Sheet.Texture);
+        }
+        area = new Vector4(0f, 0f, 1f, 1f);
+        return Get(texture);
+    }
+
     /// <summary>What sampling a camera target shows: its copied picture, or the target itself before the first copy.</summary>
     RTexture Picture(RenderTexture rt)
     {

@@ -32,7 +32,7 @@ internal sealed unsafe class MeshProgram
     public readonly int Mvp, Model, Normal, DepthBias;
     /// <summary>A package's program: its definition, and per uniform the properties that feed it.</summary>
     public readonly ShaderDefinition? Definition;
-    readonly (int Location, ShaderProperty[] Properties)[] feeds = Array.Empty<(int, ShaderProperty[])>();
+    readonly (int Location, ShaderProperty[] Properties, int Tile)[] feeds = Array.Empty<(int, ShaderProperty[], int)>();
 
     /// <summary>A build of a package's program.</summary>
     public MeshProgram(ShaderDefinition definition, int order, bool textured, bool coloured)
@@ -40,7 +40,7 @@ internal sealed unsafe class MeshProgram
     {
         Definition = definition;
         feeds = definition.Properties.GroupBy(p => p.UniformName)
-            .Select(g => (RL.GetShaderLocation(Shader, g.Key), g.ToArray()))
+            .Select(g => (RL.GetShaderLocation(Shader, g.Key), g.ToArray(), RL.GetShaderLocation(Shader, g.Key + "Tile")))
             .Where(f => f.Item1 >= 0 || f.Item2[0].Kind == ShaderPropertyKind.Texture)
             .ToArray();
     }
@@ -89,7 +89,7 @@ internal sealed unsafe class MeshProgram
     public uint ApplyProperties(Material mat, RaylibResources res)
     {
         uint unit1 = 0;
-        foreach (var (loc, props) in feeds)
+        foreach (var (loc, props, tile) in feeds)
         {
             var first = props[0];
             switch (first.Kind)
@@ -103,7 +103,8 @@ internal sealed unsafe class MeshProgram
                     SetFloat(loc, sum);
                     break;
                 case ShaderPropertyKind.Texture:
-                    unit1 = (res.Get(mat.GetTexture(first.Name)) ?? (first.ClearWhenUnset ? res.Clear : res.White)).Id;
+                    unit1 = (res.Sampled(mat.GetTexture(first.Name), out var area) ?? (first.ClearWhenUnset ? res.Clear : res.White)).Id;
+                    if (tile >= 0) Raylib_cs.Rlgl.SetUniform(tile, &area, (int)UniformType.Vec4, 1);
                     break;
             }
         }

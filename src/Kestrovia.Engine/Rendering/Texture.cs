@@ -57,6 +57,12 @@ public sealed class Texture2D : Texture
     /// <summary>Call after changing pixels.</summary>
     public void Apply() => Version++;
 
+    /// <summary>Where the picture was packed on a <see cref="TextureSheet"/>.</summary>
+    public SheetPlace? Place { get; internal set; }
+
+    /// <summary>The sheet place to draw the picture from: null when it was never packed, or changed since.</summary>
+    public SheetPlace? OnSheet => Place is { } p && p.Version == Version ? p : null;
+
     /// <summary>Opaque backend handle, owned by the renderer.</summary>
     public object? BackendHandle { get; set; }
     public int BackendVersion { get; set; } = -1;

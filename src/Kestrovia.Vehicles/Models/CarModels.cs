@@ -35,6 +35,22 @@ public static class CarModels
 
     static readonly Lazy<IReadOnlyList<Prefab>> wheels = new(WheelModels.BuildAll);
 
+    /// <summary>
+    /// Every model's livery masks, packed on one sheet: a field of cars in different liveries then draws its paint
+    /// from one texture.
+    /// </summary>
+    static readonly Lazy<Dictionary<CarDesign, Texture2D[]>> designMasks = new(() =>
+    {
+        var all = Designs.ToDictionary(d => d, DrawMasks);
+        TextureSheet.Pack("livery masks", all.Values.SelectMany(m => m).ToArray(), LiveryMasks.SheetBorder);
+        return all;
+    });
+
+    static Texture2D[] DrawMasks(CarDesign s) => LiveryMasks.For(s.Name, s.Number, s.Name.Length * 31 + s.Number);
+
+    /// <summary>A model's masks: from the shared sheet for the game's own models, drawn alone for any other.</summary>
+    static Texture2D[] MasksFor(CarDesign s) => designMasks.Value.TryGetValue(s, out var m) ? m : DrawMasks(s);
+
     /// <summary>Every car as a template, in showroom order.</summary>
     public static IReadOnlyList<Prefab> BuildAll(IReadOnlyList<Prefab>? wheelModels = null) =>
         Designs.Select(s => Template(s, wheelModels)).ToArray();
@@ -54,7 +70,7 @@ public static class CarModels
 
         public CarLook(CarDesign s)
         {
-            Masks = LiveryMasks.For(s.Name, s.Number, s.Name.Length * 31 + s.Number);
+            Masks = MasksFor(s);
             Paint = new Material(VehicleShaders.CarPaint, s.Name + " paint");
             Paint.SetColor("_BodyColor", s.DefaultPaint);
             Paint.SetTexture("_DecalMask", Masks[0]);

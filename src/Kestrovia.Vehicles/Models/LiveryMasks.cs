@@ -10,6 +10,13 @@ public static class LiveryMasks
 {
     public const int Size = 256;
 
+    /// <summary>
+    /// The edge pixels repeated round each mask on the sheet of masks: enough that the sheet's mip levels a car
+    /// shows from near and middle distance keep a mask's edge its own (the smallest levels, on far cars, blend in
+    /// a little of the neighbouring masks).
+    /// </summary>
+    public const int SheetBorder = 16;
+
     public static Texture2D[] For(string carName, int number, int seed) => new[]
     {
         Stripes(carName),

@@ -19,13 +19,14 @@ public static class VehicleShaders
         uniform vec4 _DecalColor;
         #ifdef TEXTURED
         uniform sampler2D texture1;
+        uniform vec4 texture1Tile;   // where the mask lies on the sheet of every livery
         #endif
         void main()
         {
             // The livery mask marks decal pixels by red and alpha together, so an opaque grey mask and a
             // white mask with transparent gaps both work. Without a mask the body is one colour.
         #ifdef TEXTURED
-            vec4 mask = texture(texture1, fragTexCoord);
+            vec4 mask = texture(texture1, texture1Tile.xy + clamp(fragTexCoord, 0.0, 1.0) * texture1Tile.zw);
             float m = clamp(min(mask.r, mask.a), 0.0, 1.0);
         #else
             float m = 0.0;

@@ -85,11 +85,12 @@ public class WindowTests
         uniform vec4 _DecalColor;
         #ifdef TEXTURED
         uniform sampler2D texture1;
+        uniform vec4 texture1Tile;
         #endif
         void main()
         {
         #ifdef TEXTURED
-            float m = texture(texture1, fragTexCoord).r;
+            float m = texture(texture1, texture1Tile.xy + fragTexCoord * texture1Tile.zw).r;
         #else
             float m = 0.0;
         #endif
@@ -481,6 +482,22 @@ public class WindowTests
             Assert.True(IsBlue(Capture(loop, platform, dir, "livery").At(0.5f, 0.55f)), "the mask texture did not reach its sampler");
             box.GetComponent<MeshRenderer>()!.Materials[0].SetTexture("_DecalMask", null);
             Assert.True(IsRed(Capture(loop, platform, dir, "no livery").At(0.5f, 0.55f)), "the base colour did not show without the mask");
+
+            // Masks packed on a sheet each show themselves, not their neighbours on it (a white one either side).
+            Texture2D Mask(string name, Color32 c)
+            {
+                var t = new Texture2D(4, 4, name) { Repeat = false };
+                t.Fill(c);
+                t.Apply();
+                return t;
+            }
+            var full = Mask("full", Color32.White);
+            var plain = Mask("plain", new Color32(0, 0, 0));
+            TextureSheet.Pack("masks", new[] { full, plain, Mask("full too", Color32.White) }, border: 1);
+            box.GetComponent<MeshRenderer>()!.Materials[0].SetTexture("_DecalMask", full);
+            Assert.True(IsBlue(Capture(loop, platform, dir, "sheet full").At(0.5f, 0.55f)), "the sheet's mask did not show");
+            box.GetComponent<MeshRenderer>()!.Materials[0].SetTexture("_DecalMask", plain);
+            Assert.True(IsRed(Capture(loop, platform, dir, "sheet plain").At(0.5f, 0.55f)), "a neighbour on the sheet showed");
 
             // A camera leaves out the tags it hides.
             cam.HiddenTags.Add("Prop");
