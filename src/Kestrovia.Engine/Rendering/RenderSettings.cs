@@ -4,8 +4,9 @@ namespace Kestrovia.Engine;
 /// What a quality level changes in the 3D view. The list of level names is the game's; levels are spread over four
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
 ///   Low:    flat sky; no fog, specular, reflections, shadows, lamp glow, vignette or surface detail textures; the coarser
-///           stand-ins of cars, wheels and track at half their distances (<see cref="DetailDistance"/>: fewer
-///           triangles for the main thread to hand over, which is what bounds Low on a software driver).
+///           stand-ins of cars, wheels and track at about a third of their distances (<see cref="DetailDistance"/>:
+///           fewer triangles for the main thread to hand over, which is what bounds Low on a software driver; at
+///           half their distances the field view of five cars took 0.3 ms a frame longer).
 ///   Medium: gradient sky with the sun's glare, fog, specular highlights, soft contact shadows, a glow around lit
 ///           lamps, surface detail textures.
 /// Every level draws at the window's full resolution, straight to it: on a software driver the copy that a scaled
@@ -36,7 +37,7 @@ public readonly record struct RenderSettings(
     float DetailDistance = 1f,
     bool Vignette = true)
 {
-    public static readonly RenderSettings Low = new(1f, false, false, false, false, false, false, false, DetailTextures: false, DetailDistance: 0.5f, Vignette: false);
+    public static readonly RenderSettings Low = new(1f, false, false, false, false, false, false, false, DetailTextures: false, DetailDistance: 0.35f, Vignette: false);
     public static readonly RenderSettings Medium = new(1f, true, true, true, false, true, true, false);
     public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false, ShadowMap: true, Clouds: true);
     public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true, ShadowMap: true, Clouds: true);

@@ -107,7 +107,7 @@ public class DistanceCullingTests
 
     [Theory]
     // nearest point of the sphere (m), which mesh is drawn at full detail and at Low's
-    [InlineData(60f, "near", "near")]
+    [InlineData(40f, "near", "near")]
     [InlineData(100f, "near", "far")]
     [InlineData(250f, "far", "distant")]
     [InlineData(500f, "distant", "distant")]
@@ -121,7 +121,7 @@ public class DistanceCullingTests
         r.DistantDistance = 400f;
         var centre = new Vector3(0f, 0f, nearest + 50f);
         Assert.Equal(expected, (RaylibRenderer.StandIn(r, centre, 50f, Vector3.Zero) ?? r.Mesh!).Name);
-        // Low brings the stand-ins in at half their distances.
+        // Low brings the stand-ins in at about a third of their distances.
         Assert.Equal(atLow, (RaylibRenderer.StandIn(r, centre, 50f, Vector3.Zero, RenderSettings.Low.DetailDistance) ?? r.Mesh!).Name);
 
         // Without a far mesh, the distant one still takes over at its own distance.
