@@ -46,7 +46,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     RenderSettings settings;
     /// <summary>See <see cref="RaylibPlatform.AdjustSettings"/>.</summary>
     public Func<RenderSettings, RenderSettings>? AdjustSettings;
-    RRenderTexture sceneTarget;
+    // A main view drawn off screen (smoothed or scaled) goes into one target while the window shows the other, the
+    // last frame's; the scene that last frame showed (weakly: a scene left behind is not kept for it).
+    RRenderTexture sceneTarget, shownTarget;
+    readonly WeakReference<Scene?> shownScene = new(null);
     int drawCalls, triangles, culled, views;
 
     // The vignette of the main view being drawn (0 for other views).
@@ -178,11 +181,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RenderView(main, scene, w, h);
             EndOffscreen();
             SetGrade(null);
+            // The window shows the last frame's view, which the swap before this frame has seen finished: sampling
+            // this frame's, still being drawn, would make this thread wait for all of it before it could go on to
+            // the interface (at Ultra, a third of the field view's frame). A capture, a new scene or a new size
+            // shows this frame's own view, after the wait.
+            bool late = Output.Id == 0 && shownScene.TryGetTarget(out var last) && last == scene && shownTarget.Id != 0
+                        && shownTarget.Texture.Width == w && shownTarget.Texture.Height == h;
+            var shown = late ? shownTarget : sceneTarget;
+            (sceneTarget, shownTarget) = (shownTarget, sceneTarget);
+            shownScene.SetTarget(scene);
             // Targets come back upside down: a negative source height turns them the right way up.
             var src = new RRect(0, 0, w, -h);
             var dst = new RRect(0, 0, screenW, screenH);
-            if (smooth) Composite(src, dst);
-            else RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            if (smooth) Composite(shown, src, dst);
+            else RL.DrawTexturePro(shown.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         }
         glowing = null;
         Finish();
@@ -222,11 +234,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
     }
 
-    /// <summary>The smoothed view onto the window.</summary>
-    void Composite(RRect src, RRect dst)
+    /// <summary>A view drawn off screen, smoothed onto the window.</summary>
+    void Composite(RRenderTexture view, RRect src, RRect dst)
     {
         RL.BeginShaderMode(shaders.Composite);
-        RL.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.DrawTexturePro(view.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndShaderMode();
     }
 
@@ -603,7 +615,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
-        sceneTarget = default;
+        if (shownTarget.Id != 0) RL.UnloadRenderTexture(shownTarget);
+        sceneTarget = shownTarget = default;
+        shownScene.SetTarget(null);
         sky.Dispose();
         shadowMap.Dispose();
     }

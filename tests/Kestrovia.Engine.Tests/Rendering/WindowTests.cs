@@ -405,6 +405,45 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void ASmoothedViewShowsANewSceneFromItsFirstFrameAndCatchesUpWithAMove()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            int saved = Quality.Level;
+            try
+            {
+                // The top level smooths the view through a target of its own, shown on the window a frame late.
+                Quality.SetLevel(Quality.Names.Count - 1);
+                var (first, _, _, _) = SmallScene();
+                loop.SetScene(first);
+                AssertLooksRight(Capture(loop, platform, dir, "smoothed first scene"), "the first scene");
+
+                var (next, nextBox, _, _) = SmallScene();
+                nextBox.GetComponent<MeshRenderer>()!.Materials[0].Color = new Color(0.1f, 0.2f, 0.95f);
+                loop.SetScene(next);
+                Shot OneFrame(string name)
+                {
+                    loop.RunFrame(1.0 / 60.0);
+                    var path = Path.Combine(dir, name + ".png");
+                    Assert.True(platform.CaptureScreenshot(path), $"capture {name}");
+                    return new Shot(path);
+                }
+                var firstFrame = OneFrame("smoothed new scene");
+                Assert.True(IsBlue(firstFrame.At(0.5f, 0.55f)), $"the new scene's first frame showed {firstFrame.At(0.5f, 0.55f)}, not its blue box");
+
+                nextBox.Transform.Position = new Vector3(0, -10f, 0);
+                OneFrame("smoothed moved");
+                var caughtUp = OneFrame("smoothed moved, a frame on");
+                Assert.False(IsBlue(caughtUp.At(0.5f, 0.55f)), "two frames after the box moved away the view still shows it");
+            }
+            finally
+            {
+                Quality.SetLevel(saved);
+            }
+        });
+    }
+
+    [DisplayFact]
     public void AHiddenWindowRendersALitSceneWithItsLabel()
     {
         InHiddenWindow((loop, platform, dir) =>
