@@ -14,7 +14,7 @@ namespace Kestrovia.Bench;
 /// so that a burst of load from elsewhere on the machine spreads over all of them; each line gives the median
 /// and mean frame time, the draw calls and the bytes the frame allocates.
 /// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] [only TEXT] — only keeps the settings whose label
-/// starts with TEXT (case-insensitive; to hold one setting under a profiler, with more rounds); quick times only Medium and High with the
+/// starts with TEXT, or with one of the texts TEXT parts with | (case-insensitive; to hold one setting under a profiler, with more rounds); quick times only Medium and High with the
 /// camera effects; breakdown also times High without the minimap, the shadow map, the clouds, the reflections, the detail textures,
 /// HUD, the glow and the 3D view; shots writes one PNG per setting with the camera effects on.
 /// </summary>
@@ -113,7 +113,7 @@ public sealed class RenderRaceBench : IBenchmark
             int rounds = Rounds;
             if (only != null)
             {
-                settings.RemoveAll(s => !s.Label.StartsWith(only, StringComparison.OrdinalIgnoreCase));
+                settings.RemoveAll(s => !only.Split("|").Any(o => s.Label.StartsWith(o, StringComparison.OrdinalIgnoreCase)));
                 rounds = Rounds * 3;
             }
             foreach (string view in new[] { "chase", "field" })

@@ -71,6 +71,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public GpuMesh Mesh;
         public int Part;
         public float Distance;
+        /// <summary>The run of the part's triangles in view, or null for all of them.</summary>
+        public TriangleRun? Run;
+    }
+
+    /// <summary>A view's frustum and fog, for the stretches of a long mesh.</summary>
+    readonly struct ViewSpheres(Vector4[] planes, Vector3 eye, float fogLimit) : ISphereTest
+    {
+        public bool Sees(Vector3 centre, float radius) => InPlanes(planes, centre, radius) && !WhollyBeyond(centre, radius, eye, fogLimit);
     }
 
     public RaylibRenderer(RaylibResources resources, RaylibShaders shaderSet)
@@ -326,6 +334,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float minPixels = cam.Simple ? 2f : 0.75f;
         float pixelsPerUnit = proj.M22 * h * 0.5f;
         var camFwd = cam.Transform.Forward;
+        var inView = new ViewSpheres(planes, camPos, fogLimit);
         foreach (var r in renderers)
         {
             var mesh = r.Mesh;
@@ -337,12 +346,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (gm == null) continue;
             var world = r.Transform.WorldMatrix;
             var centre = Vector3.Transform(gm.Centre, world);
-            float radius = gm.Radius * MaxScale(world);
+            float scale = MaxScale(world);
+            float radius = gm.Radius * scale;
             if (!cam.Simple && StandIn(r, centre, radius, camPos, settings.DetailDistance) is { } standIn && res.Get(standIn) is { } far)
             {
                 gm = far;
                 centre = Vector3.Transform(gm.Centre, world);
-                radius = gm.Radius * MaxScale(world);
+                radius = gm.Radius * scale;
             }
             if (!SphereVisible(centre, radius)) { culled++; continue; }
             // Wholly inside the fog, where a surface is indistinguishable from the fog colour: not worth a draw.
@@ -365,19 +375,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var program = shaders.For(mat, HasTexture(mat), frame.ShadowOn, gm.Coloured);
                 // The soft contact shadows stand in for the sun's where there is no shadow map.
                 if (program.Kind == ShaderKind.Shadow && (!shadows || frame.ShadowOn)) continue;
+                if (!gm.VisibleRun(s, world, scale, ref inView, out var run)) { culled++; continue; }
                 if (program.Transparent || (program.Color >= 0 && mat.GetColor("_Color").A < 0.999f))
                 {
                     transparent.Add(new QueuedDraw
                     {
                         Renderer = r, Material = mat, Program = program, Mesh = gm, Part = s,
-                        Distance = Vector3.DistanceSquared(centre, camPos),
+                        Distance = Vector3.DistanceSquared(centre, camPos), Run = run,
                     });
                     continue;
                 }
                 opaque.Add(new QueuedDraw
                 {
                     Renderer = r, Material = mat, Program = program, Mesh = gm, Part = s,
-                    Distance = Vector3.DistanceSquared(centre, camPos),
+                    Distance = Vector3.DistanceSquared(centre, camPos), Run = run,
                 });
                 if (lampsWanted && program.GlowStrength(mat) > 0f)
                     lamps.Add(opaque[^1]);
@@ -391,7 +402,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int flushedAt = 0;
         foreach (var d in opaque)
         {
-            Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix, d.Mesh.ShownRun(d.Part));
+            Draw(d.Program, d.Material, d.Mesh.Parts[d.Part], d.Renderer.Transform.WorldMatrix, d.Run);
             // A software driver starts drawing a batch only once it is handed over: passing on every few thousand
             // triangles lets its threads fill pixels while this thread still sorts the rest into screen tiles.
             if (triangles - flushedAt >= FlushTriangles) { GlFlush.Run(); flushedAt = triangles; }
@@ -411,7 +422,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var t in transparent)
             {
                 if (t.Program.Kind == ShaderKind.Glass) Rlgl.EnableDepthMask();
-                Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix, t.Mesh.ShownRun(t.Part));
+                Draw(t.Program, t.Material, t.Mesh.Parts[t.Part], t.Renderer.Transform.WorldMatrix, t.Run);
                 if (t.Program.Kind == ShaderKind.Glass) Rlgl.DisableDepthMask();
             }
             Rlgl.EnableDepthMask();
@@ -589,7 +600,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    bool SphereVisible(Vector3 c, float r)
+    bool SphereVisible(Vector3 c, float r) => InPlanes(planes, c, r);
+
+    static bool InPlanes(Vector4[] planes, Vector3 c, float r)
     {
         foreach (var p in planes)
             if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;

@@ -28,6 +28,41 @@ internal sealed class GpuMesh
     /// to the first sub-mesh uploaded in one piece, what a ring of quads always is.
     /// </summary>
     public TriangleRun? ShownRun(int subMesh) => subMesh == 0 && Parts.Length > 0 && Parts[0].Length == 1 ? Source.Shown : null;
+
+    /// <summary>The bounded stretches of the first sub-mesh (see <see cref="Mesh.Sections"/>), or null to draw it whole.</summary>
+    public MeshSection[]? Sections;
+
+    /// <summary>
+    /// The run of the first sub-mesh's triangles from the first stretch that <paramref name="inView"/> sees to the
+    /// last, in a world placed by <paramref name="world"/>; false when it sees none. Without stretches, or for
+    /// another sub-mesh, the run is null (all of it, or its <see cref="Mesh.Shown"/> run).
+    /// </summary>
+    public bool VisibleRun<T>(int subMesh, in Matrix4x4 world, float scale, ref T inView, out TriangleRun? run) where T : struct, ISphereTest
+    {
+        run = ShownRun(subMesh);
+        if (subMesh != 0 || Sections == null || run != null) return true;
+        int first = -1, last = -1;
+        for (int i = 0; i < Sections.Length; i++)
+        {
+            var sec = Sections[i];
+            if (!inView.Sees(Vector3.Transform(sec.Centre, world), sec.Radius * scale)) continue;
+            if (first < 0) first = i;
+            last = i;
+        }
+        if (first < 0) return false;
+        int start = Sections[first].Start;
+        run = new TriangleRun(start, Sections[last].Start + Sections[last].Count - start);
+        return true;
+    }
+}
+
+/// <summary>A stretch of a mesh's triangles and the sphere round it, in the mesh's own space.</summary>
+internal readonly record struct MeshSection(int Start, int Count, Vector3 Centre, float Radius);
+
+/// <summary>Whether a view sees a sphere given in world space.</summary>
+internal interface ISphereTest
+{
+    bool Sees(Vector3 centre, float radius);
 }
 
 internal sealed class GpuTexture
@@ -171,6 +206,36 @@ internal sealed unsafe class RaylibResources : IDisposable
             if (chunkIndices.Count > 0) partBuffer.Add(BuildChunk(mesh));
             gm.Parts[s] = partBuffer.ToArray();
         }
+        gm.Sections = BoundSections(mesh, gm.Parts);
+    }
+
+    /// <summary>
+    /// The spheres round the stretches of a mesh's first sub-mesh, when it came up in one piece with every
+    /// triangle (a triangle skipped for a bad index would shift the stretches' runs); null otherwise.
+    /// </summary>
+    internal static MeshSection[]? BoundSections(Mesh mesh, RMesh[][] parts)
+    {
+        var starts = mesh.Sections;
+        if (starts == null || starts.Length < 2 || parts.Length == 0 || parts[0].Length != 1) return null;
+        var idx = mesh.SubMeshes[0];
+        int total = idx.Length / 3;
+        if (parts[0][0].TriangleCount != total || starts[0] != 0) return null;
+        var sections = new MeshSection[starts.Length];
+        for (int i = 0; i < starts.Length; i++)
+        {
+            int start = starts[i], end = i + 1 < starts.Length ? starts[i + 1] : total;
+            if (end <= start || end > total) return null;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int k = start * 3; k < end * 3; k++)
+            {
+                var v = mesh.Vertices[idx[k]];
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            sections[i] = new MeshSection(start, end - start, (min + max) * 0.5f, (max - min).Length() * 0.5f);
+        }
+        return sections;
     }
 
     RMesh BuildChunk(Mesh mesh)

@@ -87,7 +87,7 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullSunward);
         int drawn = 0;
-        float reach2 = Reach * 1.45f;
+        var over = new OverSquare(view, Reach * 1.45f);
         foreach (var r in renderers)
         {
             if (!r.CastShadows || r.Mesh == null || r.DrawMaterials.Length == 0) continue;
@@ -95,23 +95,36 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
             if (gm == null) continue;
             var world = r.Transform.WorldMatrix;
             var centre = Vector3.Transform(gm.Centre, world);
-            float radius = gm.Radius * RaylibRenderer.MaxScale(world);
-            // Only what stands over the covered square (measured across the sun's direction) can shade it.
-            var lc = Vector3.Transform(centre, view);
-            if (MathF.Abs(lc.X) > reach2 + radius || MathF.Abs(lc.Y) > reach2 + radius) continue;
+            float scale = RaylibRenderer.MaxScale(world);
+            float radius = gm.Radius * scale;
+            // Only what stands over the covered square can shade it.
+            if (!over.Sees(centre, radius)) continue;
             // A far stand-in is good enough from the sun's side.
             if (r.FarMesh != null && res.Get(r.FarMesh) is { } far) gm = far;
             Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(world * lightViewProj));
             bool mirrored = world.GetDeterminant() < 0f;
             if (mirrored) Rlgl.SetCullFace(CullShaded);
             for (int s = 0; s < gm.Parts.Length; s++)
-                foreach (var part in gm.Parts[s]) drawn += RaylibRenderer.DrawPiece(part, gm.ShownRun(s)).Calls;
+            {
+                if (!gm.VisibleRun(s, world, scale, ref over, out var run)) continue;
+                foreach (var part in gm.Parts[s]) drawn += RaylibRenderer.DrawPiece(part, run).Calls;
+            }
             if (mirrored) Rlgl.SetCullFace(CullSunward);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         RL.EndTextureMode();
         return drawn;
+    }
+
+    /// <summary>Whether a sphere stands over the covered square, measured across the sun's direction.</summary>
+    readonly struct OverSquare(Matrix4x4 view, float reach) : ISphereTest
+    {
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var lc = Vector3.Transform(centre, view);
+            return MathF.Abs(lc.X) <= reach + radius && MathF.Abs(lc.Y) <= reach + radius;
+        }
     }
 
     bool CreateTarget()

@@ -24,6 +24,15 @@ public sealed class Mesh
     /// </summary>
     public TriangleRun? Shown { get; set; }
 
+    /// <summary>
+    /// Where the stretches of the first sub-mesh's triangles begin (ascending triangle numbers from 0), for a long
+    /// mesh seldom wholly in view, a stretch of road: the renderer bounds each stretch and hands the driver only the
+    /// run from the first stretch in view to the last, so that the triangles behind the camera cost nothing. Null
+    /// (or one stretch) draws the mesh whole; so does a <see cref="Shown"/> run. Call <see cref="Apply"/> after
+    /// changing it.
+    /// </summary>
+    public int[]? Sections { get; set; }
+
     public int Version { get; private set; }
     public object? BackendHandle { get; set; }
     public int BackendVersion { get; set; } = -1;

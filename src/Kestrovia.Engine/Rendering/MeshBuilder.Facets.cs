@@ -16,6 +16,8 @@ public sealed partial class MeshBuilder
 
     readonly string? pieceName;
     readonly List<Mesh> pieces = new();
+    // Where the current piece's later stretches begin, in triangles of the first slot (see Section).
+    readonly List<int> sectionStarts = new();
 
     /// <summary>A builder that hands out its meshes in pieces (see <see cref="Cut"/> and <see cref="Finish"/>).</summary>
     public MeshBuilder(string name) : this(1024) => pieceName = name;
@@ -42,6 +44,17 @@ public sealed partial class MeshBuilder
         pieces.Add(ToMesh($"{pieceName} {pieces.Count}"));
         positions.Clear(); normals.Clear(); uvs.Clear(); colors.Clear();
         foreach (var s in subMeshes) s.Clear();
+        sectionStarts.Clear();
+    }
+
+    /// <summary>
+    /// Starts a new stretch of the current piece's first slot (see <see cref="Mesh.Sections"/>): what comes next
+    /// can be left out of a view that does not see it. Only the first slot is split.
+    /// </summary>
+    public void Section()
+    {
+        int triangles = subMeshes[0].Count / 3;
+        if (triangles > 0 && (sectionStarts.Count == 0 || sectionStarts[^1] < triangles)) sectionStarts.Add(triangles);
     }
 
     /// <summary>Every piece, the current one closed.</summary>
@@ -202,6 +215,24 @@ public sealed partial class MeshBuilder
         AddVertex(b, n, ub);
         AddVertex(c, n, uc);
         AddVertex(d, n, ud);
+        AddTriangle(i, i + 1, i + 2);
+        AddTriangle(i, i + 2, i + 3);
+    }
+
+    /// <summary>
+    /// A quad between two cross-sections of a swept surface (a stretch of road): a and d lie on the first, b and c
+    /// on the next, and each edge takes that cross-section's normal rather than the quad's own, so that the quads
+    /// either side of a cross-section share its corners (see <see cref="ToMesh"/>) and the light runs on smoothly.
+    /// </summary>
+    public void SweptQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 firstNormal, Vector3 nextNormal, Color32 colour,
+        Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+    {
+        Room(4);
+        Color = colour;
+        int i = AddVertex(a, firstNormal, ua);
+        AddVertex(b, nextNormal, ub);
+        AddVertex(c, nextNormal, uc);
+        AddVertex(d, firstNormal, ud);
         AddTriangle(i, i + 1, i + 2);
         AddTriangle(i, i + 2, i + 3);
     }

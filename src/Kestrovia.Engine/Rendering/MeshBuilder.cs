@@ -423,19 +423,60 @@ public sealed partial class MeshBuilder
         SubMesh = savedSub;
     }
 
+    /// <summary>
+    /// The mesh built so far. Corners that agree in everything (place, normal, texture coordinates and colour)
+    /// become one vertex, which the driver then transforms and lights once: facets built corner by corner repeat
+    /// each shared corner, three to four times over on a smooth car body.
+    /// </summary>
     public Mesh ToMesh(string name = "")
     {
-        var mesh = new Mesh
+        var (vertices, remap) = Welded();
+        var mesh = new Mesh { Name = name };
+        int n = vertices.Count;
+        mesh.Vertices = new Vector3[n];
+        mesh.Normals = new Vector3[n];
+        mesh.UVs = new Vector2[n];
+        mesh.Colors = new Color32[n];
+        for (int i = 0; i < n; i++)
         {
-            Name = name,
-            Vertices = positions.ToArray(),
-            Normals = normals.ToArray(),
-            UVs = uvs.ToArray(),
-            Colors = colors.ToArray(),
-        };
-        foreach (var s in subMeshes) mesh.SubMeshes.Add(s.ToArray());
+            int v = vertices[i];
+            mesh.Vertices[i] = positions[v];
+            mesh.Normals[i] = normals[v];
+            mesh.UVs[i] = uvs[v];
+            mesh.Colors[i] = colors[v];
+        }
+        foreach (var s in subMeshes)
+        {
+            var idx = new int[s.Count];
+            for (int i = 0; i < idx.Length; i++) idx[i] = remap[s[i]];
+            mesh.SubMeshes.Add(idx);
+        }
+        int firstSlot = subMeshes[0].Count / 3;
+        if (sectionStarts.Count > 0 && sectionStarts[0] < firstSlot)
+            mesh.Sections = [0, .. sectionStarts.Where(t => t < firstSlot)];
         mesh.Apply();
         return mesh;
+    }
+
+    /// <summary>The first of each set of identical corners, in order, and where every corner went among them.</summary>
+    (List<int> Kept, int[] Remap) Welded()
+    {
+        int count = positions.Count;
+        var kept = new List<int>(count);
+        var remap = new int[count];
+        var first = new Dictionary<(Vector3, Vector3, Vector2, Color32), int>(count);
+        for (int v = 0; v < count; v++)
+        {
+            var key = (positions[v], normals[v], uvs[v], colors[v]);
+            if (!first.TryGetValue(key, out int at))
+            {
+                at = kept.Count;
+                first.Add(key, at);
+                kept.Add(v);
+            }
+            remap[v] = at;
+        }
+        return (kept, remap);
     }
 
     // ---- polygon helpers ----

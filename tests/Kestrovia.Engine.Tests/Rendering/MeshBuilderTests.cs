@@ -220,4 +220,56 @@ public class MeshBuilderTests
         Assert.Throws<ArgumentException>(() => MeshBuilder.Sweep(new[] { Vector2.Zero }, new[] { Vector3.Zero, Vector3.UnitZ }));
         Assert.Throws<ArgumentOutOfRangeException>(() => new MeshBuilder { SubMesh = -1 });
     }
+
+    public static TheoryData<string, Action<MeshBuilder>, int> Corners => new()
+    {
+        { "two quads sharing an edge, one colour", b => { Panel(b, 0f, Red); Panel(b, 1f, Red); }, 6 },
+        { "two quads sharing an edge, two colours", b => { Panel(b, 0f, Red); Panel(b, 1f, Blue); }, 8 },
+        { "a box: three normals at every corner", b => b.Box(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Red, bottom: true), 24 },
+    };
+
+    static readonly Color32 Red = new(200, 30, 30), Blue = new(30, 30, 200);
+
+    static void Panel(MeshBuilder b, float x, Color32 c) =>
+        b.Quad(new Vector3(x, 0, 0), new Vector3(x, 1, 0), new Vector3(x + 1, 1, 0), new Vector3(x + 1, 0, 0), c,
+            new Vector2(x, 0), new Vector2(x, 1), new Vector2(x + 1, 1), new Vector2(x + 1, 0));
+
+    /// <summary>Corners alike in place, normal, texture coordinates and colour become one vertex, and the triangles keep their corners.</summary>
+    [Theory]
+    [MemberData(nameof(Corners))]
+    public void CornersAlikeInEverythingShareOneVertex(string name, Action<MeshBuilder> build, int vertices)
+    {
+        var b = new MeshBuilder();
+        build(b);
+        var m = b.ToMesh(name);
+        AssertWellFormed(m);
+        Assert.Equal(vertices, m.Vertices.Length);
+        var unwelded = new MeshBuilder();
+        build(unwelded);
+        Assert.Equal(unwelded.VertexCount / 2, m.TriangleCount);   // four corners and two triangles a quad
+        // Every triangle still has its own corners' colours.
+        var idx = m.SubMeshes[0];
+        for (int t = 0; t < idx.Length; t += 3)
+            Assert.True(m.Colors[idx[t]] == m.Colors[idx[t + 1]] && m.Colors[idx[t]] == m.Colors[idx[t + 2]], $"{name}: triangle {t / 3} mixes colours");
+    }
+
+    [Fact]
+    public void StretchesStartWhereSectionIsCalledAndEachPieceHasItsOwn()
+    {
+        var b = new MeshBuilder("road");
+        b.Section();   // nothing yet: no stretch of nothing
+        Panel(b, 0f, Red);
+        b.Section();
+        b.Section();   // twice at one place: one stretch
+        Panel(b, 1f, Red);
+        Panel(b, 2f, Red);
+        b.Section();
+        Panel(b, 3f, Blue);
+        b.Cut();
+        Panel(b, 4f, Red);
+        var pieces = b.Finish();
+        Assert.Equal(2, pieces.Count);
+        Assert.Equal(new[] { 0, 2, 6 }, pieces[0].Sections);
+        Assert.Null(pieces[1].Sections);
+    }
 }

@@ -316,6 +316,52 @@ public class WindowTests
         });
     }
 
+    /// <summary>
+    /// One mesh of four panels in four stretches, two far off to the sides: the view hands the driver only the
+    /// stretches it sees, and those draw their own panels; turned to a far panel, only that one.
+    /// </summary>
+    [DisplayFact]
+    public void AMeshInStretchesDrawsOnlyTheStretchesInView()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            var scene = new Scene("stretches test");
+            var camObj = scene.CreateObject("Camera");
+            camObj.Transform.Position = new Vector3(0, 1f, -6f);
+            camObj.Transform.LookAt(new Vector3(0, 1f, 0));
+            scene.MainCamera = camObj.AddComponent<Camera>();
+
+            var b = new MeshBuilder("panels");
+            var colours = new[] { new Color32(230, 230, 30), new Color32(230, 30, 30), new Color32(30, 30, 230), new Color32(30, 220, 30) };
+            float[] left = { -40f, -1.8f, 0.2f, 40f };
+            for (int q = 0; q < 4; q++)
+            {
+                b.Section();
+                float x0 = left[q], x1 = x0 + 1.6f;
+                b.Quad(new Vector3(x0, 0f, 0f), new Vector3(x0, 2f, 0f), new Vector3(x1, 2f, 0f), new Vector3(x1, 0f, 0f), colours[q]);
+            }
+            var mesh = Assert.Single(b.Finish());
+            Assert.Equal(new[] { 0, 2, 4, 6 }, mesh.Sections);
+            MeshRenderer.Attach(scene.CreateObject("Panels"), mesh, new Material("unlit", "panels") { Color = Color.White });
+            loop.SetScene(scene);
+            Quality.SetLevel(2);
+
+            var front = Capture(loop, platform, dir, "middle stretches");
+            loop.RunFrame(1.0 / 60.0);
+            Assert.Equal(4, platform.LastFrameStats.Triangles);
+            // The panels' middles, x = -1 and 1 m at 6 m, across 60 degrees of height.
+            float halfWidth = MathF.Tan(30f * MathUtil.Deg2Rad) * 6f * 1280f / 720f;
+            Assert.True(IsRed(front.At(0.5f - 1f / halfWidth * 0.5f, 0.5f)), $"the second panel shows {front.At(0.5f - 1f / halfWidth * 0.5f, 0.5f)}");
+            Assert.True(IsBlue(front.At(0.5f + 1f / halfWidth * 0.5f, 0.5f)), $"the third panel shows {front.At(0.5f + 1f / halfWidth * 0.5f, 0.5f)}");
+
+            camObj.Transform.LookAt(new Vector3(40.8f, 1f, 0));
+            var turned = Capture(loop, platform, dir, "far stretch");
+            loop.RunFrame(1.0 / 60.0);
+            Assert.Equal(2, platform.LastFrameStats.Triangles);
+            Assert.True(IsGreen(turned.At(0.5f, 0.5f)), $"the last panel shows {turned.At(0.5f, 0.5f)}");
+        });
+    }
+
     [DisplayFact]
     public void ACameraIntoATargetRedrawsNoMoreOftenThanItsRefreshRateAllows()
     {

@@ -18,6 +18,8 @@ public static class TrackBuilder
     const float SampleSpacing = 3f;
     /// <summary>Track samples per mesh piece: pieces small enough to be left out when off screen.</summary>
     const int ChunkSamples = 60;
+    /// <summary>Samples per stretch of a piece that a view leaves out when it does not see it (30 m).</summary>
+    const int SectionSamples = 10;
     /// <summary>Beyond this distance (metres) a stretch of track is drawn with its cheaper far mesh.</summary>
     const float FarDetailDistance = 150f;
     /// <summary>Beyond this distance a stretch is drawn as its distant outline: road, run-off, walls, embankments.</summary>
@@ -223,6 +225,7 @@ public static class TrackBuilder
         for (int k = 0; k < n; k += step)
         {
             if (k > 0 && k % chunk == 0) w.Cut();
+            else if (k % SectionSamples == 0) w.Section();
             span(w, frames[k], frames[Math.Min(k + step, n) % n], k);
         }
         return w.Finish();
@@ -236,8 +239,20 @@ public static class TrackBuilder
         const float k = 1f / TrackTextures.SurfaceTile;
         // The last stretch closes the loop at distance 0: carry on past the length so the grain does not jump.
         float da = a.Distance, db = b.Distance < a.Distance ? a.Distance + Vector3.Distance(a.Position, b.Position) : b.Distance;
-        w.Quad(a.At(x0, y0), b.At(x0, y0), b.At(x1, y1), a.At(x1, y1), colour,
+        Vector3 p0 = a.At(x0, y0), p1 = b.At(x0, y0), p2 = b.At(x1, y1), p3 = a.At(x1, y1);
+        // The band's own face, for the side it shows; each sample's cross-section gives the normal at its edge.
+        var face = Vector3.Cross(p1 - p0, p3 - p0);
+        w.SweptQuad(p0, p1, p2, p3, CrossSectionNormal(a, x1 - x0, y1 - y0, face), CrossSectionNormal(b, x1 - x0, y1 - y0, face), colour,
             new Vector2((x0 + y0) * k, da * k), new Vector2((x0 + y0) * k, db * k), new Vector2((x1 + y1) * k, db * k), new Vector2((x1 + y1) * k, da * k));
+    }
+
+    /// <summary>The normal of a band across the road at one sample, turned to the side <paramref name="face"/> shows.</summary>
+    static Vector3 CrossSectionNormal(TrackFrame f, float across, float up, Vector3 face)
+    {
+        var n = Vector3.Cross(f.Right * across + f.Up * up, f.Forward);
+        if (n.LengthSquared() < 1e-12f) return face.LengthSquared() > 1e-12f ? Vector3.Normalize(face) : f.Up;
+        n = Vector3.Normalize(n);
+        return Vector3.Dot(n, face) < 0f ? -n : n;
     }
 
     static Color32 Shade(Color32 c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
@@ -305,15 +320,22 @@ public static class TrackBuilder
         var w = new MeshBuilder("ground");
         var c = theme.Ground.ToColor32();
         float x0 = min.X - pad, x1 = max.X + pad, z0 = min.Z - pad, z1 = max.Z + pad;
-        // A grid of tiles with a little variation, so that the ground is not one flat colour.
-        const int tiles = 16;
+        // A grid of tiles with a little variation, so that the ground is not one flat colour, laid in blocks of
+        // four by four that a view leaves out when it does not see them.
+        const int tiles = 16, block = 4;
         float tw = (x1 - x0) / tiles, td = (z1 - z0) / tiles;
         var rng = new Random(7);
+        var shades = new float[tiles, tiles];
         for (int i = 0; i < tiles; i++)
-            for (int j = 0; j < tiles; j++)
+            for (int j = 0; j < tiles; j++) shades[i, j] = 0.92f + (float)rng.NextDouble() * 0.1f;
+        const int blocks = tiles / block;
+        for (int b = 0; b < blocks * blocks; b++)
+            for (int t = 0; t < block * block; t++)
             {
+                if (t == 0) w.Section();
+                int i = b / blocks * block + t / block, j = b % blocks * block + t % block;
                 float x = x0 + i * tw, z = z0 + j * td;
-                var shade = Shade(c, 0.92f + (float)rng.NextDouble() * 0.1f);
+                var shade = Shade(c, shades[i, j]);
                 const float k = 1f / TrackTextures.GroundTile;
                 w.Quad(new(x, GroundLevel, z), new(x, GroundLevel, z + td), new(x + tw, GroundLevel, z + td), new(x + tw, GroundLevel, z), shade,
                     new Vector2(x, z) * k, new Vector2(x, z + td) * k, new Vector2(x + tw, z + td) * k, new Vector2(x + tw, z) * k);
