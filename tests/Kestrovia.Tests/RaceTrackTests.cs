@@ -134,8 +134,10 @@ public class RaceTrackTests
         {
             Assert.NotNull(r.FarMesh);
             Assert.NotNull(r.DistantMesh);
-            Assert.True(r.FarMesh!.TriangleCount * 2 < r.Mesh!.TriangleCount, r.SceneObject.Name);
-            Assert.True(r.DistantMesh!.TriangleCount * 2 < r.FarMesh.TriangleCount, r.SceneObject.Name);
+            // A third cheaper at least: a bend's stand-ins have half the samples, a straight's bands run on in one
+            // quad whatever the spacing, so there the markings and the walls' tops and backs are what they save.
+            Assert.True(r.FarMesh!.TriangleCount * 3 < r.Mesh!.TriangleCount * 2, $"{r.SceneObject.Name}: {r.FarMesh.TriangleCount} far, {r.Mesh!.TriangleCount} near");
+            Assert.True(r.DistantMesh!.TriangleCount * 3 < r.FarMesh.TriangleCount * 2, $"{r.SceneObject.Name}: {r.DistantMesh.TriangleCount} distant, {r.FarMesh.TriangleCount} far");
             Assert.True(r.FarDistance < r.DistantDistance, r.SceneObject.Name);
             // Each stand-in covers the stretch it replaces: a mesh of another stretch would leave a gap.
             var near = Box(r.Mesh);

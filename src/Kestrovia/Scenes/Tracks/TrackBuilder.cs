@@ -108,7 +108,7 @@ public static class TrackBuilder
         Color32 KerbColour(int k) => (k / 2) % 2 == 0 ? KerbRed : White;
         Color32 WallColour(int k) => (k / 3) % 2 == 0 ? barrier : stripe;
         // Run-off, kerb, asphalt, kerb, run-off from barrier to barrier.
-        void Surface(MeshBuilder w, TrackFrame a, TrackFrame b, int k)
+        void Surface(TrackBands w, TrackFrame a, TrackFrame b, int k)
         {
             Strip(w, a, b, -edge, 0f, -kerb, 0f, runOff);
             Strip(w, a, b, -kerb, 0.04f, -half, 0.04f, KerbColour(k));
@@ -118,7 +118,7 @@ public static class TrackBuilder
         }
 
         // The asphalt with the two darker lanes that the tyres have worn into it.
-        void Asphalt(MeshBuilder w, TrackFrame a, TrackFrame b, float halfWidth, Color32 tarmac)
+        void Asphalt(TrackBands w, TrackFrame a, TrackFrame b, float halfWidth, Color32 tarmac)
         {
             float lane = halfWidth * 0.42f, lw = Math.Min(0.5f, halfWidth * 0.1f);
             var worn = Shade(tarmac, 0.9f);
@@ -191,7 +191,7 @@ public static class TrackBuilder
 
         // The wheels ride on a coarser copy of the surface: one quad from barrier to barrier every few samples.
         // Fewer, larger triangles keep the broad phase's list of pairs under each car short.
-        var colliderMeshes = Spans("road collider", frames, 2, ColliderChunkSamples, (w, a, b, _) => Strip(w, a, b, -edge - 0.5f, 0f, edge + 0.5f, 0f, White));
+        var colliderMeshes = Spans("road collider", frames, 2, ColliderChunkSamples, (w, a, b, _) => Strip(w, a, b, -edge - 0.5f, 0f, edge + 0.5f, 0f, White), merge: false);
         var colliders = scene.CreateObject("Road colliders", root.Transform);
         foreach (var m in colliderMeshes)
             scene.CreateObject("Road collider", colliders.Transform).AddComponent(new MeshCollider { Mesh = m, Layer = PhysicsLayers.Ground, Friction = 1f });
@@ -215,21 +215,30 @@ public static class TrackBuilder
     }
 
     /// <summary>
-    /// The meshes of one pass along the track: <paramref name="span"/> writes the piece between every
+    /// The meshes of one pass along the track: <paramref name="span"/> writes the bands between every
     /// <paramref name="step"/>-th sample and the next, and a new mesh starts every <paramref name="chunk"/> samples.
+    /// With <paramref name="merge"/>, a band runs on along a straight (see <see cref="TrackBands"/>).
     /// </summary>
-    static List<Mesh> Spans(string name, IReadOnlyList<TrackFrame> frames, int step, int chunk, Action<MeshBuilder, TrackFrame, TrackFrame, int> span)
+    static List<Mesh> Spans(string name, IReadOnlyList<TrackFrame> frames, int step, int chunk, Action<TrackBands, TrackFrame, TrackFrame, int> span,
+        bool merge = true)
     {
         var w = new MeshBuilder(name);
+        var bands = new TrackBands(w, merge);
         int n = frames.Count;
         for (int k = 0; k < n; k += step)
         {
-            if (k > 0 && k % chunk == 0) w.Cut();
-            else if (k % SectionSamples == 0) w.Section();
-            span(w, frames[k], frames[Math.Min(k + step, n) % n], k);
+            if (k > 0 && k % chunk == 0) { bands.Flush(); w.Cut(); }
+            else if (k % SectionSamples == 0) { bands.Flush(); w.Section(); }
+            span(bands, frames[k], frames[Math.Min(k + step, n) % n], k);
+            bands.EndSample();
         }
+        bands.Flush();
         return w.Finish();
     }
+
+    /// <summary>A band across the road between two samples (see the quad's own overload), run on along a straight.</summary>
+    static void Strip(TrackBands w, TrackFrame a, TrackFrame b, float x0, float y0, float x1, float y1, Color32 colour) =>
+        w.Band((x0, y0, x1, y1), a, b, colour, (m, from, to) => Strip(m, from, to, x0, y0, x1, y1, colour));
 
     /// <summary>A quad between two track samples across one band of the cross-section (p0 to p1, facing forward × (p1 − p0)).</summary>
     /// <remarks>The grain's coordinates run along the track by distance and across it by lateral offset plus
@@ -282,6 +291,10 @@ public static class TrackBuilder
         foreach (var m in boxes.Finish())
             scene.CreateObject("Barrier collider", holder.Transform).AddComponent(new MeshCollider { Mesh = m, Layer = PhysicsLayers.Obstacle, Friction = 0.2f });
     }
+
+    /// <summary>An embankment band (known by its side: no strip lies at a lift of -1), run on along a straight.</summary>
+    static void Embankment(TrackBands w, TrackFrame a, TrackFrame b, float lateral, Color32 colour) =>
+        w.Band((lateral, -1f, lateral, -1f), a, b, colour, (m, from, to) => Embankment(m, from, to, lateral, colour));
 
     static void Embankment(MeshBuilder w, TrackFrame a, TrackFrame b, float lateral, Color32 colour)
     {
