@@ -64,7 +64,7 @@ public static class CarModels
     /// <summary>Meshes, masks and material assets shared by every copy of one model.</summary>
     sealed class CarLook
     {
-        public readonly Mesh Body, Glass, FarBody, FarGlass, HeadLights, BrakeLights, Flame, Pipes;
+        public readonly Mesh Body, Glass, FarBody, FarGlass, HeadLights, BrakeLights, Flame;
         public readonly Material Paint, Trim, GlassMat, HeadMat, BrakeMat, FlameMat, ChromeMat;
         public readonly Texture2D[] Masks;
 
@@ -103,10 +103,6 @@ public static class CarModels
             var flame = new MeshBuilder();
             flame.ConeZ(0, Vector3.Zero, 0.055f, 0.45f, 10);
             Flame = flame.ToMesh("flame", 1);
-            var pipes = new MeshBuilder();
-            foreach (var x in ExhaustXs(s))
-                pipes.Box(0, new Vector3(x, ExhaustY(s), -s.Length / 2f + 0.05f), new Vector3(0.08f, 0.08f, 0.2f));
-            Pipes = pipes.ToMesh("exhaust pipes", 1);
         }
     }
 
@@ -235,6 +231,9 @@ public static class CarModels
                 break;
             }
         }
+        // The exhaust pipes, in the trim: a draw of their own cost as much as the whole trim.
+        foreach (var x in ExhaustXs(s))
+            body.Box(1, new Vector3(x, ExhaustY(s), -hz + 0.05f), new Vector3(0.08f, 0.08f, 0.2f));
         return (body.ToMesh(s.Name + (far ? " body far" : " body"), 2), glass.ToMesh(s.Name + (far ? " glass far" : " glass"), 1));
     }
 
@@ -276,8 +275,8 @@ public static class CarModels
         var bodyRenderer = MeshRenderer.Attach(body, look.Body, look.Paint, look.Trim);
         bodyRenderer.FarMesh = look.FarBody;
         bodyRenderer.FarDistance = FarBodyDistance;
-        // Only the body casts the car's shadow: the sun shines through the glass, and the lamps and pipes sit
-        // inside the body's outline as the sun sees it.
+        // Only the body casts the car's shadow: the sun shines through the glass, and the lamps sit inside the
+        // body's outline as the sun sees it.
         var glassRenderer = MeshRenderer.Attach(scene.CreateObject("Glass", root.Transform), look.Glass, look.GlassMat);
         glassRenderer.FarMesh = look.FarGlass;
         glassRenderer.FarDistance = FarBodyDistance;
@@ -285,7 +284,6 @@ public static class CarModels
         MeshRenderer.Attach(scene.CreateObject("HeadLights", root.Transform), look.HeadLights, look.HeadMat).CastShadows = false;
         var brakeRenderer = MeshRenderer.Attach(scene.CreateObject("BrakeLights", root.Transform), look.BrakeLights, look.BrakeMat);
         brakeRenderer.CastShadows = false;
-        MeshRenderer.Attach(scene.CreateObject("Exhaust", root.Transform), look.Pipes, look.Trim).CastShadows = false;
 
         root.AddComponent(new Rigidbody
         {
