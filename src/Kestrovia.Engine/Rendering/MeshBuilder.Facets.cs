@@ -207,16 +207,9 @@ public sealed partial class MeshBuilder
     /// <summary>As <see cref="Quad(Vector3, Vector3, Vector3, Vector3, Color32)"/>, with a texture coordinate at each corner.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 colour, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
     {
-        Room(4);
         var n = Vector3.Cross(b - a, d - a);
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        Color = colour;
-        int i = AddVertex(a, n, ua);
-        AddVertex(b, n, ub);
-        AddVertex(c, n, uc);
-        AddVertex(d, n, ud);
-        AddTriangle(i, i + 1, i + 2);
-        AddTriangle(i, i + 2, i + 3);
+        SweptQuad(a, b, c, d, n, n, colour, ua, ub, uc, ud);
     }
 
     /// <summary>

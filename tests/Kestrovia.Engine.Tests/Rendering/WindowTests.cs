@@ -268,6 +268,17 @@ public class WindowTests
 
     static bool IsGreenish(Color c) => c.G > c.R && c.G > c.B;
 
+    /// <summary>A scene whose camera stands 6 m before the origin, looking at it from a metre up (panels in a row across x).</summary>
+    static (Scene Scene, SceneObject Camera) PanelScene(string name)
+    {
+        var scene = new Scene(name);
+        var camObj = scene.CreateObject("Camera");
+        camObj.Transform.Position = new Vector3(0, 1f, -6f);
+        camObj.Transform.LookAt(new Vector3(0, 1f, 0));
+        scene.MainCamera = camObj.AddComponent<Camera>();
+        return (scene, camObj);
+    }
+
     /// <summary>
     /// Four panels of one ring of quads side by side before a dark wall: a run that shows draws its quads, going on
     /// from the first past the last, and leaves the others out; showing the whole ring draws them all again.
@@ -277,11 +288,7 @@ public class WindowTests
     {
         InHiddenWindow((loop, platform, dir) =>
         {
-            var scene = new Scene("ring test");
-            var camObj = scene.CreateObject("Camera");
-            camObj.Transform.Position = new Vector3(0, 1f, -6f);
-            camObj.Transform.LookAt(new Vector3(0, 1f, 0));
-            scene.MainCamera = camObj.AddComponent<Camera>();
+            var (scene, camObj) = PanelScene("ring test");
             var wall = scene.CreateObject("Wall");
             wall.Transform.Position = new Vector3(0, 1f, 0.5f);
             MeshRenderer.Attach(wall, MeshBuilder.Box(new Vector3(20f, 10f, 0.1f)), new Material("unlit", "wall") { Color = new Color(0.05f, 0.05f, 0.05f) });
@@ -325,11 +332,7 @@ public class WindowTests
     {
         InHiddenWindow((loop, platform, dir) =>
         {
-            var scene = new Scene("stretches test");
-            var camObj = scene.CreateObject("Camera");
-            camObj.Transform.Position = new Vector3(0, 1f, -6f);
-            camObj.Transform.LookAt(new Vector3(0, 1f, 0));
-            scene.MainCamera = camObj.AddComponent<Camera>();
+            var (scene, camObj) = PanelScene("stretches test");
 
             var b = new MeshBuilder("panels");
             var colours = new[] { new Color32(230, 230, 30), new Color32(230, 30, 30), new Color32(30, 30, 230), new Color32(30, 220, 30) };
