@@ -18,6 +18,9 @@ public static class RaceMinimap
     /// <summary>What the main view leaves out: the map and its icons.</summary>
     public static readonly string[] MainViewHidden = { MapTag, IconTag };
 
+    /// <summary>Track samples per stretch of the map's ribbon (about 60 m).</summary>
+    const int MapSectionSamples = 20;
+
     public static RenderTexture Build(Scene scene, TrackLayout layout)
     {
         var map = scene.CreateObject("Minimap track");
@@ -26,19 +29,25 @@ public static class RaceMinimap
         var frames = layout.Spline.Frames;
         float half = layout.Definition.RoadWidth * 1.1f;
         var road = new Color32(225, 225, 230);
+        Vector3 Flat(TrackFrame f, float x)
+        {
+            var right = Vector3.Normalize(new Vector3(f.Right.X, 0, f.Right.Z));
+            var p = f.Position + right * x;
+            return new Vector3(p.X, MapLevel, p.Z);
+        }
+        // The ribbon in stretches that the camera, a few hundred metres across, leaves out when it does not see
+        // them, each straight one quad.
+        var bands = new TrackBands(w);
         for (int k = 0; k < frames.Count; k++)
         {
-            var a = frames[k];
-            var b = frames[(k + 1) % frames.Count];
-            Vector3 Flat(TrackFrame f, float x)
-            {
-                var right = Vector3.Normalize(new Vector3(f.Right.X, 0, f.Right.Z));
-                var p = f.Position + right * x;
-                return new Vector3(p.X, MapLevel, p.Z);
-            }
-            w.Quad(Flat(a, -half), Flat(b, -half), Flat(b, half), Flat(a, half), road);
+            if (k % MapSectionSamples == 0) { bands.Flush(); w.Section(); }
+            bands.Band((-half, 0f, half, 0f), frames[k], frames[(k + 1) % frames.Count], road,
+                (m, a, b) => m.Quad(Flat(a, -half), Flat(b, -half), Flat(b, half), Flat(a, half), road));
+            bands.EndSample();
         }
-        // The finish line across the ribbon.
+        bands.Flush();
+        // The finish line across the ribbon, a stretch of its own.
+        w.Section();
         var fin = layout.Spline.At(0f);
         var fr = Vector3.Normalize(new Vector3(fin.Right.X, 0, fin.Right.Z));
         var ff = Vector3.Normalize(new Vector3(fin.Forward.X, 0, fin.Forward.Z));
