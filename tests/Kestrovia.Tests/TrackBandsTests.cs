@@ -28,24 +28,25 @@ public class TrackBandsTests
 
     static void Quad(MeshBuilder w, TrackFrame a, TrackFrame b, Color32 c) => w.Quad(a.At(-1f), b.At(-1f), b.At(1f), a.At(1f), c);
 
-    public static TheoryData<string, float, Func<int, Color32?>, int> Cases => new()
+    public static TheoryData<string, float, Func<int, Color32?>, Func<int, int>, int> Cases => new()
     {
-        { "a straight in one colour", 0f, _ => Red, 1 },
-        { "a straight striped every two samples", 0f, k => (k / 2) % 2 == 0 ? Red : White, 5 },
-        { "a bend", 2f, _ => Red, 10 },
-        { "a dash every fourth sample", 0f, k => k % 4 == 0 ? White : null, 3 },
+        { "a straight in one colour", 0f, _ => Red, _ => 0, 1 },
+        { "a straight striped every two samples", 0f, k => (k / 2) % 2 == 0 ? Red : White, _ => 0, 5 },
+        { "one colour beside a wall striped every three samples", 0f, _ => Red, k => (k / 3) % 2, 4 },
+        { "a bend", 2f, _ => Red, _ => 0, 10 },
+        { "a dash every fourth sample", 0f, k => k % 4 == 0 ? White : null, _ => 0, 3 },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_band_runs_on_while_the_road_is_straight_and_its_colour_stays(string name, float turn, Func<int, Color32?> colour, int quads)
+    public void A_band_runs_on_while_the_road_is_straight_and_its_colour_stays(string name, float turn, Func<int, Color32?> colour, Func<int, int> group, int quads)
     {
         var frames = Road(turn);
         var w = new MeshBuilder();
         var bands = new TrackBands(w);
         for (int k = 0; k + 1 < frames.Length; k++)
         {
-            if (colour(k) is { } c) bands.Band((-1f, 0f, 1f, 0f), frames[k], frames[k + 1], c, (m, a, b) => Quad(m, a, b, c));
+            if (colour(k) is { } c) bands.Band((-1f, 0f, 1f, 0f), frames[k], frames[k + 1], c, (m, a, b) => Quad(m, a, b, c), group(k));
             bands.EndSample();
         }
         bands.Flush();

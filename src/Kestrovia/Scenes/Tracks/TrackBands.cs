@@ -18,7 +18,7 @@ internal sealed class TrackBands
     /// <summary>Draws one band between two samples.</summary>
     public delegate void Draw(MeshBuilder w, TrackFrame from, TrackFrame to);
 
-    readonly record struct Pending(TrackFrame From, TrackFrame To, Color32 Colour, Draw Draw);
+    readonly record struct Pending(TrackFrame From, TrackFrame To, Color32 Colour, int Group, Draw Draw);
 
     readonly MeshBuilder w;
     readonly bool merge;
@@ -39,9 +39,12 @@ internal sealed class TrackBands
     /// <summary>
     /// A band between samples <paramref name="a"/> and <paramref name="b"/>, known by where it lies across the
     /// road (<paramref name="place"/>); it joins the same band of the samples before when it goes on from there
-    /// in the same colour along the same straight line.
+    /// in the same colour and <paramref name="group"/> along the same straight line.
     /// </summary>
-    public void Band((float, float, float, float) place, TrackFrame a, TrackFrame b, Color32 colour, Draw draw)
+    /// <remarks>Bands that share an edge must break at the same samples, or a corner of one would lie inside the
+    /// other's edge and the rasterizer could leave pinholes along it: a band that meets another of a different
+    /// rhythm (the run-off at the foot of a striped wall) takes the other's rhythm as its group.</remarks>
+    public void Band((float, float, float, float) place, TrackFrame a, TrackFrame b, Color32 colour, Draw draw, int group = 0)
     {
         if (!merge)
         {
@@ -51,14 +54,14 @@ internal sealed class TrackBands
         seen.Add(place);
         if (pending.TryGetValue(place, out var run))
         {
-            if (run.Colour == colour && run.To.Distance == a.Distance && run.To.Position == a.Position && Straight(run.From, b))
+            if (run.Colour == colour && run.Group == group && run.To.Distance == a.Distance && run.To.Position == a.Position && Straight(run.From, b))
             {
                 pending[place] = run with { To = b };
                 return;
             }
             run.Draw(w, run.From, run.To);
         }
-        pending[place] = new Pending(a, b, colour, draw);
+        pending[place] = new Pending(a, b, colour, group, draw);
     }
 
     /// <summary>After each sample: a band the sample did not go on with (a dash of the centre line) ends.</summary>

@@ -106,15 +106,18 @@ public static class TrackBuilder
         // Subtle bands across the asphalt make speed readable; kerbs and barriers alternate their colours.
         Color32 Tarmac(int k) => (k / 4) % 2 == 0 ? asphalt : Shade(asphalt, 0.93f);
         Color32 KerbColour(int k) => (k / 2) % 2 == 0 ? KerbRed : White;
-        Color32 WallColour(int k) => (k / 3) % 2 == 0 ? barrier : stripe;
+        // The walls' stripes are the rhythm of everything that meets them: the run-off at their foot and the
+        // embankment under them break where a stripe does (see TrackBands.Band).
+        int WallStripe(int k) => (k / 3) % 2;
+        Color32 WallColour(int k) => WallStripe(k) == 0 ? barrier : stripe;
         // Run-off, kerb, asphalt, kerb, run-off from barrier to barrier.
         void Surface(TrackBands w, TrackFrame a, TrackFrame b, int k)
         {
-            Strip(w, a, b, -edge, 0f, -kerb, 0f, runOff);
+            Strip(w, a, b, -edge, 0f, -kerb, 0f, runOff, WallStripe(k));
             Strip(w, a, b, -kerb, 0.04f, -half, 0.04f, KerbColour(k));
             Asphalt(w, a, b, half, Tarmac(k));
             Strip(w, a, b, half, 0.04f, kerb, 0.04f, KerbColour(k));
-            Strip(w, a, b, kerb, 0f, edge, 0f, runOff);
+            Strip(w, a, b, kerb, 0f, edge, 0f, runOff, WallStripe(k));
         }
 
         // The asphalt with the two darker lanes that the tyres have worn into it.
@@ -147,8 +150,8 @@ public static class TrackBuilder
             Strip(w, a, b, -outer, 0f, -outer, WallHeight, Shade(colour, 0.8f));
 
             // Raised road: an embankment from the foot of each wall down to the ground.
-            Embankment(w, a, b, outer, ground);
-            Embankment(w, a, b, -outer, ground);
+            Embankment(w, a, b, outer, ground, WallStripe(k));
+            Embankment(w, a, b, -outer, ground, WallStripe(k));
         });
         // Seen from afar, a stretch keeps its colours and shape at half the samples, without the markings and
         // the walls' tops and backs.
@@ -157,11 +160,13 @@ public static class TrackBuilder
             Surface(w, a, b, k);
             Strip(w, a, b, edge, 0f, edge, WallHeight, WallColour(k));
             Strip(w, a, b, -edge, WallHeight, -edge, 0f, WallColour(k));
+            // Without the walls' tops and backs nothing meets the embankments here: they run on freely.
             Embankment(w, a, b, outer, ground);
             Embankment(w, a, b, -outer, ground);
         });
         // Farther still, a few hundred metres off, the kerbs are under a pixel wide and the samples could be
-        // four times as far apart: asphalt, run-off, the walls' inner faces and the embankments.
+        // four times as far apart: asphalt, run-off, the walls' inner faces and the embankments. Every band of it
+        // meets another whose colour changes at each of its samples, so nothing runs on.
         var distantMeshes = Spans("track distant", frames, 4, ChunkSamples, (w, a, b, k) =>
         {
             Strip(w, a, b, -edge, 0f, -half, 0f, runOff);
@@ -171,7 +176,7 @@ public static class TrackBuilder
             Strip(w, a, b, -edge, WallHeight, -edge, 0f, WallColour(k));
             Embankment(w, a, b, outer, ground);
             Embankment(w, a, b, -outer, ground);
-        });
+        }, merge: false);
         var material = Terrain("track");
         material.MainTexture = TrackTextures.Surface();
         material.EnableKeyword(Material.DetailKeyword);
@@ -237,8 +242,8 @@ public static class TrackBuilder
     }
 
     /// <summary>A band across the road between two samples (see the quad's own overload), run on along a straight.</summary>
-    static void Strip(TrackBands w, TrackFrame a, TrackFrame b, float x0, float y0, float x1, float y1, Color32 colour) =>
-        w.Band((x0, y0, x1, y1), a, b, colour, (m, from, to) => Strip(m, from, to, x0, y0, x1, y1, colour));
+    static void Strip(TrackBands w, TrackFrame a, TrackFrame b, float x0, float y0, float x1, float y1, Color32 colour, int group = 0) =>
+        w.Band((x0, y0, x1, y1), a, b, colour, (m, from, to) => Strip(m, from, to, x0, y0, x1, y1, colour), group);
 
     /// <summary>A quad between two track samples across one band of the cross-section (p0 to p1, facing forward × (p1 − p0)).</summary>
     /// <remarks>The grain's coordinates run along the track by distance and across it by lateral offset plus
@@ -293,8 +298,8 @@ public static class TrackBuilder
     }
 
     /// <summary>An embankment band (known by its side: no strip lies at a lift of -1), run on along a straight.</summary>
-    static void Embankment(TrackBands w, TrackFrame a, TrackFrame b, float lateral, Color32 colour) =>
-        w.Band((lateral, -1f, lateral, -1f), a, b, colour, (m, from, to) => Embankment(m, from, to, lateral, colour));
+    static void Embankment(TrackBands w, TrackFrame a, TrackFrame b, float lateral, Color32 colour, int group = 0) =>
+        w.Band((lateral, -1f, lateral, -1f), a, b, colour, (m, from, to) => Embankment(m, from, to, lateral, colour), group);
 
     static void Embankment(MeshBuilder w, TrackFrame a, TrackFrame b, float lateral, Color32 colour)
     {
