@@ -464,10 +464,10 @@ public sealed partial class MeshBuilder
         int count = positions.Count;
         var kept = new List<int>(count);
         var remap = new int[count];
-        var first = new Dictionary<(Vector3, Vector3, Vector2, Color32), int>(count);
+        var first = new Dictionary<Corner, int>(count);
         for (int v = 0; v < count; v++)
         {
-            var key = (positions[v], normals[v], uvs[v], colors[v]);
+            var key = new Corner(positions[v], normals[v], uvs[v], colors[v]);
             if (!first.TryGetValue(key, out int at))
             {
                 at = kept.Count;
@@ -477,6 +477,30 @@ public sealed partial class MeshBuilder
             remap[v] = at;
         }
         return (kept, remap);
+    }
+
+    /// <summary>A corner as its bits, hashed cheaply: the weld looks up every corner of a track's meshes.</summary>
+    readonly struct Corner : IEquatable<Corner>
+    {
+        readonly Vector3 position, normal;
+        readonly Vector2 uv;
+        readonly Color32 colour;
+        readonly int hash;
+
+        public Corner(Vector3 p, Vector3 n, Vector2 t, Color32 c)
+        {
+            position = p; normal = n; uv = t; colour = c;
+            // Positions tell corners apart almost always; the rest only splits the few that share a place.
+            uint h = (uint)BitConverter.SingleToInt32Bits(p.X) * 0x9E3779B1u;
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(p.Y)) * 0x85EBCA77u;
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(p.Z)) * 0xC2B2AE3Du;
+            h ^= (uint)BitConverter.SingleToInt32Bits(n.X + 2f * n.Y + 3f * n.Z);
+            hash = (int)(h ^ (h >> 15));
+        }
+
+        public bool Equals(Corner o) => hash == o.hash && position == o.position && normal == o.normal && uv == o.uv && colour == o.colour;
+        public override bool Equals(object? obj) => obj is Corner o && Equals(o);
+        public override int GetHashCode() => hash;
     }
 
     // ---- polygon helpers ----

@@ -18,14 +18,21 @@ internal sealed class TrackBands
     /// <summary>Draws one band between two samples.</summary>
     public delegate void Draw(MeshBuilder w, TrackFrame from, TrackFrame to);
 
-    readonly record struct Pending(TrackFrame From, TrackFrame To, Color32 Colour, int Group, Draw Draw);
+    /// <summary>A band running on: where it lies across the road, its first and last samples, its look.</summary>
+    struct Run
+    {
+        public (float, float, float, float) Place;
+        public TrackFrame From, To;
+        public Color32 Colour;
+        public int Group;
+        public Draw Draw;
+        public bool Live, Seen;
+    }
 
     readonly MeshBuilder w;
     readonly bool merge;
-    // Keyed by where the band lies across the road, in the order the bands began.
-    readonly Dictionary<(float, float, float, float), Pending> pending = new();
-    readonly HashSet<(float, float, float, float)> seen = new();
-    readonly List<(float, float, float, float)> ended = new();
+    // A cross-section has a score of bands at most: a list searched in order costs less than hashing each place.
+    readonly List<Run> runs = new();
 
     /// <param name="merge">False writes every band at once, sample by sample (the colliders keep their triangles).</param>
     public TrackBands(MeshBuilder builder, bool merge = true)
@@ -51,41 +58,55 @@ internal sealed class TrackBands
             draw(w, a, b);
             return;
         }
-        seen.Add(place);
-        if (pending.TryGetValue(place, out var run))
+        int i = 0;
+        while (i < runs.Count && runs[i].Place != place) i++;
+        if (i == runs.Count) runs.Add(new Run { Place = place });
+        var run = runs[i];
+        run.Seen = true;
+        if (run.Live && run.Colour == colour && run.Group == group && run.To.Distance == a.Distance && run.To.Position == a.Position
+            && Straight(run.From, b))
         {
-            if (run.Colour == colour && run.Group == group && run.To.Distance == a.Distance && run.To.Position == a.Position && Straight(run.From, b))
-            {
-                pending[place] = run with { To = b };
-                return;
-            }
-            run.Draw(w, run.From, run.To);
+            run.To = b;
+            runs[i] = run;
+            return;
         }
-        pending[place] = new Pending(a, b, colour, group, draw);
+        if (run.Live) run.Draw(w, run.From, run.To);
+        run.From = a;
+        run.To = b;
+        run.Colour = colour;
+        run.Group = group;
+        run.Draw = draw;
+        run.Live = true;
+        runs[i] = run;
     }
 
     /// <summary>After each sample: a band the sample did not go on with (a dash of the centre line) ends.</summary>
     public void EndSample()
     {
         if (!merge) return;
-        foreach (var place in pending.Keys)
-            if (!seen.Contains(place)) ended.Add(place);
-        foreach (var place in ended)
+        for (int i = 0; i < runs.Count; i++)
         {
-            var run = pending[place];
-            run.Draw(w, run.From, run.To);
-            pending.Remove(place);
+            var run = runs[i];
+            if (run.Live && !run.Seen)
+            {
+                run.Draw(w, run.From, run.To);
+                run.Live = false;
+            }
+            run.Seen = false;
+            runs[i] = run;
         }
-        ended.Clear();
-        seen.Clear();
     }
 
     /// <summary>Writes every band still running (before a new stretch or piece of the mesh starts).</summary>
     public void Flush()
     {
-        foreach (var run in pending.Values) run.Draw(w, run.From, run.To);
-        pending.Clear();
-        seen.Clear();
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            if (run.Live) run.Draw(w, run.From, run.To);
+            run.Live = run.Seen = false;
+            runs[i] = run;
+        }
     }
 
     /// <summary>Whether a band from <paramref name="from"/> can run on to <paramref name="to"/> as one flat quad.</summary>
