@@ -152,6 +152,60 @@ public class RaceTrackTests
     static (Vector3 min, Vector3 max) Box(Mesh m) =>
         (m.Vertices.Aggregate(new Vector3(float.MaxValue), Vector3.Min), m.Vertices.Aggregate(new Vector3(float.MinValue), Vector3.Max));
 
+    /// <summary>
+    /// Where a corner of one band lies inside another band's edge, the rasterizer can leave pinholes along it: the
+    /// bands that meet must break at the same samples, however far each of them runs on along a straight.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void No_corner_of_the_road_lies_inside_another_band_s_edge(string name)
+    {
+        var t = Layout(name);
+        foreach (var r in t.Finish.Scene.FindComponents<MeshRenderer>(includeInactive: true).Where(r => r.SceneObject.Name.StartsWith("Track ")))
+            foreach (var mesh in new[] { r.Mesh!, r.FarMesh!, r.DistantMesh! })
+            {
+                var (edge, corner) = CornerInsideAnEdge(mesh);
+                Assert.True(edge == null, $"{name} {mesh.Name}: the corner {corner} lies inside the edge {edge}");
+            }
+    }
+
+    /// <summary>The first edge found with another corner of the mesh lying inside it (more than 5 mm from its ends, within 1 mm of it).</summary>
+    static (string? Edge, Vector3 Corner) CornerInsideAnEdge(Mesh mesh)
+    {
+        // Corners by the metre cell they lie in, so that each edge is tried only against the corners near it.
+        var cells = new Dictionary<(int, int, int), List<Vector3>>();
+        (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
+        foreach (var p in mesh.Vertices.Distinct())
+        {
+            if (!cells.TryGetValue(Cell(p), out var list)) cells[Cell(p)] = list = new List<Vector3>();
+            list.Add(p);
+        }
+        foreach (var idx in mesh.SubMeshes)
+            for (int t = 0; t < idx.Length; t += 3)
+                for (int e = 0; e < 3; e++)
+                {
+                    Vector3 a = mesh.Vertices[idx[t + e]], b = mesh.Vertices[idx[t + (e + 1) % 3]];
+                    var ab = b - a;
+                    float length = ab.Length();
+                    if (length < 0.02f) continue;
+                    var dir = ab / length;
+                    var (lo, hi) = (Cell(Vector3.Min(a, b)), Cell(Vector3.Max(a, b)));
+                    for (int x = lo.Item1; x <= hi.Item1; x++)
+                        for (int y = lo.Item2; y <= hi.Item2; y++)
+                            for (int z = lo.Item3; z <= hi.Item3; z++)
+                            {
+                                if (!cells.TryGetValue((x, y, z), out var near)) continue;
+                                foreach (var p in near)
+                                {
+                                    float along = Vector3.Dot(p - a, dir);
+                                    if (along < 0.005f || along > length - 0.005f) continue;
+                                    if ((a + dir * along - p).LengthSquared() < 1e-6f) return ($"{a}-{b}", p);
+                                }
+                            }
+                }
+        return (null, default);
+    }
+
     [Fact]
     public void Meshes_fit_sixteen_bit_indices()
     {
