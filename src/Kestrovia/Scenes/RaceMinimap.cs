@@ -37,15 +37,8 @@ public static class RaceMinimap
         }
         // The ribbon in stretches that the camera, a few hundred metres across, leaves out when it does not see
         // them, each straight one quad.
-        var bands = new TrackBands(w);
-        for (int k = 0; k < frames.Count; k++)
-        {
-            if (k % MapSectionSamples == 0) { bands.Flush(); w.Section(); }
-            bands.Band((-half, 0f, half, 0f), frames[k], frames[(k + 1) % frames.Count], road,
-                (m, a, b) => m.Quad(Flat(a, -half), Flat(b, -half), Flat(b, half), Flat(a, half), road));
-            bands.EndSample();
-        }
-        bands.Flush();
+        new TrackBands(w).Sweep(frames, 1, MapSectionSamples, chunk: 0, (bands, a, b, _) =>
+            bands.Band((-half, 0f, half, 0f), a, b, road, (m, from, to) => m.Quad(Flat(from, -half), Flat(to, -half), Flat(to, half), Flat(from, half), road)));
         // The finish line across the ribbon, a stretch of its own.
         w.Section();
         var fin = layout.Spline.At(0f);

@@ -41,7 +41,24 @@ internal sealed class TrackBands
         this.merge = merge;
     }
 
-    public MeshBuilder Builder => w;
+    /// <summary>
+    /// One pass along the track into the builder: <paramref name="span"/> writes the bands between every
+    /// <paramref name="step"/>-th sample and the next; a new stretch of the mesh starts every
+    /// <paramref name="sectionSamples"/> samples and, when <paramref name="chunk"/> is above 0, a new piece every
+    /// <paramref name="chunk"/> samples (the builder must then have a name).
+    /// </summary>
+    public void Sweep(IReadOnlyList<TrackFrame> frames, int step, int sectionSamples, int chunk, Action<TrackBands, TrackFrame, TrackFrame, int> span)
+    {
+        int n = frames.Count;
+        for (int k = 0; k < n; k += step)
+        {
+            if (chunk > 0 && k > 0 && k % chunk == 0) { Flush(); w.Cut(); }
+            else if (k % sectionSamples == 0) { Flush(); w.Section(); }
+            span(this, frames[k], frames[Math.Min(k + step, n) % n], k);
+            EndSample();
+        }
+        Flush();
+    }
 
     /// <summary>
     /// A band between samples <paramref name="a"/> and <paramref name="b"/>, known by where it lies across the

@@ -228,16 +228,7 @@ public static class TrackBuilder
         bool merge = true)
     {
         var w = new MeshBuilder(name);
-        var bands = new TrackBands(w, merge);
-        int n = frames.Count;
-        for (int k = 0; k < n; k += step)
-        {
-            if (k > 0 && k % chunk == 0) { bands.Flush(); w.Cut(); }
-            else if (k % SectionSamples == 0) { bands.Flush(); w.Section(); }
-            span(bands, frames[k], frames[Math.Min(k + step, n) % n], k);
-            bands.EndSample();
-        }
-        bands.Flush();
+        new TrackBands(w, merge).Sweep(frames, step, SectionSamples, chunk, span);
         return w.Finish();
     }
 
@@ -343,20 +334,22 @@ public static class TrackBuilder
         const int tiles = 16, block = 4;
         float tw = (x1 - x0) / tiles, td = (z1 - z0) / tiles;
         var rng = new Random(7);
+        // The shades drawn row by row, as the grid always had them; the tiles then go in block by block.
         var shades = new float[tiles, tiles];
         for (int i = 0; i < tiles; i++)
             for (int j = 0; j < tiles; j++) shades[i, j] = 0.92f + (float)rng.NextDouble() * 0.1f;
-        const int blocks = tiles / block;
-        for (int b = 0; b < blocks * blocks; b++)
-            for (int t = 0; t < block * block; t++)
+        const float k = 1f / TrackTextures.GroundTile;
+        for (int bi = 0; bi < tiles; bi += block)
+            for (int bj = 0; bj < tiles; bj += block)
             {
-                if (t == 0) w.Section();
-                int i = b / blocks * block + t / block, j = b % blocks * block + t % block;
-                float x = x0 + i * tw, z = z0 + j * td;
-                var shade = Shade(c, shades[i, j]);
-                const float k = 1f / TrackTextures.GroundTile;
-                w.Quad(new(x, GroundLevel, z), new(x, GroundLevel, z + td), new(x + tw, GroundLevel, z + td), new(x + tw, GroundLevel, z), shade,
-                    new Vector2(x, z) * k, new Vector2(x, z + td) * k, new Vector2(x + tw, z + td) * k, new Vector2(x + tw, z) * k);
+                w.Section();
+                for (int i = bi; i < bi + block; i++)
+                    for (int j = bj; j < bj + block; j++)
+                    {
+                        float x = x0 + i * tw, z = z0 + j * td;
+                        w.Quad(new(x, GroundLevel, z), new(x, GroundLevel, z + td), new(x + tw, GroundLevel, z + td), new(x + tw, GroundLevel, z), Shade(c, shades[i, j]),
+                            new Vector2(x, z) * k, new Vector2(x, z + td) * k, new Vector2(x + tw, z + td) * k, new Vector2(x + tw, z) * k);
+                    }
             }
         var mat = Terrain("ground");
         mat.MainTexture = TrackTextures.Ground();
