@@ -195,6 +195,9 @@ public sealed class RaylibPlatform : IPlatform, IFrameCapture, IClipboard
     /// <summary>Draw calls, triangles and culled renderers of the last frame.</summary>
     public RenderStats LastFrameStats => renderer.LastStats;
 
+    /// <summary>The mesh programs built so far, in every build a view has asked for.</summary>
+    internal IReadOnlyList<MeshProgram> BuiltPrograms => shaders.All;
+
     public double NextFrameDelta()
     {
         bool now = RL.IsWindowFocused();

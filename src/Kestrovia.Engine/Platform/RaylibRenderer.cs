@@ -309,6 +309,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float viewVignette = cam.TargetTexture == null ? vignette : 0f;
         frame.Vignette = new Vector3(viewVignette, 1f / Math.Max(1, w), 1f / Math.Max(1, h));
         frame.ShadowOn = sunShadows && cam.TargetTexture == null && !cam.Simple;
+        // Lit per vertex where the view shows nothing that needs the pixel: no highlight, reflection, fog or sun's shadow.
+        bool vertexLit = settings.VertexLighting && !frame.Specular && !frame.Reflections && frame.FogDensity == 0f && !frame.ShadowOn;
         foreach (var p in shaders.All) p.SetFrame(frame);
         int programsSet = shaders.All.Count;
         if (frame.ShadowOn)
@@ -372,7 +374,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 // Sub-meshes beyond the material list reuse the last material rather than disappear.
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null) continue;
-                var program = shaders.For(mat, HasTexture(mat), frame.ShadowOn, gm.Coloured);
+                var program = shaders.For(mat, HasTexture(mat), frame.ShadowOn, gm.Coloured, vertexLit);
                 // The soft contact shadows stand in for the sun's where there is no shadow map.
                 if (program.Kind == ShaderKind.Shadow && (!shadows || frame.ShadowOn)) continue;
                 if (!gm.VisibleRun(s, world, scale, ref inView, out var run)) { culled++; continue; }

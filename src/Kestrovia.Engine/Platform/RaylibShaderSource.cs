@@ -16,12 +16,30 @@ internal static class RaylibShaderSource
         uniform float depthBias;
         uniform vec3 lightDir[2];
 
+        // The two lights' diffuse terms for the programs lit per vertex, slightly wrapped as in diffuseLight.
+        vec2 diffuseTerms(vec3 n)
+        {
+            return max((vec2(dot(n, -lightDir[0]), dot(n, -lightDir[1])) + 0.15) / 1.15, 0.0);
+        }
+
         """;
 
+    /// <summary>
+    /// The vertex stage of the programs lit per pixel. Its VERTEX_LIT build (for views with no highlight,
+    /// reflection, fog or sun's shadow to show) works out the diffuse light at the vertex instead and passes on
+    /// that one colour, not the point and the normal: each input costs the calling thread per triangle and every
+    /// pixel its interpolation.
+    /// </summary>
     public const string MeshVertex = VertexInputs + """
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
+        #ifdef VERTEX_LIT
+        uniform vec3 lightColor[2];
+        uniform vec3 ambient;
+        out vec3 vertexLight;
+        #else
+        out vec3 fragPosition;
         out vec3 fragNormal;
+        #endif
         #ifdef VERTEX_COLOUR
         out vec4 fragColor;
         #endif
@@ -29,13 +47,19 @@ internal static class RaylibShaderSource
         """ + ShadowCoordinates + """
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
+        #ifdef VERTEX_LIT
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec2 d = diffuseTerms(n);
+            vertexLight = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[0] * d.x + lightColor[1] * d.y;
+        #else
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            setShadowCoordinates(fragPosition, fragNormal);
+        #endif
         #ifdef VERTEX_COLOUR
             fragColor = vertexColor;
         #endif
-            setShadowCoordinates(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Pulls decals and shadows lying on a surface towards the eye, so the two never fight.
             gl_Position.z -= depthBias * gl_Position.w;
@@ -200,9 +224,13 @@ internal static class RaylibShaderSource
             return ambientLight(n) + lightColor[0] * (d0 * sun) + lightColor[1] * d1;
         }
 
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
+        #ifdef VERTEX_LIT
+        in vec3 vertexLight;
+        #else
+        in vec3 fragPosition;
         in vec3 fragNormal;
+        #endif
         #ifdef VERTEX_COLOUR
         in vec4 fragColor;
         #else
@@ -210,6 +238,9 @@ internal static class RaylibShaderSource
         #endif
         out vec4 finalColor;
 
+        #ifdef VERTEX_LIT
+        vec3 applyFog(vec3 c) { return c; }
+        #else
         vec3 applyFog(vec3 c)
         {
             // Squared distance straight away: the fog curve wants d squared, so no square root per pixel.
@@ -217,6 +248,7 @@ internal static class RaylibShaderSource
             float k = dot(d, d) * fogDensity * fogDensity;
             return mix(c, fogColor, 1.0 - exp(-k));
         }
+        #endif
 
         """;
 
@@ -237,13 +269,14 @@ internal static class RaylibShaderSource
 
     /// <summary>
     /// A build of <paramref name="source"/>: with its textures sampled (TEXTURED, see <see cref="MainTexture"/>),
-    /// with the sun's shadow map (SUN_SHADOW) and with the mesh's vertex colours (VERTEX_COLOUR; without, they
-    /// read as white). Features a view or a mesh lacks are left out of the program rather than skipped by a test
-    /// in it: a software driver pays for every input a pixel interpolates (on the calling thread too, per
-    /// triangle) and, in its vectors, often for both sides of a branch.
+    /// with the sun's shadow map (SUN_SHADOW), with the mesh's vertex colours (VERTEX_COLOUR; without, they
+    /// read as white) and lit per vertex (VERTEX_LIT: vertexLight in place of fragPosition and fragNormal, and no
+    /// fog). Features a view or a mesh lacks are left out of the program rather than skipped by a test in it: a
+    /// software driver pays for every input a pixel interpolates (on the calling thread too, per triangle) and,
+    /// in its vectors, often for both sides of a branch.
     /// </summary>
-    public static string Build(string source, bool textured, bool shadowed, bool coloured = true) => source.Replace("#version 330\n",
-        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : "") + (coloured ? "#define VERTEX_COLOUR\n" : ""));
+    public static string Build(string source, bool textured, bool shadowed, bool coloured = true, bool vertexLit = false) => source.Replace("#version 330\n",
+        "#version 330\n" + (vertexLit ? "#define VERTEX_LIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : "") + (coloured ? "#define VERTEX_COLOUR\n" : ""));
 
     public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;
@@ -251,6 +284,9 @@ internal static class RaylibShaderSource
         void main()
         {
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
+        #ifdef VERTEX_LIT
+            finalColor = vec4(finish(albedo.rgb * vertexLight), albedo.a);
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             float sun = sunLight(n);
@@ -260,6 +296,7 @@ internal static class RaylibShaderSource
             float m = _Metallic * reflectionsOn;
             if (m > 0.0) c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
+        #endif
         }
         """;
 
@@ -288,10 +325,9 @@ internal static class RaylibShaderSource
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 albedo = vertexColor.rgb * _Color.rgb;
-            float d0 = max((dot(n, -lightDir[0]) + 0.15) / 1.15, 0.0);
-            float d1 = max((dot(n, -lightDir[1]) + 0.15) / 1.15, 0.0);
-            vec3 sky = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[1] * d1;
-            vec3 sun = lightColor[0] * d0;
+            vec2 diffuse = diffuseTerms(n);
+            vec3 sky = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[1] * diffuse.y;
+            vec3 sun = lightColor[0] * diffuse.x;
             litColour = albedo * (sky + sun);
         #ifdef SUN_SHADOW
             // The sun's part of the light, as a share of its brightness: a pixel in shadow loses that share (one

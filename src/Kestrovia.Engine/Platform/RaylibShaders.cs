@@ -19,6 +19,8 @@ internal sealed unsafe class MeshProgram
     public readonly bool Shadowed;
     /// <summary>Whether this build passes the mesh's vertex colours on to its pixels (for meshes that have any).</summary>
     public readonly bool Coloured;
+    /// <summary>Whether this build lights its vertices rather than its pixels (for views without per-pixel light).</summary>
+    public readonly bool VertexLit;
     /// <summary>Position in the renderer's list: draws are grouped by it, so each program is bound once a view.</summary>
     public readonly int Order;
     public readonly RShader Shader;
@@ -35,8 +37,8 @@ internal sealed unsafe class MeshProgram
     readonly (int Location, ShaderProperty[] Properties, int Tile)[] feeds = Array.Empty<(int, ShaderProperty[], int)>();
 
     /// <summary>A build of a package's program.</summary>
-    public MeshProgram(ShaderDefinition definition, int order, bool textured, bool coloured)
-        : this(ShaderKind.Package, order, textured, false, coloured, definition.Fragment)
+    public MeshProgram(ShaderDefinition definition, int order, bool textured, bool coloured, bool vertexLit)
+        : this(ShaderKind.Package, order, textured, false, coloured, definition.Fragment, vertexLit)
     {
         Definition = definition;
         feeds = definition.Properties.GroupBy(p => p.UniformName)
@@ -45,15 +47,17 @@ internal sealed unsafe class MeshProgram
             .ToArray();
     }
 
-    public MeshProgram(ShaderKind kind, int order, bool textured, bool shadowed, bool coloured, string fragment)
+    public MeshProgram(ShaderKind kind, int order, bool textured, bool shadowed, bool coloured, string fragment, bool vertexLit = false)
     {
         Kind = kind;
         Order = order;
         Textured = textured;
         Shadowed = shadowed;
         Coloured = coloured;
+        VertexLit = vertexLit;
         string vertex = kind is ShaderKind.Terrain or ShaderKind.Matt ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
-        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed, coloured), RaylibShaderSource.Build(fragment, textured, shadowed, coloured));
+        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed, coloured, vertexLit),
+            RaylibShaderSource.Build(fragment, textured, shadowed, coloured, vertexLit));
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
@@ -81,7 +85,8 @@ internal sealed unsafe class MeshProgram
     public string Label => Definition?.Name ?? Kind.ToString();
 
     /// <summary>The program's name and build, for messages.</summary>
-    public string Description => Label + (Textured ? " (textured)" : "") + (Shadowed ? " (shadowed)" : "") + (Coloured ? "" : " (plain)");
+    public string Description => Label + (Textured ? " (textured)" : "") + (Shadowed ? " (shadowed)" : "") + (Coloured ? "" : " (plain)") +
+                                 (VertexLit ? " (lit per vertex)" : "");
 
     /// <summary>
     /// Sets a package program's uniforms from the material (the program bound); gives the texture for unit 1, or 0.
@@ -193,9 +198,9 @@ internal sealed class RaylibShaders : IDisposable
 {
     readonly List<MeshProgram> programs = new();
     // Each program's builds (see RaylibShaderSource.Build), made on first use: a quality level or a view that
-    // never asks for a build never compiles it. Index: textured + 2 × shadowed + 4 × coloured.
+    // never asks for a build never compiles it. Index: textured + 2 × shadowed + 4 × coloured + 8 × lit per vertex.
     readonly MeshProgram?[][] builds;
-    // A package's builds (index: textured + 2 × coloured), and its place among the packages for the drawing order.
+    // A package's builds (index: textured + 2 × coloured + 4 × lit per vertex), and its place among the packages for the drawing order.
     readonly Dictionary<ShaderDefinition, (int Index, MeshProgram?[] Builds)> packages = new();
     // Also the drawing order (after the packages' programs): what stands up from the ground (the scenery, the
     // wheels) before the road and the ground, so that the ground's pixels behind it fail the depth test unshaded.
@@ -215,7 +220,7 @@ internal sealed class RaylibShaders : IDisposable
     public RaylibShaders()
     {
         builds = new MeshProgram?[Enum.GetValues<ShaderKind>().Length][];
-        foreach (var k in Kinds) builds[(int)k.Kind] = new MeshProgram?[8];
+        foreach (var k in Kinds) builds[(int)k.Kind] = new MeshProgram?[16];
         // The plain builds up front: a broken one is said at start-up.
         foreach (var k in Kinds) For(k.Kind, false, false);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
@@ -230,13 +235,14 @@ internal sealed class RaylibShaders : IDisposable
     public readonly int VertexColourVignette;
 
     /// <summary>
-    /// The program for a shader name, in its build with or without textures and the sun's shadow map; an unknown
-    /// name draws lit, so that a typo shows rather than vanishes.
+    /// The program for a shader name, in its build with or without textures and the sun's shadow map, lit per
+    /// pixel or (<paramref name="vertexLit"/>, where the view shows no light that needs the pixel) per vertex; an
+    /// unknown name draws lit, so that a typo shows rather than vanishes.
     /// </summary>
-    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false, bool receivesShadows = false, bool coloured = true) =>
-        For(KindOf(shaderName), withTexture, shadowed, receivesShadows, coloured);
+    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false, bool receivesShadows = false, bool coloured = true, bool vertexLit = false) =>
+        For(KindOf(shaderName), withTexture, shadowed, receivesShadows, coloured, vertexLit);
 
-    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed, bool receivesShadows = false, bool coloured = true)
+    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed, bool receivesShadows = false, bool coloured = true, bool vertexLit = false)
     {
         int i = 0;
         while (Kinds[i].Kind != kind) i++;
@@ -248,30 +254,34 @@ internal sealed class RaylibShaders : IDisposable
         bool inShadow = shadowed && (kind == ShaderKind.Terrain || kind == ShaderKind.Lit && receivesShadows);
         // The road's and the tyres' programs light their vertices in the vertex stage: the colour never travels on.
         bool withColour = coloured || kind is ShaderKind.Terrain or ShaderKind.Matt;
+        // Only the plain lit program has a build lit per vertex: the lamps, the glass and the shadows keep their
+        // highlights and fades at every level, and they are small.
+        bool perVertex = vertexLit && !inShadow && kind == ShaderKind.Lit;
         var slot = builds[(int)kind];
-        int b = (textured ? 1 : 0) + (inShadow ? 2 : 0) + (withColour ? 4 : 0);
+        int b = (textured ? 1 : 0) + (inShadow ? 2 : 0) + (withColour ? 4 : 0) + (perVertex ? 8 : 0);
         if (slot[b] is { } built) return built;
         // Drawing order: the renderer's kinds in the order of Kinds, each kind's builds together (the plain ones,
         // the cars' parts, before the coloured ones, the scenery behind them).
-        var p = new MeshProgram(kind, i * 8 + b, textured, inShadow, withColour, fragment);
+        var p = new MeshProgram(kind, i * 16 + b, textured, inShadow, withColour, fragment, perVertex);
         Check(p, "those materials fall back to plain shading");
         return slot[b] = p;
     }
 
     /// <summary>The program that draws a material: its package's program when it has one, else by its shader name.</summary>
-    public MeshProgram For(Material mat, bool withTexture, bool shadowed = false, bool coloured = true)
+    public MeshProgram For(Material mat, bool withTexture, bool shadowed = false, bool coloured = true, bool vertexLit = false)
     {
         var d = mat.Definition;
-        if (d == null) return For(mat.Shader, withTexture, shadowed, mat.IsKeywordEnabled(Material.ReceiveShadowsKeyword), coloured);
+        if (d == null) return For(mat.Shader, withTexture, shadowed, mat.IsKeywordEnabled(Material.ReceiveShadowsKeyword), coloured, vertexLit);
         if (!packages.TryGetValue(d, out var package))
-            packages[d] = package = (packages.Count, new MeshProgram?[4]);
+            packages[d] = package = (packages.Count, new MeshProgram?[8]);
         // A package's program never reads the sun's shadow map (see For(kind, …)).
         bool textured = withTexture && d.TexturedBy != null;
-        int b = (textured ? 1 : 0) + (coloured ? 2 : 0);
+        bool perVertex = vertexLit && d.HasVertexLitBuild;
+        int b = (textured ? 1 : 0) + (coloured ? 2 : 0) + (perVertex ? 4 : 0);
         if (package.Builds[b] is { } built) return built;
         // Packages' programs come first in the drawing order: they draw the cars, which stand in front of the
         // road and the scenery, whose hidden pixels then fail the depth test before they are shaded.
-        var p = new MeshProgram(d, -1000 + package.Index * 4 + b, textured, coloured);
+        var p = new MeshProgram(d, -1000 + package.Index * 8 + b, textured, coloured, perVertex);
         Check(p, "those materials draw wrongly");
         return package.Builds[b] = p;
     }

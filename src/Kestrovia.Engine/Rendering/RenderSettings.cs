@@ -3,7 +3,11 @@ namespace Kestrovia.Engine;
 /// <summary>
 /// What a quality level changes in the 3D view. The list of level names is the game's; levels are spread over four
 /// tiers by their position in that list, so a list of any length still runs from the cheapest tier to the richest.
-///   Low:    flat sky; no fog, specular, reflections, shadows, lamp glow, vignette or surface detail textures; the coarser
+///   Low:    flat sky; no fog, specular, reflections, shadows, lamp glow, vignette or surface detail textures; the lit
+///           surfaces and the car paint lit per vertex (<see cref="VertexLighting"/>: with nothing else to light per
+///           pixel, their diffuse light per vertex looks the same and hands on one colour rather than a point and a
+///           normal; measured in turns in one process: 0.25–0.35 ms a frame quicker in the chase view, 0.35–0.45
+///           in the field view of five cars, a tenth of the raster threads' work); the coarser
 ///           stand-ins of cars, wheels and track at about a third of their distances (<see cref="DetailDistance"/>:
 ///           fewer triangles for the main thread to hand over, which is what bounds Low on a software driver; at
 ///           half their distances the field view of five cars took 0.3 ms a frame longer).
@@ -35,9 +39,11 @@ public readonly record struct RenderSettings(
     bool ShadowMap = false,
     bool Clouds = false,
     float DetailDistance = 1f,
-    bool Vignette = true)
+    bool Vignette = true,
+    bool VertexLighting = false)
 {
-    public static readonly RenderSettings Low = new(1f, false, false, false, false, false, false, false, DetailTextures: false, DetailDistance: 0.35f, Vignette: false);
+    public static readonly RenderSettings Low = new(1f, false, false, false, false, false, false, false, DetailTextures: false, DetailDistance: 0.35f, Vignette: false,
+        VertexLighting: true);
     public static readonly RenderSettings Medium = new(1f, true, true, true, false, true, true, false);
     public static readonly RenderSettings High = new(1f, true, true, true, true, true, true, false, ShadowMap: true, Clouds: true);
     public static readonly RenderSettings Ultra = new(1f, true, true, true, true, true, true, true, ShadowMap: true, Clouds: true);

@@ -33,10 +33,14 @@ public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, string
 /// properties it reads. Materials made with it (<see cref="Material(ShaderDefinition, string)"/>) draw with it;
 /// the renderer compiles it on first use. With a texture property marked as <see cref="TexturedBy"/>, the program
 /// comes in a build that samples it (TEXTURED defined) and one that does not, for materials without that texture.
+/// With <see cref="HasVertexLitBuild"/>, its source also has a VERTEX_LIT form for the views that show no light
+/// needing the pixel (see <see cref="RenderSettings.VertexLighting"/>): there the header gives vertexLight, the
+/// diffuse light worked out at the vertices, in place of fragPosition and fragNormal.
 /// </summary>
 public sealed class ShaderDefinition
 {
-    public ShaderDefinition(string name, string fragment, IReadOnlyList<ShaderProperty> properties, ShaderRole role = ShaderRole.Surface, string? texturedBy = null)
+    public ShaderDefinition(string name, string fragment, IReadOnlyList<ShaderProperty> properties, ShaderRole role = ShaderRole.Surface,
+        string? texturedBy = null, bool vertexLitBuild = false)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a shader needs a name", nameof(name));
         Name = name;
@@ -44,6 +48,7 @@ public sealed class ShaderDefinition
         Properties = properties;
         Role = role;
         TexturedBy = texturedBy;
+        HasVertexLitBuild = vertexLitBuild;
         foreach (var p in properties)
             if (p.Kind == ShaderPropertyKind.Texture && p.Unit != 1)
                 throw new ArgumentException($"texture property {p.Name}: unit 1 is the one free for a package's textures", nameof(properties));
@@ -54,6 +59,7 @@ public sealed class ShaderDefinition
     public IReadOnlyList<ShaderProperty> Properties { get; }
     public ShaderRole Role { get; }
     public string? TexturedBy { get; }
+    public bool HasVertexLitBuild { get; }
 
     /// <summary>How brightly a material of this program glows: the sum of its glow floats.</summary>
     public float GlowStrength(Material m)
@@ -86,7 +92,8 @@ public static class ShaderLibrary
     /// The start of a lit fragment stage: "#version 330", the inputs (fragPosition, fragTexCoord, fragNormal,
     /// fragColor), the output finalColor, and diffuseLight(n), diffuseShadowed(n, sun), sunLight(n),
     /// halfTerms(n, v) with the pow8 … pow160 helpers, specularLight(terms, strength), skyColour(dir),
-    /// fresnel(n, v, f0), applyFog(c), finish(c) and the uniform reflectionsOn.
+    /// fresnel(n, v, f0), applyFog(c), finish(c) and the uniform reflectionsOn. In the VERTEX_LIT build, vertexLight
+    /// (the diffuse light at the vertices) stands in for fragPosition and fragNormal, and applyFog leaves c alone.
     /// </summary>
     public const string LitHeader = RaylibShaderSource.LightingHeader;
 

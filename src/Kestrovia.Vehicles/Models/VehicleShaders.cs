@@ -12,7 +12,8 @@ public static class VehicleShaders
 
     /// <summary>
     /// Car paint ("carBody"): "_BodyColor", with "_DecalColor" where the "_DecalMask" texture is set (red and
-    /// alpha together); a clear coat with the sun's highlight, metallic flake and the sky mirrored in it.
+    /// alpha together); a clear coat with the sun's highlight, metallic flake and the sky mirrored in it. In views
+    /// without highlights or reflections (Low) it is lit per vertex: the same colours, a fraction of the work.
     /// </summary>
     public static readonly ShaderDefinition CarPaint = new("carBody", ShaderLibrary.LitHeader + """
         uniform vec4 _BodyColor;
@@ -32,6 +33,9 @@ public static class VehicleShaders
             float m = 0.0;
         #endif
             vec3 base = mix(_BodyColor.rgb, _DecalColor.rgb, m) * fragColor.rgb;
+        #ifdef VERTEX_LIT
+            finalColor = vec4(finish(base * vertexLight), 1.0);
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             float sun = sunLight(n);
@@ -51,13 +55,14 @@ public static class VehicleShaders
             float f = (0.06 + 0.94 * fresnel(n, v, 0.04)) * reflectionsOn;
             c = mix(c, skyColour(reflect(-v, n)), f * 0.7);
             finalColor = vec4(finish(applyFog(c)), 1.0);
+        #endif
         }
         """, new[]
     {
         new ShaderProperty(BodyColor, ShaderPropertyKind.Color),
         new ShaderProperty(DecalColor, ShaderPropertyKind.Color),
         new ShaderProperty(DecalMask, ShaderPropertyKind.Texture, "texture1") { ClearWhenUnset = true },
-    }, texturedBy: DecalMask);
+    }, texturedBy: DecalMask, vertexLitBuild: true);
 
     /// <summary>
     /// Brake and tail lights ("emissive"): the renderer's lamp, glowing by "_Emission" plus "_BrakeIntensity" in

@@ -60,6 +60,19 @@ sealed class Shot
         return x1 < 0 ? null : (x0, y0, x1, y1);
     }
 
+    /// <summary>The share of pixels where any channel differs from the other shot's by more than <paramref name="tolerance"/>.</summary>
+    public double ShareDiffering(Shot other, int tolerance)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        int n = 0;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            Color32 a = pixels[i], b = other.pixels[i];
+            if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) n++;
+        }
+        return (double)n / pixels.Length;
+    }
+
     /// <summary>How many pixels in a rectangle (fractions of the picture) are close to white.</summary>
     public int NearWhite(float x0, float y0, float x1, float y1)
     {
@@ -94,15 +107,19 @@ public class WindowTests
         #else
             float m = 0.0;
         #endif
+        #ifdef VERTEX_LIT
+            finalColor = vec4(finish(mix(base.rgb, _DecalColor.rgb, m) * vertexLight), 1.0);
+        #else
             vec3 n = normalize(fragNormal);
             finalColor = vec4(finish(mix(base.rgb, _DecalColor.rgb, m) * diffuseLight(n)), 1.0);
+        #endif
         }
         """, new[]
     {
         new ShaderProperty("_BodyColor", ShaderPropertyKind.Color, "base"),
         new ShaderProperty("_DecalColor", ShaderPropertyKind.Color),
         new ShaderProperty("_DecalMask", ShaderPropertyKind.Texture, "texture1") { ClearWhenUnset = true },
-    }, texturedBy: "_DecalMask");
+    }, texturedBy: "_DecalMask", vertexLitBuild: true);
 
     static bool IsRed(Color c) => c.R > 0.35f && c.R > c.G + 0.2f && c.R > c.B + 0.2f;
     static bool IsGreen(Color c) => c.G > c.R + 0.15f && c.G > c.B + 0.15f;
@@ -251,6 +268,58 @@ public class WindowTests
                 if (settings.ShadowMap) Assert.True(darker > 0.15f, $"level {level}: no sun's shadow on the ground ({shade} against {open})");
                 else Assert.True(darker < 0.05f, $"level {level} has no shadow map, yet the ground darkens ({shade} against {open})");
             }
+            Assert.DoesNotContain(Log.Recent, line => line.Contains("did not compile"));
+            loop.Shutdown();
+        });
+    }
+
+    /// <summary>
+    /// At Low, with no highlight, reflection, fog or sun's shadow to show, the lit surfaces and a package's paint
+    /// are lit per vertex: the picture is the one lit per pixel (flat faces under the sun), the livery lands where
+    /// its mask says, and the builds drawing them are the ones lit per vertex.
+    /// </summary>
+    [DisplayFact]
+    public void AtLowTheLitSurfacesAreLitPerVertexAndLookAsLitPerPixel()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            var (scene, _, _, _) = SmallScene();
+            // A dim fill light from the front right, as a race has beside the sun.
+            var fill = scene.CreateObject("Fill");
+            fill.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.6f, -0.3f, 0.7f)), Vector3.UnitY);
+            fill.AddComponent<Light>().Intensity = 0.4f;
+            // A second box to the left in the package's paint, its livery mask white on the left half of each face.
+            var mask = new Texture2D(8, 8, "half livery") { Repeat = false };
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                    mask.SetPixel(x, y, x < 4 ? Color32.White : new Color32(0, 0, 0));
+            mask.Apply();
+            var paint = new Material(TwoTone, "paint");
+            paint.SetColor("_BodyColor", new Color(0.9f, 0.1f, 0.1f));
+            paint.SetColor("_DecalColor", new Color(0.1f, 0.2f, 0.95f));
+            paint.SetTexture("_DecalMask", mask);
+            var painted = scene.CreateObject("Painted box");
+            painted.Transform.Position = new Vector3(-2.8f, 1.2f, 0);
+            painted.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, -20, 0));
+            MeshRenderer.Attach(painted, MeshBuilder.Box(new Vector3(1.6f, 1.6f, 1.6f)), paint);
+            loop.SetScene(scene);
+            Log.ClearRecent();
+            Quality.SetLevel(0);
+            Assert.True(RenderSettings.Current.VertexLighting);
+
+            platform.AdjustSettings = r => r with { VertexLighting = false };
+            var perPixel = Capture(loop, platform, dir, "per pixel");
+            platform.AdjustSettings = null;
+            var perVertex = Capture(loop, platform, dir, "per vertex");
+
+            AssertLooksRight(perVertex, "lit per vertex");
+            // The livery's deep blue (the sky is a paler one), on the painted box alone.
+            Assert.True(perVertex.Bounds(c => c.B > 0.7f && c.R < 0.3f && c.G < 0.4f) is { } livery && livery.X1 - livery.X0 > 100 && livery.X1 < 0.4f * perVertex.Width,
+                "the livery is missing from the painted box");
+            double differing = perVertex.ShareDiffering(perPixel, 4);
+            Assert.True(differing < 0.005, $"lit per vertex, {differing:P1} of the picture differs from the same view lit per pixel");
+            Assert.Contains(platform.BuiltPrograms, p => p.VertexLit && p.Kind == ShaderKind.Lit && p.Textured == false);
+            Assert.Contains(platform.BuiltPrograms, p => p.VertexLit && p.Label == "two tone" && p.Textured);
             Assert.DoesNotContain(Log.Recent, line => line.Contains("did not compile"));
             loop.Shutdown();
         });
