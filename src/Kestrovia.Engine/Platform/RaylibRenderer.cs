@@ -208,22 +208,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Finish();
     }
 
+    // The grading of the views drawn next (see SetGrade), in System.Numerics' form.
+    Matrix4x4 grade = ColourGrade.None;
+
     /// <summary>The camera effects' grading for the views drawn next; null leaves colours as they are.</summary>
     void SetGrade(PostProcessing? p)
     {
-        frame.Grade = p == null ? new Vector4(1f, 1f, 1f, 0f) : new Vector4(Math.Max(0f, p.exposure), Math.Max(0f, p.contrast), Math.Max(0f, p.saturation), 0f);
-        frame.GradeTint = p == null ? Vector3.One : V3(p.tint);
+        grade = p == null ? ColourGrade.None : ColourGrade.Matrix(Math.Max(0f, p.exposure), Math.Max(0f, p.contrast), Math.Max(0f, p.saturation), V3(p.tint));
+        frame.Grade = Matrix4x4.Transpose(grade);
         vignette = p == null || !settings.Vignette ? 0f : Math.Clamp(p.vignette, 0f, 1f);
     }
 
     /// <summary>The grading of the mesh shaders, for colours the 2D batch draws (the sky).</summary>
     Color Graded(Color c)
     {
-        var g = frame.Grade;
-        var v = new Vector3(c.R, c.G, c.B) * g.X;
-        v = (v - new Vector3(0.5f)) * g.Y + new Vector3(0.5f);
-        float l = Vector3.Dot(v, new Vector3(0.2126f, 0.7152f, 0.0722f));
-        v = Vector3.Lerp(new Vector3(l), v, g.Z) * frame.GradeTint;
+        var v = ColourGrade.Apply(grade, new Vector3(c.R, c.G, c.B));
         return new Color(Math.Clamp(v.X, 0f, 1f), Math.Clamp(v.Y, 0f, 1f), Math.Clamp(v.Z, 0f, 1f), c.A);
     }
 
@@ -309,8 +308,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float viewVignette = cam.TargetTexture == null ? vignette : 0f;
         frame.Vignette = new Vector3(viewVignette, 1f / Math.Max(1, w), 1f / Math.Max(1, h));
         frame.ShadowOn = sunShadows && cam.TargetTexture == null && !cam.Simple;
-        // Lit per vertex where the view shows nothing that needs the pixel: no highlight, reflection, fog or sun's shadow.
-        bool vertexLit = settings.VertexLighting && !frame.Specular && !frame.Reflections && frame.FogDensity == 0f && !frame.ShadowOn;
+        // Lit per vertex where the view shows nothing that needs the pixel: no highlight, reflection, fog or sun's
+        // shadow; and graded there too where it has no vignette.
+        var perVertex = !settings.VertexLighting || frame.Specular || frame.Reflections || frame.FogDensity > 0f || frame.ShadowOn ? VertexShading.None
+            : viewVignette > 0f ? VertexShading.Light : VertexShading.LightAndGrade;
         foreach (var p in shaders.All) p.SetFrame(frame);
         int programsSet = shaders.All.Count;
         if (frame.ShadowOn)
@@ -374,7 +375,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 // Sub-meshes beyond the material list reuse the last material rather than disappear.
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null) continue;
-                var program = shaders.For(mat, HasTexture(mat), frame.ShadowOn, gm.Coloured, vertexLit);
+                var program = shaders.For(mat, HasTexture(mat), frame.ShadowOn, gm.Coloured, perVertex);
                 // The soft contact shadows stand in for the sun's where there is no shadow map.
                 if (program.Kind == ShaderKind.Shadow && (!shadows || frame.ShadowOn)) continue;
                 if (!gm.VisibleRun(s, world, scale, ref inView, out var run)) { culled++; continue; }

@@ -28,14 +28,21 @@ internal static class RaylibShaderSource
     /// The vertex stage of the programs lit per pixel. Its VERTEX_LIT build (for views with no highlight,
     /// reflection, fog or sun's shadow to show) works out the diffuse light at the vertex instead and passes on
     /// that one colour, not the point and the normal: each input costs the calling thread per triangle and every
-    /// pixel its interpolation.
+    /// pixel its interpolation. Its VERTEX_FINISH build (no texture, no vignette either) passes on the finished,
+    /// graded colour, which leaves the pixel nothing to do.
     /// </summary>
     public const string MeshVertex = VertexInputs + """
         out vec2 fragTexCoord;
         #ifdef VERTEX_LIT
         uniform vec3 lightColor[2];
         uniform vec3 ambient;
+        #ifdef VERTEX_FINISH
+        uniform vec4 _Color;
+        uniform mat4 grade;
+        out vec4 finishedColour;
+        #else
         out vec3 vertexLight;
+        #endif
         #else
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -51,7 +58,18 @@ internal static class RaylibShaderSource
         #ifdef VERTEX_LIT
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec2 d = diffuseTerms(n);
-            vertexLight = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[0] * d.x + lightColor[1] * d.y;
+            vec3 light = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[0] * d.x + lightColor[1] * d.y;
+        #ifdef VERTEX_FINISH
+            // Nothing here varies per pixel: the colour, its light and the grade are all worked out at the vertex.
+        #ifdef VERTEX_COLOUR
+            vec4 albedo = _Color * vertexColor;
+        #else
+            vec4 albedo = _Color;
+        #endif
+            finishedColour = vec4((grade * vec4(albedo.rgb * light, 1.0)).rgb, albedo.a);
+        #else
+            vertexLight = light;
+        #endif
         #else
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -118,8 +136,7 @@ internal static class RaylibShaderSource
         uniform float fogDensity;
         uniform float specularOn;
         uniform float reflectionsOn;
-        uniform vec4 grade;      // exposure, contrast, saturation
-        uniform vec3 gradeTint;
+        uniform mat4 grade;      // the camera effects' colour grading: exposure, contrast, saturation, tint
         uniform vec3 vignetteParams; // strength, 1 / view width, 1 / view height
 
         """;
@@ -142,10 +159,7 @@ internal static class RaylibShaderSource
         // same affine steps commute with blending, and a software driver pays dearly for every pass over the screen.
         vec3 finish(vec3 c)
         {
-            c *= grade.x;
-            c = (c - 0.5) * grade.y + 0.5;
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            return mix(vec3(l), c, grade.z) * gradeTint * vignetteAt();
+            return (grade * vec4(c, 1.0)).rgb * vignetteAt();
         }
 
         vec3 ambientLight(vec3 n)
@@ -226,7 +240,11 @@ internal static class RaylibShaderSource
 
         in vec2 fragTexCoord;
         #ifdef VERTEX_LIT
+        #ifdef VERTEX_FINISH
+        in vec4 finishedColour;
+        #else
         in vec3 vertexLight;
+        #endif
         #else
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -270,19 +288,24 @@ internal static class RaylibShaderSource
     /// <summary>
     /// A build of <paramref name="source"/>: with its textures sampled (TEXTURED, see <see cref="MainTexture"/>),
     /// with the sun's shadow map (SUN_SHADOW), with the mesh's vertex colours (VERTEX_COLOUR; without, they
-    /// read as white) and lit per vertex (VERTEX_LIT: vertexLight in place of fragPosition and fragNormal, and no
-    /// fog). Features a view or a mesh lacks are left out of the program rather than skipped by a test in it: a
+    /// read as white), lit per vertex (VERTEX_LIT: vertexLight in place of fragPosition and fragNormal, and no
+    /// fog) and with its whole colour from the vertices (VERTEX_FINISH: finishedColour, graded). Features a view or a mesh lacks are left out of the program rather than skipped by a test in it: a
     /// software driver pays for every input a pixel interpolates (on the calling thread too, per triangle) and,
     /// in its vectors, often for both sides of a branch.
     /// </summary>
-    public static string Build(string source, bool textured, bool shadowed, bool coloured = true, bool vertexLit = false) => source.Replace("#version 330\n",
-        "#version 330\n" + (vertexLit ? "#define VERTEX_LIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SUN_SHADOW\n" : "") + (coloured ? "#define VERTEX_COLOUR\n" : ""));
+    public static string Build(string source, ProgramBuild build) => source.Replace("#version 330\n", "#version 330\n" +
+        (build.HasFlag(ProgramBuild.Textured) ? "#define TEXTURED\n" : "") + (build.HasFlag(ProgramBuild.Shadowed) ? "#define SUN_SHADOW\n" : "") +
+        (build.HasFlag(ProgramBuild.Coloured) ? "#define VERTEX_COLOUR\n" : "") + (build.HasFlag(ProgramBuild.VertexLit) ? "#define VERTEX_LIT\n" : "") +
+        (build.HasFlag(ProgramBuild.VertexFinish) ? "#define VERTEX_FINISH\n" : ""));
 
     public const string Lit = LightingHeader + MainTexture + """
         uniform vec4 _Color;
         uniform float _Metallic;
         void main()
         {
+        #ifdef VERTEX_FINISH
+            finalColor = finishedColour;
+        #else
             vec4 albedo = mainTexture(fragTexCoord) * _Color * fragColor;
         #ifdef VERTEX_LIT
             finalColor = vec4(finish(albedo.rgb * vertexLight), albedo.a);
@@ -296,6 +319,7 @@ internal static class RaylibShaderSource
             float m = _Metallic * reflectionsOn;
             if (m > 0.0) c = mix(c, skyColour(reflect(-v, n)) * (albedo.rgb * 0.6 + 0.5), m * 0.55);
             finalColor = vec4(finish(applyFog(c)), albedo.a);
+        #endif
         #endif
         }
         """;
@@ -312,6 +336,9 @@ internal static class RaylibShaderSource
         uniform vec3 lightColor[2];
         uniform vec3 ambient;
         uniform float fogDensity;
+        #ifdef VERTEX_FINISH
+        uniform mat4 grade;
+        #endif
         out vec2 fragTexCoord;
         out vec3 litColour;
         out float fogAmount;
@@ -329,6 +356,10 @@ internal static class RaylibShaderSource
             vec3 sky = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[1] * diffuse.y;
             vec3 sun = lightColor[0] * diffuse.x;
             litColour = albedo * (sky + sun);
+        #ifdef VERTEX_FINISH
+            // Without a texture, shadow, fog or vignette the pixel's colour is the vertices' colour graded.
+            litColour = (grade * vec4(litColour, 1.0)).rgb;
+        #endif
         #ifdef SUN_SHADOW
             // The sun's part of the light, as a share of its brightness: a pixel in shadow loses that share (one
             // input per pixel rather than the sun's colour and the sky's apart).
@@ -356,12 +387,16 @@ internal static class RaylibShaderSource
         """ + ShadowLookup + """
         void main()
         {
+        #ifdef VERTEX_FINISH
+            finalColor = vec4(litColour, 1.0);
+        #else
             vec3 c = litColour;
         #ifdef SUN_SHADOW
             c *= 1.0 - sunShare * (1.0 - shadowed());
         #endif
             c *= mainTexture(fragTexCoord).rgb;
             finalColor = vec4(finish(mix(c, fogColor, fogAmount)), 1.0);
+        #endif
         }
         """;
 

@@ -9,25 +9,51 @@ namespace Kestrovia.Engine;
 /// <summary>The renderer's own programs, and <see cref="Package"/> for a program a package brought (see <see cref="ShaderDefinition"/>).</summary>
 internal enum ShaderKind { Lit, Unlit, Emissive, Glass, Shadow, Terrain, Package, Matt }
 
+/// <summary>The features of one build of a program (see <see cref="RaylibShaderSource.Build"/>); also its place among the program's builds.</summary>
+[Flags]
+internal enum ProgramBuild
+{
+    Plain = 0,
+    /// <summary>Samples the material's texture (see <see cref="RaylibShaderSource.MainTexture"/>).</summary>
+    Textured = 1,
+    /// <summary>Reads the sun's shadow map (for views that have one).</summary>
+    Shadowed = 2,
+    /// <summary>Passes the mesh's vertex colours on to its pixels (for meshes that have any).</summary>
+    Coloured = 4,
+    /// <summary>Lights its vertices rather than its pixels (for views with no light that needs the pixel).</summary>
+    VertexLit = 8,
+    /// <summary>Works out the whole colour, graded, at its vertices: a build without a texture, in a view with no vignette either.</summary>
+    VertexFinish = 16,
+    All = 31,
+}
+
+/// <summary>What a view lets its programs work out at the vertices rather than the pixels.</summary>
+internal enum VertexShading
+{
+    /// <summary>Nothing: the view has highlights, reflections, fog or the sun's shadow.</summary>
+    None,
+    /// <summary>The light.</summary>
+    Light,
+    /// <summary>The light and the grade: the view has no vignette either, so an untextured surface's colour is the vertices'.</summary>
+    LightAndGrade,
+}
+
 /// <summary>One mesh program with its uniform locations looked up once, and the raylib material that draws with it.</summary>
 internal sealed unsafe class MeshProgram
 {
     public readonly ShaderKind Kind;
-    /// <summary>Whether this build samples the material's texture (see <see cref="RaylibShaderSource.MainTexture"/>).</summary>
-    public readonly bool Textured;
-    /// <summary>Whether this build reads the sun's shadow map (for views that have one).</summary>
-    public readonly bool Shadowed;
-    /// <summary>Whether this build passes the mesh's vertex colours on to its pixels (for meshes that have any).</summary>
-    public readonly bool Coloured;
-    /// <summary>Whether this build lights its vertices rather than its pixels (for views without per-pixel light).</summary>
-    public readonly bool VertexLit;
+    public readonly ProgramBuild Build;
+    public bool Textured => Build.HasFlag(ProgramBuild.Textured);
+    public bool Shadowed => Build.HasFlag(ProgramBuild.Shadowed);
+    public bool Coloured => Build.HasFlag(ProgramBuild.Coloured);
+    public bool VertexLit => Build.HasFlag(ProgramBuild.VertexLit);
     /// <summary>Position in the renderer's list: draws are grouped by it, so each program is bound once a view.</summary>
     public readonly int Order;
     public readonly RShader Shader;
     public RMaterial Material;
     public readonly bool Transparent;
     // Per frame.
-    readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, gradeTint, vignette;
+    readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, vignette;
     readonly int shadowMatrix;
     // Per draw.
     public readonly int Color, Metallic, EmissionColor, Emission;
@@ -37,8 +63,8 @@ internal sealed unsafe class MeshProgram
     readonly (int Location, ShaderProperty[] Properties, int Tile)[] feeds = Array.Empty<(int, ShaderProperty[], int)>();
 
     /// <summary>A build of a package's program.</summary>
-    public MeshProgram(ShaderDefinition definition, int order, bool textured, bool coloured, bool vertexLit)
-        : this(ShaderKind.Package, order, textured, false, coloured, definition.Fragment, vertexLit)
+    public MeshProgram(ShaderDefinition definition, int order, ProgramBuild build)
+        : this(ShaderKind.Package, order, build, definition.Fragment)
     {
         Definition = definition;
         feeds = definition.Properties.GroupBy(p => p.UniformName)
@@ -47,23 +73,19 @@ internal sealed unsafe class MeshProgram
             .ToArray();
     }
 
-    public MeshProgram(ShaderKind kind, int order, bool textured, bool shadowed, bool coloured, string fragment, bool vertexLit = false)
+    public MeshProgram(ShaderKind kind, int order, ProgramBuild build, string fragment)
     {
         Kind = kind;
         Order = order;
-        Textured = textured;
-        Shadowed = shadowed;
-        Coloured = coloured;
-        VertexLit = vertexLit;
+        Build = build;
         string vertex = kind is ShaderKind.Terrain or ShaderKind.Matt ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
-        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, textured, shadowed, coloured, vertexLit),
-            RaylibShaderSource.Build(fragment, textured, shadowed, coloured, vertexLit));
+        Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, build), RaylibShaderSource.Build(fragment, build));
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
         viewPos = L("viewPos"); lightDir = L("lightDir"); lightColor = L("lightColor");
         ambient = L("ambient"); skyTop = L("skyTop"); skyHorizon = L("skyHorizon");
         fogColor = L("fogColor"); fogDensity = L("fogDensity"); specularOn = L("specularOn"); reflectionsOn = L("reflectionsOn");
-        grade = L("grade"); gradeTint = L("gradeTint"); vignette = L("vignetteParams");
+        grade = L("grade"); vignette = L("vignetteParams");
         shadowMatrix = L("shadowMatrix");
         Color = L("_Color"); Metallic = L("_Metallic");
         EmissionColor = L("_EmissionColor"); Emission = L("_Emission");
@@ -86,7 +108,7 @@ internal sealed unsafe class MeshProgram
 
     /// <summary>The program's name and build, for messages.</summary>
     public string Description => Label + (Textured ? " (textured)" : "") + (Shadowed ? " (shadowed)" : "") + (Coloured ? "" : " (plain)") +
-                                 (VertexLit ? " (lit per vertex)" : "");
+                                 (Build.HasFlag(ProgramBuild.VertexFinish) ? " (coloured and graded per vertex)" : VertexLit ? " (lit per vertex)" : "");
 
     /// <summary>
     /// Sets a package program's uniforms from the material (the program bound); gives the texture for unit 1, or 0.
@@ -141,8 +163,7 @@ internal sealed unsafe class MeshProgram
         SetFloatBound(fogDensity, f.FogDensity);
         SetFloatBound(specularOn, f.Specular ? 1f : 0f);
         SetFloatBound(reflectionsOn, f.Reflections ? 1f : 0f);
-        if (grade >= 0) RL.SetShaderValue(Shader, grade, f.Grade, UniformType.Vec4);
-        SetVec3(gradeTint, f.GradeTint);
+        if (grade >= 0) RL.SetShaderValueMatrix(Shader, grade, f.Grade);
         SetVec3(vignette, f.Vignette);
         if (shadowMatrix >= 0) RL.SetShaderValueMatrix(Shader, shadowMatrix, f.ShadowMatrix);
     }
@@ -183,9 +204,8 @@ internal struct FrameUniforms
     public Vector3 Ambient, SkyTop, SkyHorizon, FogColor;
     public float FogDensity;
     public bool Specular, Reflections;
-    /// <summary>Exposure, contrast, saturation of the camera effects; (1, 1, 1) leaves colours alone.</summary>
-    public Vector4 Grade;
-    public Vector3 GradeTint;
+    /// <summary>The camera effects' colour grading (<see cref="ColourGrade"/>, GL layout); identity leaves colours alone.</summary>
+    public Matrix4x4 Grade;
     /// <summary>The vignette's strength (0 for none) and the reciprocal width and height of the view.</summary>
     public Vector3 Vignette;
     /// <summary>Whether the view samples the sun's shadow map, and world to the map (GL layout).</summary>
@@ -198,9 +218,9 @@ internal sealed class RaylibShaders : IDisposable
 {
     readonly List<MeshProgram> programs = new();
     // Each program's builds (see RaylibShaderSource.Build), made on first use: a quality level or a view that
-    // never asks for a build never compiles it. Index: textured + 2 × shadowed + 4 × coloured + 8 × lit per vertex.
+    // never asks for a build never compiles it. Index: the build's flags.
     readonly MeshProgram?[][] builds;
-    // A package's builds (index: textured + 2 × coloured + 4 × lit per vertex), and its place among the packages for the drawing order.
+    // A package's builds (index: the build's flags), and its place among the packages for the drawing order.
     readonly Dictionary<ShaderDefinition, (int Index, MeshProgram?[] Builds)> packages = new();
     // Also the drawing order (after the packages' programs): what stands up from the ground (the scenery, the
     // wheels) before the road and the ground, so that the ground's pixels behind it fail the depth test unshaded.
@@ -220,7 +240,7 @@ internal sealed class RaylibShaders : IDisposable
     public RaylibShaders()
     {
         builds = new MeshProgram?[Enum.GetValues<ShaderKind>().Length][];
-        foreach (var k in Kinds) builds[(int)k.Kind] = new MeshProgram?[16];
+        foreach (var k in Kinds) builds[(int)k.Kind] = new MeshProgram?[(int)ProgramBuild.All + 1];
         // The plain builds up front: a broken one is said at start-up.
         foreach (var k in Kinds) For(k.Kind, false, false);
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
@@ -235,14 +255,16 @@ internal sealed class RaylibShaders : IDisposable
     public readonly int VertexColourVignette;
 
     /// <summary>
-    /// The program for a shader name, in its build with or without textures and the sun's shadow map, lit per
-    /// pixel or (<paramref name="vertexLit"/>, where the view shows no light that needs the pixel) per vertex; an
-    /// unknown name draws lit, so that a typo shows rather than vanishes.
+    /// The program for a shader name, in its build with or without textures and the sun's shadow map, and with
+    /// as much worked out per vertex as the view allows (<paramref name="perVertex"/>); an unknown name draws lit,
+    /// so that a typo shows rather than vanishes.
     /// </summary>
-    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false, bool receivesShadows = false, bool coloured = true, bool vertexLit = false) =>
-        For(KindOf(shaderName), withTexture, shadowed, receivesShadows, coloured, vertexLit);
+    public MeshProgram For(string shaderName, bool withTexture, bool shadowed = false, bool receivesShadows = false, bool coloured = true,
+        VertexShading perVertex = VertexShading.None) =>
+        For(KindOf(shaderName), withTexture, shadowed, receivesShadows, coloured, perVertex);
 
-    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed, bool receivesShadows = false, bool coloured = true, bool vertexLit = false)
+    MeshProgram For(ShaderKind kind, bool withTexture, bool shadowed, bool receivesShadows = false, bool coloured = true,
+        VertexShading perVertex = VertexShading.None)
     {
         int i = 0;
         while (Kinds[i].Kind != kind) i++;
@@ -255,35 +277,39 @@ internal sealed class RaylibShaders : IDisposable
         // The road's and the tyres' programs light their vertices in the vertex stage: the colour never travels on.
         bool withColour = coloured || kind is ShaderKind.Terrain or ShaderKind.Matt;
         // Only the plain lit program has a build lit per vertex: the lamps, the glass and the shadows keep their
-        // highlights and fades at every level, and they are small.
-        bool perVertex = vertexLit && !inShadow && kind == ShaderKind.Lit;
+        // highlights and fades at every level, and they are small. The terrain's programs are lit per vertex
+        // anyway; without a texture or a shadow they can take the grade there too.
+        bool vertexLit = perVertex != VertexShading.None && !inShadow && kind == ShaderKind.Lit;
+        bool vertexFinish = perVertex == VertexShading.LightAndGrade && !textured && !inShadow && (vertexLit || kind is ShaderKind.Terrain or ShaderKind.Matt);
+        var build = (textured ? ProgramBuild.Textured : 0) | (inShadow ? ProgramBuild.Shadowed : 0) | (withColour ? ProgramBuild.Coloured : 0) |
+                    (vertexLit ? ProgramBuild.VertexLit : 0) | (vertexFinish ? ProgramBuild.VertexFinish : 0);
         var slot = builds[(int)kind];
-        int b = (textured ? 1 : 0) + (inShadow ? 2 : 0) + (withColour ? 4 : 0) + (perVertex ? 8 : 0);
-        if (slot[b] is { } built) return built;
+        if (slot[(int)build] is { } built) return built;
         // Drawing order: the renderer's kinds in the order of Kinds, each kind's builds together (the plain ones,
         // the cars' parts, before the coloured ones, the scenery behind them).
-        var p = new MeshProgram(kind, i * 16 + b, textured, inShadow, withColour, fragment, perVertex);
+        var p = new MeshProgram(kind, i * slot.Length + (int)build, build, fragment);
         Check(p, "those materials fall back to plain shading");
-        return slot[b] = p;
+        return slot[(int)build] = p;
     }
 
     /// <summary>The program that draws a material: its package's program when it has one, else by its shader name.</summary>
-    public MeshProgram For(Material mat, bool withTexture, bool shadowed = false, bool coloured = true, bool vertexLit = false)
+    public MeshProgram For(Material mat, bool withTexture, bool shadowed = false, bool coloured = true, VertexShading perVertex = VertexShading.None)
     {
         var d = mat.Definition;
-        if (d == null) return For(mat.Shader, withTexture, shadowed, mat.IsKeywordEnabled(Material.ReceiveShadowsKeyword), coloured, vertexLit);
+        if (d == null) return For(mat.Shader, withTexture, shadowed, mat.IsKeywordEnabled(Material.ReceiveShadowsKeyword), coloured, perVertex);
         if (!packages.TryGetValue(d, out var package))
-            packages[d] = package = (packages.Count, new MeshProgram?[8]);
-        // A package's program never reads the sun's shadow map (see For(kind, …)).
+            packages[d] = package = (packages.Count, new MeshProgram?[(int)ProgramBuild.All + 1]);
+        // A package's program never reads the sun's shadow map (see For(kind, …)), and keeps its own colour per
+        // pixel (a livery's mask, a lamp's glow).
         bool textured = withTexture && d.TexturedBy != null;
-        bool perVertex = vertexLit && d.HasVertexLitBuild;
-        int b = (textured ? 1 : 0) + (coloured ? 2 : 0) + (perVertex ? 4 : 0);
-        if (package.Builds[b] is { } built) return built;
+        bool vertexLit = perVertex != VertexShading.None && d.HasVertexLitBuild;
+        var build = (textured ? ProgramBuild.Textured : 0) | (coloured ? ProgramBuild.Coloured : 0) | (vertexLit ? ProgramBuild.VertexLit : 0);
+        if (package.Builds[(int)build] is { } built) return built;
         // Packages' programs come first in the drawing order: they draw the cars, which stand in front of the
         // road and the scenery, whose hidden pixels then fail the depth test before they are shaded.
-        var p = new MeshProgram(d, -1000 + package.Index * 8 + b, textured, coloured, perVertex);
+        var p = new MeshProgram(d, -1000 + package.Index * package.Builds.Length + (int)build, build);
         Check(p, "those materials draw wrongly");
-        return package.Builds[b] = p;
+        return package.Builds[(int)build] = p;
     }
 
     void Check(MeshProgram p, string consequence)

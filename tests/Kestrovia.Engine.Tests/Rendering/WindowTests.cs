@@ -275,8 +275,9 @@ public class WindowTests
 
     /// <summary>
     /// At Low, with no highlight, reflection, fog or sun's shadow to show, the lit surfaces and a package's paint
-    /// are lit per vertex: the picture is the one lit per pixel (flat faces under the sun), the livery lands where
-    /// its mask says, and the builds drawing them are the ones lit per vertex.
+    /// are lit per vertex, and the untextured ones (the box, the ground) graded there too (Low has no vignette):
+    /// the picture is the one lit and graded per pixel (flat faces under the sun, a strong grade), the livery
+    /// lands where its mask says, and the builds drawing them are the ones that work per vertex.
     /// </summary>
     [DisplayFact]
     public void AtLowTheLitSurfacesAreLitPerVertexAndLookAsLitPerPixel()
@@ -284,6 +285,12 @@ public class WindowTests
         InHiddenWindow((loop, platform, dir) =>
         {
             var (scene, _, _, _) = SmallScene();
+            // A grade strong in every step, so that a step done wrongly at the vertices shows.
+            var effects = scene.CreateObject("Camera Effects").AddComponent<PostProcessing>();
+            effects.exposure = 1.15f;
+            effects.contrast = 1.2f;
+            effects.saturation = 1.4f;
+            effects.tint = new Color(1.05f, 0.95f, 0.85f);
             // A dim fill light from the front right, as a race has beside the sun.
             var fill = scene.CreateObject("Fill");
             fill.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.6f, -0.3f, 0.7f)), Vector3.UnitY);
@@ -318,7 +325,7 @@ public class WindowTests
                 "the livery is missing from the painted box");
             double differing = perVertex.ShareDiffering(perPixel, 4);
             Assert.True(differing < 0.005, $"lit per vertex, {differing:P1} of the picture differs from the same view lit per pixel");
-            Assert.Contains(platform.BuiltPrograms, p => p.VertexLit && p.Kind == ShaderKind.Lit && p.Textured == false);
+            Assert.Contains(platform.BuiltPrograms, p => p.Build.HasFlag(ProgramBuild.VertexFinish) && p.Kind == ShaderKind.Lit);
             Assert.Contains(platform.BuiltPrograms, p => p.VertexLit && p.Label == "two tone" && p.Textured);
             Assert.DoesNotContain(Log.Recent, line => line.Contains("did not compile"));
             loop.Shutdown();
