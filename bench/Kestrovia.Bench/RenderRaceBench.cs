@@ -14,7 +14,9 @@ namespace Kestrovia.Bench;
 /// so that a burst of load from elsewhere on the machine spreads over all of them; each line gives the median
 /// and mean frame time, the draw calls and the bytes the frame allocates.
 /// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] [only TEXT] — only keeps the settings whose label
-/// starts with TEXT, or with one of the texts TEXT parts with | (case-insensitive; to hold one setting under a profiler, with more rounds); quick times only Medium and High with the
+/// starts with TEXT, or with one of the texts TEXT parts with | (case-insensitive; a text ending in $ keeps the label that
+/// is that text, so that "High    effects on$" leaves out the tyre settings; to hold one setting under a profiler,
+/// with more rounds); quick times only Medium and High with the
 /// camera effects; breakdown also times High without the minimap, the shadow map, the clouds, the reflections, the detail textures,
 /// HUD, the glow and the 3D view; shots writes one PNG per setting with the camera effects on.
 /// </summary>
@@ -113,7 +115,7 @@ public sealed class RenderRaceBench : IBenchmark
             int rounds = Rounds;
             if (only != null)
             {
-                settings.RemoveAll(s => !only.Split("|").Any(o => s.Label.StartsWith(o, StringComparison.OrdinalIgnoreCase)));
+                settings.RemoveAll(s => !only.Split("|").Any(o => Matches(s.Label, o)));
                 rounds = Rounds * 3;
             }
             foreach (string view in new[] { "chase", "field" })
@@ -128,6 +130,11 @@ public sealed class RenderRaceBench : IBenchmark
             Quality.SetLevel(savedLevel);
         }
     }
+
+    /// <summary>Whether a label starts with a text, or (a text ending in $) is that text, spaces at the ends aside.</summary>
+    internal static bool Matches(string label, string text) => text.EndsWith('$')
+        ? label.Trim().Equals(text[..^1].Trim(), StringComparison.OrdinalIgnoreCase)
+        : label.StartsWith(text, StringComparison.OrdinalIgnoreCase);
 
     static string Verdict(string label, double medianMs) => GoalFps(label) is { } fps
         ? $" (goal ≥ {fps:0} FPS: {(1000 / medianMs >= fps ? "met" : "MISSED")})" : "";

@@ -414,7 +414,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Unbind();
         // The sky goes in after the opaque scene, only where nothing was drawn: behind the depth test it costs
         // the uncovered pixels rather than the whole view.
-        if (lateSky) sky.Draw(lighting, frame, settings, Graded, camPos, viewProj, proj, view);
+        if (lateSky) sky.Draw(lighting, frame, settings, Graded, camPos, viewProj);
         if (transparent.Count > 0)
         {
             transparent.Sort(farToNear);

@@ -246,13 +246,14 @@ internal sealed class RaylibShaders : IDisposable
         Composite = RL.LoadShaderFromMemory(null, RaylibShaderSource.Composite);
         VertexColour = RL.LoadShaderFromMemory(null, RaylibShaderSource.VertexColour);
         VertexColourVignette = RL.GetShaderLocation(VertexColour, "vignetteParams");
+        VertexColourMvp = RL.GetShaderLocation(VertexColour, "mvp");
     }
 
     /// <summary>Every program built so far, in drawing order of their creation.</summary>
     public IReadOnlyList<MeshProgram> All => programs;
     public readonly RShader Composite;
     public readonly RShader VertexColour;
-    public readonly int VertexColourVignette;
+    public readonly int VertexColourVignette, VertexColourMvp;
 
     /// <summary>
     /// The program for a shader name, in its build with or without textures and the sun's shadow map, and with

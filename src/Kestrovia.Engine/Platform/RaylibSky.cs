@@ -7,9 +7,9 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Kestrovia.Engine;
 
 /// <summary>
-/// The sky behind the 3D view: one quad on the far plane, drawn after the opaque scene behind the depth test so
+/// The sky behind the 3D view: a grid on the far plane, drawn after the opaque scene behind the depth test so
 /// that it costs only the pixels nothing covers. From Medium up it is a gradient with the sun and drifting
-/// clouds worked out per pixel from the view direction; at Low one flat colour.
+/// clouds, worked out at the grid's points from the view direction; at Low one flat colour.
 /// </summary>
 internal sealed unsafe class RaylibSky : IDisposable
 {
@@ -65,7 +65,7 @@ internal sealed unsafe class RaylibSky : IDisposable
     /// shaded per pixel cost a software driver a fifth of the whole frame's processor time.
     /// </summary>
     public void Draw(SceneLighting lighting, in FrameUniforms frame, RenderSettings settings, Func<Color, Color> graded,
-        Vector3 camPos, Matrix4x4 viewProj, Matrix4x4 proj, Matrix4x4 view)
+        Vector3 camPos, Matrix4x4 viewProj)
     {
         bool rich = settings.SkyGradient;
         bool cloudy = rich && settings.Clouds && Valid && lighting.Clouds > 0f;
@@ -113,63 +113,114 @@ internal sealed unsafe class RaylibSky : IDisposable
                 rise[k] = dir.Y;
             }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        if (cloudy)
-        {
-            RL.BeginShaderMode(program);
-            float amount = Math.Clamp(lighting.Clouds, 0f, 1f);
-            var cloud = Vector3.Lerp(horizon, V3(graded(Color.White)), 0.7f) * 0.95f;
-            RL.SetShaderValue(program, locCloud, cloud, UniformType.Vec3);
-            RL.SetShaderValue(program, locEdge, new Vector2(0.62f - amount * 0.3f, 0.78f - amount * 0.2f), UniformType.Vec2);
-            Rlgl.SetTexture(res.Get(clouds).Id);
-        }
-        else
-        {
-            RL.BeginShaderMode(shaders.VertexColour);
-            var vignette = rich ? new Vector3(0f, frame.Vignette.Y, frame.Vignette.Z) : frame.Vignette;
-            RL.SetShaderValue(shaders.VertexColour, shaders.VertexColourVignette, vignette, UniformType.Vec3);
-            Rlgl.SetTexture(res.White.Id);
-        }
+        // The grid goes over as one mesh whose corners its cells share: handed to the driver corner by corner,
+        // each cell's four of its own, it cost this thread about 0.35 ms a frame.
         shadeAsDepth = cloudy;
         shadeInColour = rich && !cloudy;
-        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        int points = (columns + 1) * (rows + 1), cells = 0;
+        for (int k = 0; k < points; k++)
+        {
+            var v = shadeInColour ? colour[k] * shade[k] : colour[k];
+            int c = k % (columns + 1), r = k / (columns + 1);
+            gridPositions[k] = new Vector3(-1f + 2f * c / columns, 1f - 2f * r / rows, shadeAsDepth ? shade[k] : 1f);
+            gridUv[k] = uv[k];
+            gridColours[k] = new RColor(Byte(v.X), Byte(v.Y), Byte(v.Z), Byte(cover[k]));
+        }
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
                 if (Hidden(c, r)) continue;
-                Corner(c, r);
-                Corner(c, r + 1);
-                Corner(c + 1, r + 1);
-                Corner(c + 1, r);
+                ushort a = (ushort)(r * (columns + 1) + c), b = (ushort)(a + columns + 1);
+                int i = cells++ * 6;
+                gridIndices[i] = a; gridIndices[i + 1] = b; gridIndices[i + 2] = (ushort)(b + 1);
+                gridIndices[i + 3] = a; gridIndices[i + 4] = (ushort)(b + 1); gridIndices[i + 5] = (ushort)(a + 1);
             }
-        Rlgl.End();
+        if (cells == 0 || !UploadGrid(points, cells)) return;
+
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        RL.EndShaderMode();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        uint texture;
+        if (cloudy)
+        {
+            Rlgl.EnableShader(program.Id);
+            float amount = Math.Clamp(lighting.Clouds, 0f, 1f);
+            var cloud = Vector3.Lerp(horizon, V3(graded(Color.White)), 0.7f) * 0.95f;
+            RL.SetShaderValue(program, locCloud, cloud, UniformType.Vec3);
+            RL.SetShaderValue(program, locEdge, new Vector2(0.62f - amount * 0.3f, 0.78f - amount * 0.2f), UniformType.Vec2);
+            texture = res.Get(clouds).Id;
+        }
+        else
+        {
+            Rlgl.EnableShader(shaders.VertexColour.Id);
+            var vignette = rich ? new Vector3(0f, frame.Vignette.Y, frame.Vignette.Z) : frame.Vignette;
+            RL.SetShaderValue(shaders.VertexColour, shaders.VertexColourVignette, vignette, UniformType.Vec3);
+            // The grid lies on the view's far plane already.
+            RL.SetShaderValueMatrix(shaders.VertexColour, shaders.VertexColourMvp, Matrix4x4.Identity);
+            texture = res.White.Id;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Rlgl.EnableVertexArray(gridVao);
+        Rlgl.DrawVertexArrayElements(0, cells * 6, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
+
+    // The grid's mesh on the driver's side: its corners' places, cloud coordinates and colours, rewritten each
+    // frame, and the cells in view.
+    readonly Vector3[] gridPositions = new Vector3[(Columns + 1) * (Rows + 1)];
+    readonly Vector2[] gridUv = new Vector2[(Columns + 1) * (Rows + 1)];
+    readonly RColor[] gridColours = new RColor[(Columns + 1) * (Rows + 1)];
+    readonly ushort[] gridIndices = new ushort[Columns * Rows * 6];
+    uint gridVao, gridPositionBuffer, gridUvBuffer, gridColourBuffer, gridIndexBuffer;
+
+    /// <summary>Hands the grid's first <paramref name="points"/> corners and <paramref name="cells"/> cells to the driver, making its buffers on first use.</summary>
+    bool UploadGrid(int points, int cells)
+    {
+        fixed (Vector3* p = gridPositions)
+        fixed (Vector2* t = gridUv)
+        fixed (RColor* c = gridColours)
+        fixed (ushort* i = gridIndices)
+        {
+            if (gridVao == 0)
+            {
+                gridVao = Rlgl.LoadVertexArray();
+                if (gridVao == 0) return false;
+                Rlgl.EnableVertexArray(gridVao);
+                // The attribute slots raylib binds its programs' inputs to: position, texture coordinates, colour.
+                gridPositionBuffer = Rlgl.LoadVertexBuffer(p, gridPositions.Length * sizeof(Vector3), true);
+                Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+                Rlgl.EnableVertexAttribute(0);
+                gridUvBuffer = Rlgl.LoadVertexBuffer(t, gridUv.Length * sizeof(Vector2), true);
+                Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
+                Rlgl.EnableVertexAttribute(1);
+                gridColourBuffer = Rlgl.LoadVertexBuffer(c, gridColours.Length * sizeof(RColor), true);
+                Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
+                Rlgl.EnableVertexAttribute(3);
+                gridIndexBuffer = Rlgl.LoadVertexBufferElement(i, gridIndices.Length * sizeof(ushort), true);
+                Rlgl.DisableVertexArray();
+            }
+            Rlgl.UpdateVertexBuffer(gridPositionBuffer, p, points * sizeof(Vector3), 0);
+            Rlgl.UpdateVertexBuffer(gridUvBuffer, t, points * sizeof(Vector2), 0);
+            Rlgl.UpdateVertexBuffer(gridColourBuffer, c, points * sizeof(RColor), 0);
+            Rlgl.EnableVertexArray(gridVao);
+            Rlgl.UpdateVertexBufferElements(gridIndexBuffer, i, cells * 6 * sizeof(ushort), 0);
+            Rlgl.DisableVertexArray();
+        }
+        return true;
+    }
+
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
     bool Hidden(int c, int r)
     {
         int k = r * (columns + 1) + c, below = k + columns + 1;
         return MathF.Max(MathF.Max(rise[k], rise[k + 1]), MathF.Max(rise[below], rise[below + 1])) < BelowHorizon;
-    }
-
-    void Corner(int c, int r)
-    {
-        int k = r * (columns + 1) + c;
-        var v = shadeInColour ? colour[k] * shade[k] : colour[k];
-        Rlgl.Color4ub(Byte(v.X), Byte(v.Y), Byte(v.Z), Byte(cover[k]));
-        Rlgl.TexCoord2f(uv[k].X, uv[k].Y);
-        Rlgl.Vertex3f(-1f + 2f * c / columns, 1f - 2f * r / rows, shadeAsDepth ? shade[k] : 1f);
     }
 
     /// <summary>The vignette at a point of the view (−1…1 across and down), as the mesh programs work it out per pixel.</summary>
@@ -206,5 +257,8 @@ internal sealed unsafe class RaylibSky : IDisposable
     public void Dispose()
     {
         if (program.Id != 0) RL.UnloadShader(program);
+        if (gridVao == 0) return;
+        Rlgl.UnloadVertexArray(gridVao);
+        foreach (var b in new[] { gridPositionBuffer, gridUvBuffer, gridColourBuffer, gridIndexBuffer }) Rlgl.UnloadVertexBuffer(b);
     }
 }

@@ -22,7 +22,8 @@ namespace Kestrovia.Engine;
 ///   Ultra:  as High, plus a post pass that smooths jagged edges.
 /// The camera effects' grading is worked into the view's own shaders at every level, their vignette from Medium
 /// up: at Low, where the road is lit per vertex and a pixel costs little else, the vignette was a seventh of the
-/// raster threads' work (0.45 ms a frame in the chase view).
+/// raster threads' work (0.45 ms a frame in the chase view). Without a vignette, an untextured surface lit per
+/// vertex takes the grade at its vertices too, and its pixels only write the colour they are given.
 /// Window MSAA (chosen when the window opens) applies where the view draws straight to the window; on a
 /// software driver it costs more than the rest of the frame, so it is off by default.
 /// </summary>
