@@ -15,8 +15,12 @@ internal static class RaylibShaderSource
         uniform mat4 matNormal;
         uniform float depthBias;
         uniform vec3 lightDir[2];
+        uniform vec3 lightColor[2];
+        uniform vec3 ambient;
 
-        // The two lights' diffuse terms for the programs lit per vertex, slightly wrapped as in diffuseLight.
+        // For the programs lit per vertex, as ambientLight and diffuseLight in the fragment stage: the sky's and
+        // the ground's ambient, and the two lights' diffuse terms, slightly wrapped.
+        vec3 ambientAt(vec3 n) { return ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5); }
         vec2 diffuseTerms(vec3 n)
         {
             return max((vec2(dot(n, -lightDir[0]), dot(n, -lightDir[1])) + 0.15) / 1.15, 0.0);
@@ -34,8 +38,6 @@ internal static class RaylibShaderSource
     public const string MeshVertex = VertexInputs + """
         out vec2 fragTexCoord;
         #ifdef VERTEX_LIT
-        uniform vec3 lightColor[2];
-        uniform vec3 ambient;
         #ifdef VERTEX_FINISH
         uniform vec4 _Color;
         uniform mat4 grade;
@@ -58,7 +60,7 @@ internal static class RaylibShaderSource
         #ifdef VERTEX_LIT
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec2 d = diffuseTerms(n);
-            vec3 light = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[0] * d.x + lightColor[1] * d.y;
+            vec3 light = ambientAt(n) + lightColor[0] * d.x + lightColor[1] * d.y;
         #ifdef VERTEX_FINISH
             // Nothing here varies per pixel: the colour, its light and the grade are all worked out at the vertex.
         #ifdef VERTEX_COLOUR
@@ -333,8 +335,6 @@ internal static class RaylibShaderSource
     public const string TerrainVertex = VertexInputs + """
         uniform vec4 _Color;
         uniform vec3 viewPos;
-        uniform vec3 lightColor[2];
-        uniform vec3 ambient;
         uniform float fogDensity;
         #ifdef VERTEX_FINISH
         uniform mat4 grade;
@@ -353,7 +353,7 @@ internal static class RaylibShaderSource
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 albedo = vertexColor.rgb * _Color.rgb;
             vec2 diffuse = diffuseTerms(n);
-            vec3 sky = ambient * mix(0.55, 1.15, n.y * 0.5 + 0.5) + lightColor[1] * diffuse.y;
+            vec3 sky = ambientAt(n) + lightColor[1] * diffuse.y;
             vec3 sun = lightColor[0] * diffuse.x;
             litColour = albedo * (sky + sun);
         #ifdef VERTEX_FINISH

@@ -28,9 +28,6 @@ internal sealed unsafe class RaylibSky : IDisposable
     readonly float[] rise = new float[(Columns + 1) * (Rows + 1)];
     // The camera effects' darkening at each point of the grid (1 for none).
     readonly float[] shade = new float[(Columns + 1) * (Rows + 1)];
-    // How the grid being drawn carries its darkening: in the clouds' program as the vertices' depth, in the plain
-    // gradient's in their colour; a flat sky (one cell) leaves it to the program, per pixel.
-    bool shadeAsDepth, shadeInColour;
     /// <summary>
     /// A cell that looks this far under the horizon at all four corners is left out: the ground covers it (from a
     /// driver's height it lies within a few tens of metres), and the depth test would only have turned its pixels
@@ -115,15 +112,15 @@ internal sealed unsafe class RaylibSky : IDisposable
 
         // The grid goes over as one mesh whose corners its cells share: handed to the driver corner by corner,
         // each cell's four of its own, it cost this thread about 0.35 ms a frame.
-        shadeAsDepth = cloudy;
-        shadeInColour = rich && !cloudy;
+        // The grid carries its darkening in the clouds' program as the vertices' depth, in the plain gradient's in
+        // their colour; a flat sky (one cell) leaves it to the program, per pixel.
+        bool shadeAsDepth = cloudy, shadeInColour = rich && !cloudy;
         int points = (columns + 1) * (rows + 1), cells = 0;
         for (int k = 0; k < points; k++)
         {
             var v = shadeInColour ? colour[k] * shade[k] : colour[k];
             int c = k % (columns + 1), r = k / (columns + 1);
             gridPositions[k] = new Vector3(-1f + 2f * c / columns, 1f - 2f * r / rows, shadeAsDepth ? shade[k] : 1f);
-            gridUv[k] = uv[k];
             gridColours[k] = new RColor(Byte(v.X), Byte(v.Y), Byte(v.Z), Byte(cover[k]));
         }
         for (int r = 0; r < rows; r++)
@@ -171,10 +168,9 @@ internal sealed unsafe class RaylibSky : IDisposable
         Rlgl.SetCullFace(CullFront);
     }
 
-    // The grid's mesh on the driver's side: its corners' places, cloud coordinates and colours, rewritten each
-    // frame, and the cells in view.
+    // The grid's mesh on the driver's side: its corners' places and colours, rewritten each frame with their
+    // cloud coordinates (uv), and the cells in view.
     readonly Vector3[] gridPositions = new Vector3[(Columns + 1) * (Rows + 1)];
-    readonly Vector2[] gridUv = new Vector2[(Columns + 1) * (Rows + 1)];
     readonly RColor[] gridColours = new RColor[(Columns + 1) * (Rows + 1)];
     readonly ushort[] gridIndices = new ushort[Columns * Rows * 6];
     uint gridVao, gridPositionBuffer, gridUvBuffer, gridColourBuffer, gridIndexBuffer;
@@ -183,7 +179,7 @@ internal sealed unsafe class RaylibSky : IDisposable
     bool UploadGrid(int points, int cells)
     {
         fixed (Vector3* p = gridPositions)
-        fixed (Vector2* t = gridUv)
+        fixed (Vector2* t = uv)
         fixed (RColor* c = gridColours)
         fixed (ushort* i = gridIndices)
         {
@@ -196,7 +192,7 @@ internal sealed unsafe class RaylibSky : IDisposable
                 gridPositionBuffer = Rlgl.LoadVertexBuffer(p, gridPositions.Length * sizeof(Vector3), true);
                 Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
                 Rlgl.EnableVertexAttribute(0);
-                gridUvBuffer = Rlgl.LoadVertexBuffer(t, gridUv.Length * sizeof(Vector2), true);
+                gridUvBuffer = Rlgl.LoadVertexBuffer(t, uv.Length * sizeof(Vector2), true);
                 Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
                 Rlgl.EnableVertexAttribute(1);
                 gridColourBuffer = Rlgl.LoadVertexBuffer(c, gridColours.Length * sizeof(RColor), true);
