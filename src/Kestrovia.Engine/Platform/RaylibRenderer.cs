@@ -185,24 +185,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             int w = Math.Max(1, (int)(screenW * scale)), h = Math.Max(1, (int)(screenH * scale));
             EnsureTarget(ref sceneTarget, w, h);
+            // The window shows the last frame's view, which the swap before this frame has seen finished: sampling
+            // this frame's, still being drawn, would make this thread wait for all of it before it could go on to
+            // the interface (at Ultra, a third of the field view's frame). And it goes on the window before this
+            // frame's view is drawn, so that the driver's threads copy and smooth it while this thread is still
+            // handing that view over, rather than after they have finished it (the field view at Ultra, in turns:
+            // 0.5-0.8 ms a frame quicker). A capture, a new scene or a new size shows this frame's own view, after
+            // the wait.
+            bool late = Output.Id == 0 && shownScene.TryGetTarget(out var last) && last == scene && shownTarget.Id != 0
+                        && shownTarget.Texture.Width == w && shownTarget.Texture.Height == h;
+            if (late) Show(shownTarget, smooth, w, h, screenW, screenH);
             RL.BeginTextureMode(sceneTarget);
             RenderView(main, scene, w, h);
             EndOffscreen();
             SetGrade(null);
-            // The window shows the last frame's view, which the swap before this frame has seen finished: sampling
-            // this frame's, still being drawn, would make this thread wait for all of it before it could go on to
-            // the interface (at Ultra, a third of the field view's frame). A capture, a new scene or a new size
-            // shows this frame's own view, after the wait.
-            bool late = Output.Id == 0 && shownScene.TryGetTarget(out var last) && last == scene && shownTarget.Id != 0
-                        && shownTarget.Texture.Width == w && shownTarget.Texture.Height == h;
-            var shown = late ? shownTarget : sceneTarget;
+            if (!late) Show(sceneTarget, smooth, w, h, screenW, screenH);
             (sceneTarget, shownTarget) = (shownTarget, sceneTarget);
             shownScene.SetTarget(scene);
-            // Targets come back upside down: a negative source height turns them the right way up.
-            var src = new RRect(0, 0, w, -h);
-            var dst = new RRect(0, 0, screenW, screenH);
-            if (smooth) Composite(shown, src, dst);
-            else RL.DrawTexturePro(shown.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         }
         glowing = null;
         Finish();
@@ -239,6 +238,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         target = RL.LoadRenderTexture(w, h);
         RL.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
+    }
+
+    /// <summary>A view drawn off screen (<paramref name="w"/> by <paramref name="h"/>), onto the window: smoothed, or scaled to it.</summary>
+    void Show(RRenderTexture view, bool smooth, int w, int h, int screenW, int screenH)
+    {
+        // Targets come back upside down: a negative source height turns them the right way up.
+        var src = new RRect(0, 0, w, -h);
+        var dst = new RRect(0, 0, screenW, screenH);
+        if (smooth) Composite(view, src, dst);
+        else RL.DrawTexturePro(view.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
     }
 
     /// <summary>A view drawn off screen, smoothed onto the window.</summary>

@@ -135,8 +135,12 @@ public static class CarModels
         };
     }
 
-    /// <summary>Beyond this distance (metres) from the camera a body is drawn with its coarser shell.</summary>
-    const float FarBodyDistance = 45f;
+    /// <summary>
+    /// Beyond this distance (metres) from the camera a body is drawn with its coarser shell: from there on a car is
+    /// a hundred pixels long or less at 720 lines, and the two shells draw the same picture but for a highlight's
+    /// edge (at 45 m, the field view of five cars at High handed over 2,000 triangles more for it, 0.2-0.35 ms a frame).
+    /// </summary>
+    const float FarBodyDistance = 25f;
 
     static (Mesh body, Mesh glass) BodyMeshes(CarDesign s, bool far = false)
     {
