@@ -38,6 +38,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // Grouped by program so that each is bound once; near to far within one, so hidden pixels fail the depth test early.
     readonly Comparison<QueuedDraw> byProgram = static (a, b) => a.Program.Order != b.Program.Order ? a.Program.Order.CompareTo(b.Program.Order) : a.Distance.CompareTo(b.Distance);
     MeshProgram? bound;
+    // Counts the views drawn, so that a program is given a view's values once (see Draw).
+    int viewSerial;
     uint boundTex0, boundTex1;
     Matrix4x4 viewProj;
     readonly Vector4[] planes = new Vector4[6];
@@ -321,8 +323,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // shadow; and graded there too where it has no vignette.
         var perVertex = !settings.VertexLighting || frame.Specular || frame.Reflections || frame.FogDensity > 0f || frame.ShadowOn ? VertexShading.None
             : viewVignette > 0f ? VertexShading.Light : VertexShading.LightAndGrade;
-        foreach (var p in shaders.All) p.SetFrame(frame);
-        int programsSet = shaders.All.Count;
+        viewSerial++;
         if (frame.ShadowOn)
         {
             Rlgl.ActiveTextureSlot(RaylibShadowMap.Unit);
@@ -407,8 +408,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
-        // A package's program built while the view was gathered has not had the view's values yet.
-        for (int i = programsSet; i < shaders.All.Count; i++) shaders.All[i].SetFrame(frame);
         this.viewProj = viewProj;
         opaque.Sort(byProgram);
         int flushedAt = 0;
@@ -466,6 +465,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Rlgl.EnableShader(program.Shader.Id);
             bound = program;
+            // The view's values go to a program when it first draws in the view: the minimap draws with one or
+            // two of the fifteen or so built, and setting them all cost each view 0.1 ms.
+            if (program.FrameSetFor != viewSerial)
+            {
+                program.SetFrame(frame);
+                program.FrameSetFor = viewSerial;
+            }
         }
         uint tex0 = res.White.Id, tex1 = 0;
         switch (program.Kind)

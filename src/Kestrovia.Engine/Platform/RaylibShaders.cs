@@ -52,6 +52,8 @@ internal sealed unsafe class MeshProgram
     public readonly RShader Shader;
     public RMaterial Material;
     public readonly bool Transparent;
+    /// <summary>The renderer's count of the view whose values (<see cref="SetFrame"/>) the program holds.</summary>
+    public int FrameSetFor = -1;
     // Per frame.
     readonly int viewPos, lightDir, lightColor, ambient, skyTop, skyHorizon, fogColor, fogDensity, specularOn, reflectionsOn, grade, vignette;
     readonly int shadowMatrix;
