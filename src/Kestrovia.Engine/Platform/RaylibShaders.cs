@@ -153,26 +153,30 @@ internal sealed unsafe class MeshProgram
         ? Definition.GlowColor(mat)
         : mat.HasColor("_EmissionColor") ? mat.GetColor("_EmissionColor") : mat.GetColor("_Color");
 
+    /// <summary>The view's values (see <see cref="FrameUniforms"/>), with the program bound: the renderer sets them when it first draws with the program in a view.</summary>
     public void SetFrame(in FrameUniforms f)
     {
         SetVec3(viewPos, f.ViewPos);
-        fixed (Vector3* d = f.LightDir) if (lightDir >= 0) RL.SetShaderValueV(Shader, lightDir, d, UniformType.Vec3, 2);
-        fixed (Vector3* c = f.LightColor) if (lightColor >= 0) RL.SetShaderValueV(Shader, lightColor, c, UniformType.Vec3, 2);
+        fixed (Vector3* d = f.LightDir) if (lightDir >= 0) Raylib_cs.Rlgl.SetUniform(lightDir, d, (int)UniformType.Vec3, 2);
+        fixed (Vector3* c = f.LightColor) if (lightColor >= 0) Raylib_cs.Rlgl.SetUniform(lightColor, c, (int)UniformType.Vec3, 2);
         SetVec3(ambient, f.Ambient);
         SetVec3(skyTop, f.SkyTop);
         SetVec3(skyHorizon, f.SkyHorizon);
         SetVec3(fogColor, f.FogColor);
-        SetFloatBound(fogDensity, f.FogDensity);
-        SetFloatBound(specularOn, f.Specular ? 1f : 0f);
-        SetFloatBound(reflectionsOn, f.Reflections ? 1f : 0f);
-        if (grade >= 0) RL.SetShaderValueMatrix(Shader, grade, f.Grade);
+        SetFloat(fogDensity, f.FogDensity);
+        SetFloat(specularOn, f.Specular ? 1f : 0f);
+        SetFloat(reflectionsOn, f.Reflections ? 1f : 0f);
+        if (grade >= 0) Raylib_cs.Rlgl.SetUniformMatrix(grade, f.Grade);
         SetVec3(vignette, f.Vignette);
-        if (shadowMatrix >= 0) RL.SetShaderValueMatrix(Shader, shadowMatrix, f.ShadowMatrix);
+        if (shadowMatrix >= 0) Raylib_cs.Rlgl.SetUniformMatrix(shadowMatrix, f.ShadowMatrix);
     }
 
-    public void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Vec3); }
-
     // While drawing, the program is already bound: set uniforms without rebinding it.
+    void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib_cs.Rlgl.SetUniform(loc, &v, (int)UniformType.Vec3, 1);
+    }
+
     public void SetColor(int loc, Color c)
     {
         if (loc < 0) return;
@@ -184,8 +188,6 @@ internal sealed unsafe class MeshProgram
     {
         if (loc >= 0) Raylib_cs.Rlgl.SetUniform(loc, &v, (int)UniformType.Float, 1);
     }
-
-    void SetFloatBound(int loc, float v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, UniformType.Float); }
 
     public void Unload()
     {
