@@ -182,6 +182,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             RenderView(main, scene, screenW, screenH);
             SetGrade(null);
+            // The view left in the off-screen target is out of date from now on: back at a level that draws
+            // through it, the first frame shows its own view rather than one from before the switch.
+            shownScene.SetTarget(null);
         }
         else
         {

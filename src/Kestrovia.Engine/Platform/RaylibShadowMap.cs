@@ -113,6 +113,10 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        // Off again, as a 3D view leaves it: the 2D batch that draws next (the smoothed view onto the window,
+        // which the window's depth is never cleared for) would otherwise be tested against whatever depth a
+        // lower level's view left there.
+        Rlgl.DisableDepthTest();
         RL.EndTextureMode();
         return drawn;
     }

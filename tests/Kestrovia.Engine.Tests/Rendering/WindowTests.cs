@@ -569,6 +569,47 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void BackAtTheTopLevelFromALevelBelowTheViewIsTheSceneOfNowAndKeepsUp()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            int saved = Quality.Level;
+            try
+            {
+                int top = Quality.Names.Count - 1;
+                Quality.SetLevel(top);
+                var (scene, box, _, _) = SmallScene();
+                loop.SetScene(scene);
+                AssertLooksRight(Capture(loop, platform, dir, "top level, red box"), "the top level");
+
+                // A level below draws straight to the window; meanwhile the box turns blue.
+                Quality.SetLevel(top - 1);
+                box.GetComponent<MeshRenderer>()!.Materials[0].Color = new Color(0.1f, 0.2f, 0.95f);
+                var below = Capture(loop, platform, dir, "a level below, blue box");
+                Assert.True(IsBlue(below.At(0.5f, 0.55f)), $"a level below shows {below.At(0.5f, 0.55f)}, not the blue box");
+
+                // The first frame back shows the box as it is, not the red one the top level drew before.
+                Quality.SetLevel(top);
+                loop.RunFrame(1.0 / 60.0);
+                var path = Path.Combine(dir, "top level again.png");
+                Assert.True(platform.CaptureScreenshot(path), "capture top level again");
+                var back = new Shot(path);
+                Assert.True(IsBlue(back.At(0.5f, 0.55f)), $"the first frame back at the top level shows {back.At(0.5f, 0.55f)}, not the blue box");
+
+                // And the view goes on following the scene, where the lower level's picture stood too.
+                box.Transform.Position = new Vector3(0, -10f, 0);
+                var gone = Capture(loop, platform, dir, "top level again, box gone");
+                Assert.False(IsBlue(gone.At(0.5f, 0.55f)), "the top level still shows the box three frames after it moved away");
+                Assert.True(IsGreen(gone.At(0.5f, 0.55f)), $"where the box stood the top level shows {gone.At(0.5f, 0.55f)}, not the ground");
+            }
+            finally
+            {
+                Quality.SetLevel(saved);
+            }
+        });
+    }
+
+    [DisplayFact]
     public void AHiddenWindowRendersALitSceneWithItsLabel()
     {
         InHiddenWindow((loop, platform, dir) =>
