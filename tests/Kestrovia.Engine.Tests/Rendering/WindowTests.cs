@@ -568,39 +568,45 @@ public class WindowTests
         });
     }
 
+    /// <summary>
+    /// Each switch between two levels in the same scene, in every order: the first frame at the new level shows the
+    /// box as it is now (the top level smooths through a target of its own, which must not show a view from before
+    /// the switch), and a few frames on the view still follows the scene where the last level's picture stood.
+    /// </summary>
     [DisplayFact]
-    public void BackAtTheTopLevelFromALevelBelowTheViewIsTheSceneOfNowAndKeepsUp()
+    public void EveryLevelSwitchShowsTheSceneAsItIsFromTheFirstFrame()
     {
         InHiddenWindow((loop, platform, dir) =>
         {
             int saved = Quality.Level;
             try
             {
-                int top = Quality.Names.Count - 1;
-                Quality.SetLevel(top);
                 var (scene, box, _, _) = SmallScene();
                 loop.SetScene(scene);
-                AssertLooksRight(Capture(loop, platform, dir, "top level, red box"), "the top level");
-
-                // A level below draws straight to the window; meanwhile the box turns blue.
-                Quality.SetLevel(top - 1);
-                box.GetComponent<MeshRenderer>()!.Materials[0].Color = new Color(0.1f, 0.2f, 0.95f);
-                var below = Capture(loop, platform, dir, "a level below, blue box");
-                Assert.True(IsBlue(below.At(0.5f, 0.55f)), $"a level below shows {below.At(0.5f, 0.55f)}, not the blue box");
-
-                // The first frame back shows the box as it is, not the red one the top level drew before.
-                Quality.SetLevel(top);
-                loop.RunFrame(1.0 / 60.0);
-                var path = Path.Combine(dir, "top level again.png");
-                Assert.True(platform.CaptureScreenshot(path), "capture top level again");
-                var back = new Shot(path);
-                Assert.True(IsBlue(back.At(0.5f, 0.55f)), $"the first frame back at the top level shows {back.At(0.5f, 0.55f)}, not the blue box");
-
-                // And the view goes on following the scene, where the lower level's picture stood too.
-                box.Transform.Position = new Vector3(0, -10f, 0);
-                var gone = Capture(loop, platform, dir, "top level again, box gone");
-                Assert.False(IsBlue(gone.At(0.5f, 0.55f)), "the top level still shows the box three frames after it moved away");
-                Assert.True(IsGreen(gone.At(0.5f, 0.55f)), $"where the box stood the top level shows {gone.At(0.5f, 0.55f)}, not the ground");
+                var colours = new[] { new Color(0.9f, 0.15f, 0.1f), new Color(0.1f, 0.2f, 0.95f) };
+                int n = 0;
+                for (int from = 0; from < Quality.Names.Count; from++)
+                    for (int to = 0; to < Quality.Names.Count; to++)
+                    {
+                        if (from == to) continue;
+                        Quality.SetLevel(from);
+                        box.Transform.Position = new Vector3(0, 1.2f, 0);
+                        Capture(loop, platform, dir, $"from {from}");
+                        Quality.SetLevel(to);
+                        var c = colours[n++ % 2];
+                        box.GetComponent<MeshRenderer>()!.Materials[0].Color = c;
+                        loop.RunFrame(1.0 / 60.0);
+                        var path = Path.Combine(dir, $"from {from} to {to}.png");
+                        Assert.True(platform.CaptureScreenshot(path), $"capture from {from} to {to}");
+                        var shot = new Shot(path);
+                        bool red = c.R > 0.5f;
+                        Assert.True(red ? IsRed(shot.At(0.5f, 0.55f)) : IsBlue(shot.At(0.5f, 0.55f)),
+                            $"from {Quality.Names[from]} to {Quality.Names[to]}: the first frame shows {shot.At(0.5f, 0.55f)} for the box, not its new colour");
+                        box.Transform.Position = new Vector3(0, -10f, 0);
+                        var gone = Capture(loop, platform, dir, $"from {from} to {to}, gone");
+                        Assert.True(IsGreen(gone.At(0.5f, 0.55f)), $"from {Quality.Names[from]} to {Quality.Names[to]}: where the box stood shows {gone.At(0.5f, 0.55f)}, not the ground");
+                        Assert.True(IsSky(gone.At(0.5f, 0.02f)), $"from {Quality.Names[from]} to {Quality.Names[to]}: the top shows {gone.At(0.5f, 0.02f)}, not sky");
+                    }
             }
             finally
             {
