@@ -466,29 +466,36 @@ internal static class RaylibShaderSource
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         // Edge smoothing after the picture is made: where the contrast around a pixel says an edge runs through
-        // it, the pixel is blended along the edge (its direction from the four diagonal neighbours), two filtered
-        // samples a third of the way either side. The view is smoothed at the window's own size, so the
-        // neighbours are whole texels, fetched directly, which costs a fraction of a filtered sample on a
-        // software driver; a second, wider pair of samples cost more than it smoothed.
+        // it, the pixel is blended along the edge (its direction from the four diagonal neighbours) with what two
+        // filtered samples a fraction of a texel either side would give. The view is smoothed at the window's own
+        // size, so every neighbour is a whole texel, fetched directly, which costs a fraction of a filtered sample
+        // on a software driver: the two samples are worked out from the eight neighbours instead, exactly for an
+        // offset of up to a texel (longer ones, along edges close to a row or a column, are held to a texel).
         vec3 smoothed()
         {
             ivec2 p = ivec2(gl_FragCoord.xy), last = textureSize(texture0, 0) - 1;
-            vec2 texel = 1.0 / vec2(last + 1);
-            vec2 uv = (vec2(p) + 0.5) * texel;
             vec3 m = texelFetch(texture0, p, 0).rgb;
-            float lnw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
-            float lne = luma(texelFetch(texture0, clamp(p + ivec2( 1, -1), ivec2(0), last), 0).rgb);
-            float lsw = luma(texelFetch(texture0, clamp(p + ivec2(-1,  1), ivec2(0), last), 0).rgb);
-            float lse = luma(texelFetch(texture0, clamp(p + ivec2( 1,  1), ivec2(0), last), 0).rgb);
-            float lm = luma(m);
+            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(p + ivec2( 1, -1), ivec2(0), last), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1,  1), ivec2(0), last), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(p + ivec2( 1,  1), ivec2(0), last), 0).rgb;
+            float lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se), lm = luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
             float edge = clamp((hi - lo - max(0.05, hi * 0.125)) * 10.0, 0.0, 1.0);
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            // The samples' offset in texels, and the mean of the two: bilinear weights over the pixel, the pairs of
+            // its neighbours across and up and down, and the diagonal pair the offset points along.
+            vec2 d = clamp(clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * (1.0 / 6.0), vec2(-1.0), vec2(1.0));
+            vec3 across = texelFetch(texture0, clamp(p + ivec2(-1, 0), ivec2(0), last), 0).rgb
+                        + texelFetch(texture0, clamp(p + ivec2( 1, 0), ivec2(0), last), 0).rgb;
+            vec3 upDown = texelFetch(texture0, clamp(p + ivec2(0, -1), ivec2(0), last), 0).rgb
+                        + texelFetch(texture0, clamp(p + ivec2(0,  1), ivec2(0), last), 0).rgb;
+            vec3 diagonal = d.x * d.y >= 0.0 ? nw + se : ne + sw;
+            float wx = abs(d.x), wy = abs(d.y);
+            vec3 a = (1.0 - wy) * ((1.0 - wx) * m + wx * 0.5 * across) + wy * ((1.0 - wx) * 0.5 * upDown + wx * 0.5 * diagonal);
             return mix(m, a, edge);
         }
 

@@ -33,6 +33,33 @@ sealed class Shot
 
     public Color At(float fx, float fy) => pixels[(int)(fy * (Height - 1)) * Width + (int)(fx * (Width - 1))].ToColor();
 
+    public Color32 Pixel(int x, int y) => pixels[y * Width + x];
+
+    static float Luma(Color32 c) => (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f;
+
+    /// <summary>The spread of brightness over a pixel and its eight neighbours (0 on a flat patch).</summary>
+    public float Contrast(int x, int y)
+    {
+        var (lo, hi) = Range(x, y);
+        return hi - lo;
+    }
+
+    /// <summary>The darkest and the brightest of a pixel and its eight neighbours.</summary>
+    public (float Lo, float Hi) Range(int x, int y)
+    {
+        float lo = 1f, hi = 0f;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                float l = Luma(Pixel(Math.Clamp(x + dx, 0, Width - 1), Math.Clamp(y + dy, 0, Height - 1)));
+                lo = MathF.Min(lo, l);
+                hi = MathF.Max(hi, l);
+            }
+        return (lo, hi);
+    }
+
+    public float LumaAt(int x, int y) => Luma(Pixel(x, y));
+
     /// <summary>Distinct colours on a coarse grid, channels quantised to 16 levels.</summary>
     public int DistinctColours()
     {
@@ -560,6 +587,48 @@ public class WindowTests
                 OneFrame("smoothed moved");
                 var caughtUp = OneFrame("smoothed moved, a frame on");
                 Assert.False(IsBlue(caughtUp.At(0.5f, 0.55f)), "two frames after the box moved away the view still shows it");
+            }
+            finally
+            {
+                Quality.SetLevel(saved);
+            }
+        });
+    }
+
+    [DisplayFact]
+    public void TheTopLevelSmoothsEdgesAndLeavesFlatSurfacesAsTheyAre()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            int saved = Quality.Level;
+            try
+            {
+                var (scene, _, _, _) = SmallScene();
+                loop.SetScene(scene);
+                // The level below draws the same view straight, with the same settings but the smoothing.
+                Quality.SetLevel(Quality.Names.Count - 2);
+                var plain = Capture(loop, platform, dir, "plain");
+                Quality.SetLevel(Quality.Names.Count - 1);
+                var smoothed = Capture(loop, platform, dir, "smoothed edges");
+
+                int changed = 0, changedOnFlat = 0, outOfRange = 0;
+                for (int y = 0; y < plain.Height; y++)
+                    for (int x = 0; x < plain.Width; x++)
+                    {
+                        Color32 a = plain.Pixel(x, y), b = smoothed.Pixel(x, y);
+                        int diff = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                        if (diff <= 8) continue;
+                        changed++;
+                        var (lo, hi) = plain.Range(x, y);
+                        if (hi - lo < 0.05f) changedOnFlat++;
+                        // A blend of neighbours never leaves their range.
+                        float l = smoothed.LumaAt(x, y);
+                        if (l < lo - 0.02f || l > hi + 0.02f) outOfRange++;
+                    }
+                // The box's slanted outline alone runs for hundreds of pixels.
+                Assert.True(changed > 300, $"only {changed} pixels changed: the edges are not smoothed");
+                Assert.True(changedOnFlat == 0, $"{changedOnFlat} pixels of flat surfaces changed: the smoothing blurs the picture");
+                Assert.True(outOfRange == 0, $"{outOfRange} smoothed pixels are brighter or darker than all their neighbours");
             }
             finally
             {
