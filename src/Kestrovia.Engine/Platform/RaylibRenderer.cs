@@ -119,7 +119,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         drawCalls = triangles = culled = views = 0;
         if (scene == null)
         {
-            RL.ClearBackground(new RColor(0, 0, 0, 255));
+            GlClear.All(new RColor(0, 0, 0, 255));
             Finish();
             return;
         }
@@ -166,7 +166,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         if (main == null)
         {
-            RL.ClearBackground(ToRl(scene.Lighting.SkyHorizon));
+            GlClear.All(ToRl(scene.Lighting.SkyHorizon));
             Finish();
             return;
         }
@@ -309,9 +309,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         // The sky goes in late (see below) for its gradient, or for the vignette over a flat sky.
         bool drawSky = !cam.Simple && cam.TargetTexture == null && (settings.SkyGradient || vignette > 0f);
-        if (cam.Simple || cam.TargetTexture != null) RL.ClearBackground(ToRl(cam.ClearColor));
-        else if (!settings.SkyGradient) RL.ClearBackground(ToRl(Graded(RaylibSky.FlatSky(lighting))));
-        else RL.ClearBackground(ToRl(Graded(lighting.SkyHorizon)));
+        if (cam.Simple || cam.TargetTexture != null) GlClear.All(ToRl(cam.ClearColor));
+        else if (!settings.SkyGradient) GlClear.All(ToRl(Graded(RaylibSky.FlatSky(lighting))));
+        else GlClear.All(ToRl(Graded(lighting.SkyHorizon)));
         bool lateSky = drawSky;
 
         frame.ViewPos = camPos;

@@ -52,3 +52,28 @@ internal static unsafe class GlCopy
         Rlgl.DisableFramebuffer();
     }
 }
+
+/// <summary>
+/// glClear of the colour, the depth and the stencil together. raylib clears the colour and the depth only, and the
+/// window's depth buffer holds a stencil too: a software driver then keeps the stencil bits of every pixel, a read
+/// and a write each, where clearing all three is a plain fill (about 3 ms of the raster threads' processor time a
+/// frame at High, 1280×720). Nothing draws with the stencil. Where the call cannot be found, raylib's clear does.
+/// </summary>
+internal static unsafe class GlClear
+{
+    const uint ColourBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
+    static readonly delegate* unmanaged<uint, void> clear = (delegate* unmanaged<uint, void>)SystemGl.Find("glClear");
+
+    public static void All(Raylib_cs.Color colour)
+    {
+        if (clear == null)
+        {
+            Raylib_cs.Raylib.ClearBackground(colour);
+            return;
+        }
+        // What raylib's clear does first: the batch drawn so far belongs before the clear.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        clear(ColourBit | DepthBit | StencilBit);
+    }
+}
