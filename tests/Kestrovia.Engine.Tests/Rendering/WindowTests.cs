@@ -561,37 +561,29 @@ public class WindowTests
     {
         InHiddenWindow((loop, platform, dir) =>
         {
-            int saved = Quality.Level;
-            try
-            {
-                // The top level smooths the view through a target of its own, shown on the window a frame late.
-                Quality.SetLevel(Quality.Names.Count - 1);
-                var (first, _, _, _) = SmallScene();
-                loop.SetScene(first);
-                AssertLooksRight(Capture(loop, platform, dir, "smoothed first scene"), "the first scene");
+            // The top level smooths the view through a target of its own, shown on the window a frame late.
+            Quality.SetLevel(Quality.Names.Count - 1);
+            var (first, _, _, _) = SmallScene();
+            loop.SetScene(first);
+            AssertLooksRight(Capture(loop, platform, dir, "smoothed first scene"), "the first scene");
 
-                var (next, nextBox, _, _) = SmallScene();
-                nextBox.GetComponent<MeshRenderer>()!.Materials[0].Color = new Color(0.1f, 0.2f, 0.95f);
-                loop.SetScene(next);
-                Shot OneFrame(string name)
-                {
-                    loop.RunFrame(1.0 / 60.0);
-                    var path = Path.Combine(dir, name + ".png");
-                    Assert.True(platform.CaptureScreenshot(path), $"capture {name}");
-                    return new Shot(path);
-                }
-                var firstFrame = OneFrame("smoothed new scene");
-                Assert.True(IsBlue(firstFrame.At(0.5f, 0.55f)), $"the new scene's first frame showed {firstFrame.At(0.5f, 0.55f)}, not its blue box");
-
-                nextBox.Transform.Position = new Vector3(0, -10f, 0);
-                OneFrame("smoothed moved");
-                var caughtUp = OneFrame("smoothed moved, a frame on");
-                Assert.False(IsBlue(caughtUp.At(0.5f, 0.55f)), "two frames after the box moved away the view still shows it");
-            }
-            finally
+            var (next, nextBox, _, _) = SmallScene();
+            nextBox.GetComponent<MeshRenderer>()!.Materials[0].Color = new Color(0.1f, 0.2f, 0.95f);
+            loop.SetScene(next);
+            Shot OneFrame(string name)
             {
-                Quality.SetLevel(saved);
+                loop.RunFrame(1.0 / 60.0);
+                var path = Path.Combine(dir, name + ".png");
+                Assert.True(platform.CaptureScreenshot(path), $"capture {name}");
+                return new Shot(path);
             }
+            var firstFrame = OneFrame("smoothed new scene");
+            Assert.True(IsBlue(firstFrame.At(0.5f, 0.55f)), $"the new scene's first frame showed {firstFrame.At(0.5f, 0.55f)}, not its blue box");
+
+            nextBox.Transform.Position = new Vector3(0, -10f, 0);
+            OneFrame("smoothed moved");
+            var caughtUp = OneFrame("smoothed moved, a frame on");
+            Assert.False(IsBlue(caughtUp.At(0.5f, 0.55f)), "two frames after the box moved away the view still shows it");
         });
     }
 
@@ -600,40 +592,32 @@ public class WindowTests
     {
         InHiddenWindow((loop, platform, dir) =>
         {
-            int saved = Quality.Level;
-            try
-            {
-                var (scene, _, _, _) = SmallScene();
-                loop.SetScene(scene);
-                // The level below draws the same view straight, with the same settings but the smoothing.
-                Quality.SetLevel(Quality.Names.Count - 2);
-                var plain = Capture(loop, platform, dir, "plain");
-                Quality.SetLevel(Quality.Names.Count - 1);
-                var smoothed = Capture(loop, platform, dir, "smoothed edges");
+            var (scene, _, _, _) = SmallScene();
+            loop.SetScene(scene);
+            // The level below draws the same view straight, with the same settings but the smoothing.
+            Quality.SetLevel(Quality.Names.Count - 2);
+            var plain = Capture(loop, platform, dir, "plain");
+            Quality.SetLevel(Quality.Names.Count - 1);
+            var smoothed = Capture(loop, platform, dir, "smoothed edges");
 
-                int changed = 0, changedOnFlat = 0, outOfRange = 0;
-                for (int y = 0; y < plain.Height; y++)
-                    for (int x = 0; x < plain.Width; x++)
-                    {
-                        Color32 a = plain.Pixel(x, y), b = smoothed.Pixel(x, y);
-                        int diff = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                        if (diff <= 8) continue;
-                        changed++;
-                        var (lo, hi) = plain.Range(x, y);
-                        if (hi - lo < 0.05f) changedOnFlat++;
-                        // A blend of neighbours never leaves their range.
-                        float l = smoothed.LumaAt(x, y);
-                        if (l < lo - 0.02f || l > hi + 0.02f) outOfRange++;
-                    }
-                // The box's slanted outline alone runs for hundreds of pixels.
-                Assert.True(changed > 300, $"only {changed} pixels changed: the edges are not smoothed");
-                Assert.True(changedOnFlat == 0, $"{changedOnFlat} pixels of flat surfaces changed: the smoothing blurs the picture");
-                Assert.True(outOfRange == 0, $"{outOfRange} smoothed pixels are brighter or darker than all their neighbours");
-            }
-            finally
-            {
-                Quality.SetLevel(saved);
-            }
+            int changed = 0, changedOnFlat = 0, outOfRange = 0;
+            for (int y = 0; y < plain.Height; y++)
+                for (int x = 0; x < plain.Width; x++)
+                {
+                    Color32 a = plain.Pixel(x, y), b = smoothed.Pixel(x, y);
+                    int diff = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    if (diff <= 8) continue;
+                    changed++;
+                    var (lo, hi) = plain.Range(x, y);
+                    if (hi - lo < 0.05f) changedOnFlat++;
+                    // A blend of neighbours never leaves their range.
+                    float l = smoothed.LumaAt(x, y);
+                    if (l < lo - 0.02f || l > hi + 0.02f) outOfRange++;
+                }
+            // The box's slanted outline alone runs for hundreds of pixels.
+            Assert.True(changed > 300, $"only {changed} pixels changed: the edges are not smoothed");
+            Assert.True(changedOnFlat == 0, $"{changedOnFlat} pixels of flat surfaces changed: the smoothing blurs the picture");
+            Assert.True(outOfRange == 0, $"{outOfRange} smoothed pixels are brighter or darker than all their neighbours");
         });
     }
 
@@ -647,40 +631,32 @@ public class WindowTests
     {
         InHiddenWindow((loop, platform, dir) =>
         {
-            int saved = Quality.Level;
-            try
-            {
-                var (scene, box, _, _) = SmallScene();
-                loop.SetScene(scene);
-                var colours = new[] { new Color(0.9f, 0.15f, 0.1f), new Color(0.1f, 0.2f, 0.95f) };
-                int n = 0;
-                for (int from = 0; from < Quality.Names.Count; from++)
-                    for (int to = 0; to < Quality.Names.Count; to++)
-                    {
-                        if (from == to) continue;
-                        Quality.SetLevel(from);
-                        box.Transform.Position = new Vector3(0, 1.2f, 0);
-                        Capture(loop, platform, dir, $"from {from}");
-                        Quality.SetLevel(to);
-                        var c = colours[n++ % 2];
-                        box.GetComponent<MeshRenderer>()!.Materials[0].Color = c;
-                        loop.RunFrame(1.0 / 60.0);
-                        var path = Path.Combine(dir, $"from {from} to {to}.png");
-                        Assert.True(platform.CaptureScreenshot(path), $"capture from {from} to {to}");
-                        var shot = new Shot(path);
-                        bool red = c.R > 0.5f;
-                        Assert.True(red ? IsRed(shot.At(0.5f, 0.55f)) : IsBlue(shot.At(0.5f, 0.55f)),
-                            $"from {Quality.Names[from]} to {Quality.Names[to]}: the first frame shows {shot.At(0.5f, 0.55f)} for the box, not its new colour");
-                        box.Transform.Position = new Vector3(0, -10f, 0);
-                        var gone = Capture(loop, platform, dir, $"from {from} to {to}, gone");
-                        Assert.True(IsGreen(gone.At(0.5f, 0.55f)), $"from {Quality.Names[from]} to {Quality.Names[to]}: where the box stood shows {gone.At(0.5f, 0.55f)}, not the ground");
-                        Assert.True(IsSky(gone.At(0.5f, 0.02f)), $"from {Quality.Names[from]} to {Quality.Names[to]}: the top shows {gone.At(0.5f, 0.02f)}, not sky");
-                    }
-            }
-            finally
-            {
-                Quality.SetLevel(saved);
-            }
+            var (scene, box, _, _) = SmallScene();
+            loop.SetScene(scene);
+            var colours = new[] { new Color(0.9f, 0.15f, 0.1f), new Color(0.1f, 0.2f, 0.95f) };
+            int n = 0;
+            for (int from = 0; from < Quality.Names.Count; from++)
+                for (int to = 0; to < Quality.Names.Count; to++)
+                {
+                    if (from == to) continue;
+                    Quality.SetLevel(from);
+                    box.Transform.Position = new Vector3(0, 1.2f, 0);
+                    Capture(loop, platform, dir, $"from {from}");
+                    Quality.SetLevel(to);
+                    var c = colours[n++ % 2];
+                    box.GetComponent<MeshRenderer>()!.Materials[0].Color = c;
+                    loop.RunFrame(1.0 / 60.0);
+                    var path = Path.Combine(dir, $"from {from} to {to}.png");
+                    Assert.True(platform.CaptureScreenshot(path), $"capture from {from} to {to}");
+                    var shot = new Shot(path);
+                    bool red = c.R > 0.5f;
+                    Assert.True(red ? IsRed(shot.At(0.5f, 0.55f)) : IsBlue(shot.At(0.5f, 0.55f)),
+                        $"from {Quality.Names[from]} to {Quality.Names[to]}: the first frame shows {shot.At(0.5f, 0.55f)} for the box, not its new colour");
+                    box.Transform.Position = new Vector3(0, -10f, 0);
+                    var gone = Capture(loop, platform, dir, $"from {from} to {to}, gone");
+                    Assert.True(IsGreen(gone.At(0.5f, 0.55f)), $"from {Quality.Names[from]} to {Quality.Names[to]}: where the box stood shows {gone.At(0.5f, 0.55f)}, not the ground");
+                    Assert.True(IsSky(gone.At(0.5f, 0.02f)), $"from {Quality.Names[from]} to {Quality.Names[to]}: the top shows {gone.At(0.5f, 0.02f)}, not sky");
+                }
         });
     }
 
