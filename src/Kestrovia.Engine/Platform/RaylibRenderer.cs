@@ -309,9 +309,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         // The sky goes in late (see below) for its gradient, or for the vignette over a flat sky.
         bool drawSky = !cam.Simple && cam.TargetTexture == null && (settings.SkyGradient || vignette > 0f);
-        if (cam.Simple || cam.TargetTexture != null) GlClear.All(ToRl(cam.ClearColor));
-        else if (!settings.SkyGradient) GlClear.All(ToRl(Graded(RaylibSky.FlatSky(lighting))));
-        else GlClear.All(ToRl(Graded(lighting.SkyHorizon)));
+        GlClear.All(ToRl(cam.Simple || cam.TargetTexture != null ? cam.ClearColor
+            : Graded(settings.SkyGradient ? lighting.SkyHorizon : RaylibSky.FlatSky(lighting))));
         bool lateSky = drawSky;
 
         frame.ViewPos = camPos;

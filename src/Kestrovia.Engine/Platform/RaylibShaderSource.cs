@@ -471,14 +471,17 @@ internal static class RaylibShaderSource
         // size, so every neighbour is a whole texel, fetched directly, which costs a fraction of a filtered sample
         // on a software driver: the two samples are worked out from the eight neighbours instead, exactly for an
         // offset of up to a texel (longer ones, along edges close to a row or a column, are held to a texel).
+        // The texel at an offset from the pixel, held within the picture at its edges.
+        vec3 near(ivec2 p, ivec2 offset, ivec2 last) { return texelFetch(texture0, clamp(p + offset, ivec2(0), last), 0).rgb; }
+
         vec3 smoothed()
         {
             ivec2 p = ivec2(gl_FragCoord.xy), last = textureSize(texture0, 0) - 1;
             vec3 m = texelFetch(texture0, p, 0).rgb;
-            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
-            vec3 ne = texelFetch(texture0, clamp(p + ivec2( 1, -1), ivec2(0), last), 0).rgb;
-            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1,  1), ivec2(0), last), 0).rgb;
-            vec3 se = texelFetch(texture0, clamp(p + ivec2( 1,  1), ivec2(0), last), 0).rgb;
+            vec3 nw = near(p, ivec2(-1, -1), last);
+            vec3 ne = near(p, ivec2(1, -1), last);
+            vec3 sw = near(p, ivec2(-1, 1), last);
+            vec3 se = near(p, ivec2(1, 1), last);
             float lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se), lm = luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
@@ -489,10 +492,8 @@ internal static class RaylibShaderSource
             // The samples' offset in texels, and the mean of the two: bilinear weights over the pixel, the pairs of
             // its neighbours across and up and down, and the diagonal pair the offset points along.
             vec2 d = clamp(clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * (1.0 / 6.0), vec2(-1.0), vec2(1.0));
-            vec3 across = texelFetch(texture0, clamp(p + ivec2(-1, 0), ivec2(0), last), 0).rgb
-                        + texelFetch(texture0, clamp(p + ivec2( 1, 0), ivec2(0), last), 0).rgb;
-            vec3 upDown = texelFetch(texture0, clamp(p + ivec2(0, -1), ivec2(0), last), 0).rgb
-                        + texelFetch(texture0, clamp(p + ivec2(0,  1), ivec2(0), last), 0).rgb;
+            vec3 across = near(p, ivec2(-1, 0), last) + near(p, ivec2(1, 0), last);
+            vec3 upDown = near(p, ivec2(0, -1), last) + near(p, ivec2(0, 1), last);
             vec3 diagonal = d.x * d.y >= 0.0 ? nw + se : ne + sw;
             float wx = abs(d.x), wy = abs(d.y);
             vec3 a = (1.0 - wy) * ((1.0 - wx) * m + wx * 0.5 * across) + wy * ((1.0 - wx) * 0.5 * upDown + wx * 0.5 * diagonal);

@@ -37,13 +37,6 @@ sealed class Shot
 
     static float Luma(Color32 c) => (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f;
 
-    /// <summary>The spread of brightness over a pixel and its eight neighbours (0 on a flat patch).</summary>
-    public float Contrast(int x, int y)
-    {
-        var (lo, hi) = Range(x, y);
-        return hi - lo;
-    }
-
     /// <summary>The darkest and the brightest of a pixel and its eight neighbours.</summary>
     public (float Lo, float Hi) Range(int x, int y)
     {
@@ -181,9 +174,9 @@ public class WindowTests
         return (scene, box, boxMesh, cam);
     }
 
-    static Shot Capture(GameLoop loop, RaylibPlatform platform, string dir, string name)
+    static Shot Capture(GameLoop loop, RaylibPlatform platform, string dir, string name, int frames = 3)
     {
-        for (int i = 0; i < 3; i++) loop.RunFrame(1.0 / 60.0);
+        for (int i = 0; i < frames; i++) loop.RunFrame(1.0 / 60.0);
         var path = Path.Combine(dir, name + ".png");
         Assert.True(platform.CaptureScreenshot(path), $"capture {name}");
         return new Shot(path);
@@ -570,13 +563,7 @@ public class WindowTests
             var (next, nextBox, _, _) = SmallScene();
             nextBox.GetComponent<MeshRenderer>()!.Materials[0].Color = new Color(0.1f, 0.2f, 0.95f);
             loop.SetScene(next);
-            Shot OneFrame(string name)
-            {
-                loop.RunFrame(1.0 / 60.0);
-                var path = Path.Combine(dir, name + ".png");
-                Assert.True(platform.CaptureScreenshot(path), $"capture {name}");
-                return new Shot(path);
-            }
+            Shot OneFrame(string name) => Capture(loop, platform, dir, name, frames: 1);
             var firstFrame = OneFrame("smoothed new scene");
             Assert.True(IsBlue(firstFrame.At(0.5f, 0.55f)), $"the new scene's first frame showed {firstFrame.At(0.5f, 0.55f)}, not its blue box");
 
@@ -645,10 +632,7 @@ public class WindowTests
                     Quality.SetLevel(to);
                     var c = colours[n++ % 2];
                     box.GetComponent<MeshRenderer>()!.Materials[0].Color = c;
-                    loop.RunFrame(1.0 / 60.0);
-                    var path = Path.Combine(dir, $"from {from} to {to}.png");
-                    Assert.True(platform.CaptureScreenshot(path), $"capture from {from} to {to}");
-                    var shot = new Shot(path);
+                    var shot = Capture(loop, platform, dir, $"from {from} to {to}", frames: 1);
                     bool red = c.R > 0.5f;
                     Assert.True(red ? IsRed(shot.At(0.5f, 0.55f)) : IsBlue(shot.At(0.5f, 0.55f)),
                         $"from {Quality.Names[from]} to {Quality.Names[to]}: the first frame shows {shot.At(0.5f, 0.55f)} for the box, not its new colour");
