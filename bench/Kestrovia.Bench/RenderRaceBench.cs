@@ -13,7 +13,7 @@ namespace Kestrovia.Bench;
 /// chase view, then a view from ahead onto the whole field (five cars). The settings take turns in short runs,
 /// so that a burst of load from elsewhere on the machine spreads over all of them; each line gives the median
 /// and mean frame time, the draw calls and the bytes the frame allocates.
-/// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] [only TEXT] — only keeps the settings whose label
+/// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] [view chase|field] [only TEXT] — view times that view alone; only keeps the settings whose label
 /// starts with TEXT, or with one of the texts TEXT parts with | (case-insensitive; a text ending in $ keeps the label that
 /// is that text, so that "High    effects on$" leaves out the tyre settings; to hold one setting under a profiler,
 /// with more rounds); quick times only Medium and High with the
@@ -39,7 +39,7 @@ public sealed class RenderRaceBench : IBenchmark
     {
         var track = TrackCatalog.First;
         bool breakdown = false, quick = false;
-        string? shots = null, only = null;
+        string? shots = null, only = null, onlyView = null;
         int startFrames = 390;
         for (int i = 0; i < args.Length; i++)
         {
@@ -47,6 +47,7 @@ public sealed class RenderRaceBench : IBenchmark
             else if (args[i] == "quick") quick = true;
             else if (args[i] == "shots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "only" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "view" && i + 1 < args.Length) onlyView = args[++i];
             else if (args[i] == "at" && i + 1 < args.Length && int.TryParse(args[i + 1], out int f)) { startFrames = f; i++; }
             else if (TrackCatalog.Find(args[i]) is { } t) track = t;
         }
@@ -120,6 +121,7 @@ public sealed class RenderRaceBench : IBenchmark
             }
             foreach (string view in new[] { "chase", "field" })
             {
+                if (onlyView != null && view != onlyView) continue;
                 if (view == "field") race.LookOverField();
                 else Console.WriteLine("-- chase view");
                 Time(loop, window!, settings, shots, view, rounds);
