@@ -7,7 +7,7 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Kestrovia.Engine;
 
 /// <summary>The renderer's own programs, and <see cref="Package"/> for a program a package brought (see <see cref="ShaderDefinition"/>).</summary>
-internal enum ShaderKind { Lit, Unlit, Emissive, Glass, Shadow, Terrain, Package, Matt }
+internal enum ShaderKind { Lit, Unlit, Emissive, Glass, Shadow, Terrain, Package, Matt, Scenery }
 
 /// <summary>The features of one build of a program (see <see cref="RaylibShaderSource.Build"/>); also its place among the program's builds.</summary>
 [Flags]
@@ -80,7 +80,7 @@ internal sealed unsafe class MeshProgram
         Kind = kind;
         Order = order;
         Build = build;
-        string vertex = kind is ShaderKind.Terrain or ShaderKind.Matt ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
+        string vertex = RaylibShaders.LitPerVertex(kind) ? RaylibShaderSource.TerrainVertex : RaylibShaderSource.MeshVertex;
         Shader = RL.LoadShaderFromMemory(RaylibShaderSource.Build(vertex, build), RaylibShaderSource.Build(fragment, build));
         Transparent = kind is ShaderKind.Glass or ShaderKind.Shadow;
         int L(string name) => RL.GetShaderLocation(Shader, name);
@@ -232,6 +232,11 @@ internal sealed class RaylibShaders : IDisposable
     {
         (ShaderKind.Emissive, RaylibShaderSource.Emissive, true),
         (ShaderKind.Lit, RaylibShaderSource.Lit, true),
+        // The terrain's program without the sun's shadow map, for the world's matt surfaces that stand up from the
+        // ground (stands, walls, trees, gantries): their faces are flat, so the light at their corners is the light
+        // all over them, and a pixel only tints and fogs. Before the ground, whose pixels behind them then fail the
+        // depth test unshaded.
+        (ShaderKind.Scenery, RaylibShaderSource.Terrain, true),
         (ShaderKind.Terrain, RaylibShaderSource.Terrain, true),
         // The terrain's program without the sun's shadow map, for dark matt parts (the tyres). After the ground:
         // before it, the tyres of the player's car cost the chase view about a millisecond more at High.
@@ -279,13 +284,14 @@ internal sealed class RaylibShaders : IDisposable
         // the frame for little a player sees, and their own spoilers speckled their decks.
         bool textured = withTexture && hasTexture;
         bool inShadow = shadowed && (kind == ShaderKind.Terrain || kind == ShaderKind.Lit && receivesShadows);
-        // The road's and the tyres' programs light their vertices in the vertex stage: the colour never travels on.
-        bool withColour = coloured || kind is ShaderKind.Terrain or ShaderKind.Matt;
+        // The road's, the scenery's and the tyres' programs light their vertices in the vertex stage: the colour
+        // never travels on.
+        bool withColour = coloured || LitPerVertex(kind);
         // Only the plain lit program has a build lit per vertex: the lamps, the glass and the shadows keep their
         // highlights and fades at every level, and they are small. The terrain's programs are lit per vertex
         // anyway; without a texture or a shadow they can take the grade there too.
         bool vertexLit = perVertex != VertexShading.None && !inShadow && kind == ShaderKind.Lit;
-        bool vertexFinish = perVertex == VertexShading.LightAndGrade && !textured && !inShadow && (vertexLit || kind is ShaderKind.Terrain or ShaderKind.Matt);
+        bool vertexFinish = perVertex == VertexShading.LightAndGrade && !textured && !inShadow && (vertexLit || LitPerVertex(kind));
         var build = (textured ? ProgramBuild.Textured : 0) | (inShadow ? ProgramBuild.Shadowed : 0) | (withColour ? ProgramBuild.Coloured : 0) |
                     (vertexLit ? ProgramBuild.VertexLit : 0) | (vertexFinish ? ProgramBuild.VertexFinish : 0);
         var slot = builds[(int)kind];
@@ -323,6 +329,9 @@ internal sealed class RaylibShaders : IDisposable
         programs.Add(p);
     }
 
+    /// <summary>Whether a kind's program is the terrain's, which lights the vertices and only tints, shades and fogs the pixels.</summary>
+    public static bool LitPerVertex(ShaderKind kind) => kind is ShaderKind.Terrain or ShaderKind.Matt or ShaderKind.Scenery;
+
     /// <summary>The kind of program a material's shader name asks for; an unknown name is lit.</summary>
     public static ShaderKind KindOf(string shaderName) => shaderName switch
     {
@@ -332,6 +341,7 @@ internal sealed class RaylibShaders : IDisposable
         "shadow" => ShaderKind.Shadow,
         "terrain" => ShaderKind.Terrain,
         "matt" => ShaderKind.Matt,
+        "scenery" => ShaderKind.Scenery,
         _ => ShaderKind.Lit,
     };
 

@@ -352,6 +352,41 @@ public class WindowTests
         });
     }
 
+    /// <summary>
+    /// The scenery's program lights the corners of its flat faces rather than its pixels, and fogs them there: at
+    /// every level a box in it, in a thick fog, looks like the same box lit and fogged per pixel without the
+    /// highlight, which is all it leaves out.
+    /// </summary>
+    [DisplayFact]
+    public void TheSceneryLitAtItsCornersLooksAsLitPerPixelWithoutTheHighlight()
+    {
+        InHiddenWindow((loop, platform, dir) =>
+        {
+            var (scene, box, _, _) = SmallScene();
+            scene.Lighting.FogDensity = 0.05f;
+            var renderer = box.GetComponent<MeshRenderer>()!;
+            var lit = renderer.SharedMaterials[0]!;
+            var scenery = new Material("scenery", "scenery box") { Color = lit.Color };
+            loop.SetScene(scene);
+            Log.ClearRecent();
+            platform.AdjustSettings = r => r with { Specular = false };
+            for (int level = 0; level < Quality.Names.Count; level++)
+            {
+                Quality.SetLevel(level);
+                renderer.SharedMaterials = new[] { lit };
+                var perPixel = Capture(loop, platform, dir, $"lit {level}");
+                renderer.SharedMaterials = new[] { scenery };
+                var atCorners = Capture(loop, platform, dir, $"scenery {level}");
+                AssertLooksRight(atCorners, $"scenery at level {level}");
+                double differing = atCorners.ShareDiffering(perPixel, 4);
+                Assert.True(differing < 0.005, $"level {level}: {differing:P1} of the scenery's picture differs from the same box lit per pixel");
+            }
+            Assert.Contains(platform.BuiltPrograms, p => p.Kind == ShaderKind.Scenery);
+            Assert.DoesNotContain(Log.Recent, line => line.Contains("did not compile"));
+            loop.Shutdown();
+        });
+    }
+
     /// <summary>The darkest green over a region of a shot (fractions of its size).</summary>
     static Color Darkest(Shot s, float x0, float y0, float x1, float y1)
     {

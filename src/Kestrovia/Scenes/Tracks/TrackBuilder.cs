@@ -82,7 +82,8 @@ public static class TrackBuilder
         return obj;
     }
 
-    static Material Lit(string name) => new("lit", name) { Color = Color.White };
+    /// <summary>The gantries' material: matt, lit per vertex (see the scenery's).</summary>
+    static Material Scenery(string name) => new("scenery", name) { Color = Color.White };
 
     /// <summary>The road's and the ground's material: lit per vertex, grained and shadowed per pixel (they fill most of the view).</summary>
     static Material Terrain(string name) => new("terrain", name) { Color = Color.White };
@@ -490,7 +491,7 @@ public static class TrackBuilder
                     }
                 }
         }
-        var mat = Lit(name);
+        var mat = Scenery(name);
         foreach (var m in w.Finish()) MeshRenderer.Attach(obj, m, mat);
         return obj;
     }

@@ -55,7 +55,9 @@ public static class TrackScenery
             placed++;
         }
 
-        var mat = new Material("lit", "scenery") { Color = Color.White };
+        // Matt and lit per vertex: the stands', walls' and trees' faces are flat, and their faint highlight per
+        // pixel cost the field view of five cars a tenth of the raster threads' work.
+        var mat = new Material("scenery", "scenery") { Color = Color.White };
         foreach (var writer in cells.Values.Prepend(w))
             foreach (var m in writer.Finish())
             {
