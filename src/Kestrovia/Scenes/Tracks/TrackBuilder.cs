@@ -82,8 +82,12 @@ public static class TrackBuilder
         return obj;
     }
 
-    /// <summary>The gantries' material: matt, lit per vertex (see the scenery's).</summary>
-    static Material Scenery(string name) => new("scenery", name) { Color = Color.White };
+    /// <summary>
+    /// The material of what stands up from the ground (the scenery, the gantries): matt and lit per vertex. Their
+    /// faces are flat, and lit per pixel their faint highlight cost the field view of five cars 3-5 ms of the raster
+    /// threads' time a frame.
+    /// </summary>
+    internal static Material Scenery(string name) => new("scenery", name) { Color = Color.White };
 
     /// <summary>The road's and the ground's material: lit per vertex, grained and shadowed per pixel (they fill most of the view).</summary>
     static Material Terrain(string name) => new("terrain", name) { Color = Color.White };

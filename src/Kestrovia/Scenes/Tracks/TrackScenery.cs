@@ -55,9 +55,7 @@ public static class TrackScenery
             placed++;
         }
 
-        // Matt and lit per vertex: the stands', walls' and trees' faces are flat, and lit per pixel their faint
-        // highlight cost the field view of five cars 3-5 ms of the raster threads' time a frame.
-        var mat = new Material("scenery", "scenery") { Color = Color.White };
+        var mat = TrackBuilder.Scenery("scenery");
         foreach (var writer in cells.Values.Prepend(w))
             foreach (var m in writer.Finish())
             {
