@@ -243,17 +243,78 @@ public sealed partial class MeshBuilder
         AddTriangle(i, i + 1, i + 2);
     }
 
-    /// <summary>An axis-free box: centre, its three half-axes, one colour; the bottom face is left out unless asked for.</summary>
-    public void Box(Vector3 centre, Vector3 halfRight, Vector3 halfUp, Vector3 halfForward, Color32 colour, bool bottom = false)
+    /// <summary>
+    /// An axis-free box: centre, its three half-axes, one colour; the bottom face is left out unless asked for, the
+    /// top where it is hidden (inside what stands on it). A <paramref name="taper"/> under 1 narrows the top face to
+    /// that share of the bottom's size, for slopes (a butte's sides).
+    /// </summary>
+    public void Box(Vector3 centre, Vector3 halfRight, Vector3 halfUp, Vector3 halfForward, Color32 colour, bool bottom = false, bool top = true,
+        float taper = 1f)
     {
-        Vector3 P(float x, float y, float z) => centre + halfRight * x + halfUp * y + halfForward * z;
-        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), colour);           // top
+        Vector3 P(float x, float y, float z) => centre + (halfRight * x + halfForward * z) * (y > 0 ? taper : 1f) + halfUp * y;
+        if (top) Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), colour);
         Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), colour);       // back
         Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), colour);           // front
         Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), colour);           // right
         Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), colour);       // left
         if (bottom) Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), colour);
     }
+
+    // The twelve corners of an icosahedron (two golden rectangles in each plane) and its twenty faces.
+    static readonly Vector3[] IcosaCorners = IcosaPoints();
+    static readonly int[] IcosaFaces =
+    {
+        0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+        3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+    };
+
+    static Vector3[] IcosaPoints()
+    {
+        float g = (1f + MathF.Sqrt(5f)) / 2f;
+        var p = new[]
+        {
+            new Vector3(-1, g, 0), new Vector3(1, g, 0), new Vector3(-1, -g, 0), new Vector3(1, -g, 0),
+            new Vector3(0, -1, g), new Vector3(0, 1, g), new Vector3(0, -1, -g), new Vector3(0, 1, -g),
+            new Vector3(g, 0, -1), new Vector3(g, 0, 1), new Vector3(-g, 0, -1), new Vector3(-g, 0, 1),
+        };
+        for (int i = 0; i < p.Length; i++) p[i] = Vector3.Normalize(p[i]);
+        return p;
+    }
+
+    /// <summary>
+    /// A rounded lump of twenty faces on twelve shared corners (a tree's crown, a boulder): an icosahedron stretched
+    /// to the half-sizes <paramref name="radii"/>, turned by <paramref name="yaw"/> about the vertical, each corner
+    /// pushed out or in by up to <paramref name="lumpiness"/> of its radius and shaded a little lighter or darker by
+    /// up to <paramref name="mottle"/> (<paramref name="random"/> picks both), with smooth normals. As many
+    /// triangles as a closed box and half its corners.
+    /// </summary>
+    public void Blob(Vector3 centre, Vector3 radii, float yaw, Color32 colour, Random random, float lumpiness = 0.12f, float mottle = 0.1f)
+    {
+        Room(IcosaCorners.Length);
+        var turn = Matrix4x4.CreateRotationY(yaw);
+        int first = positions.Count;
+        foreach (var unit in IcosaCorners)
+        {
+            float k = 1f + lumpiness * (2f * (float)random.NextDouble() - 1f);
+            var local = unit * radii * k;
+            // The normal of the stretched sphere at this corner: its gradient, x / r².
+            var normal = unit / radii;
+            float shade = 1f + mottle * (2f * (float)random.NextDouble() - 1f);
+            Color = new Color32(Channel(colour.R * shade), Channel(colour.G * shade), Channel(colour.B * shade), colour.A);
+            AddVertex(centre + Vector3.Transform(local, turn), Vector3.TransformNormal(normal, turn), new Vector2(unit.X, unit.Y) * 0.5f + new Vector2(0.5f));
+        }
+        for (int f = 0; f < IcosaFaces.Length; f += 3)
+        {
+            int a = first + IcosaFaces[f], b = first + IcosaFaces[f + 1], c = first + IcosaFaces[f + 2];
+            // Wound outward whatever the listing's order: the face's normal and its middle point away from the centre.
+            var mid = IcosaCorners[IcosaFaces[f]] + IcosaCorners[IcosaFaces[f + 1]] + IcosaCorners[IcosaFaces[f + 2]];
+            var face = Vector3.Cross(IcosaCorners[IcosaFaces[f + 1]] - IcosaCorners[IcosaFaces[f]], IcosaCorners[IcosaFaces[f + 2]] - IcosaCorners[IcosaFaces[f]]);
+            if (Vector3.Dot(face, mid) >= 0f) AddTriangle(a, b, c);
+            else AddTriangle(a, c, b);
+        }
+    }
+
+    static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
 
     /// <summary>A four-sided pyramid (a fir's crown, a mesa's peak).</summary>
     public void Pyramid(Vector3 baseCentre, float halfWidth, float height, Color32 colour)

@@ -54,6 +54,16 @@ public class MeshBuilderTests
         { "cylinder along Y", () => MeshBuilder.Cylinder(1f, 1f, 64, Axis.Y), MathF.PI },
         { "sphere", () => MeshBuilder.Sphere(1f, 64, 32), 4f / 3f * MathF.PI },
         { "concave extrusion", () => MeshBuilder.Extrusion(LShape, 2f), 8f },
+        {
+            // An icosahedron of circumradius 1 holds 2.5362; stretched by 1 × 2 × 3, six times that.
+            "smooth lump", () =>
+            {
+                var b = new MeshBuilder();
+                b.Blob(Vector3.Zero, new Vector3(1, 2, 3), 0.7f, Red, new Random(5), lumpiness: 0f, mottle: 0f);
+                return b.ToMesh();
+            },
+            2.5362f * 6f
+        },
         { "extrusion given anticlockwise", () => MeshBuilder.Extrusion(LShape.Reverse().ToArray(), 0.5f), 2f },
         {
             "tube", () =>
@@ -81,6 +91,28 @@ public class MeshBuilderTests
         foreach (var m in new[] { MeshBuilder.Box(Vector3.One), MeshBuilder.Sphere(1f), MeshBuilder.Cylinder(1f, 2f) })
             for (int i = 0; i < m.Vertices.Length; i++)
                 Assert.True(Vector3.Dot(m.Normals[i], m.Vertices[i]) > 0f, $"{m.Name} vertex {i}");
+    }
+
+    /// <summary>A lumpy crown or boulder: closed and outward however its corners are pushed, on twelve shared corners.</summary>
+    [Fact]
+    public void LumpsStayClosedOutwardAndWithinTheirLumpiness()
+    {
+        var radii = new Vector3(2f, 1.2f, 1.6f);
+        var centre = new Vector3(5, 3, -2);
+        var b = new MeshBuilder();
+        b.Blob(centre, radii, 1.1f, Red, new Random(9), lumpiness: 0.25f, mottle: 0.2f);
+        var m = b.ToMesh();
+        AssertWellFormed(m);
+        Assert.Equal(12, m.Vertices.Length);
+        Assert.Equal(20, m.TriangleCount);
+        Assert.True(SignedVolume(m) > 0f);
+        var turn = Matrix4x4.CreateRotationY(-1.1f);
+        foreach (var v in m.Vertices)
+        {
+            // Back in the lump's own frame a corner lies on the stretched sphere, pushed by at most a quarter.
+            var local = Vector3.Transform(v - centre, turn) / radii;
+            Assert.InRange(local.Length(), 0.75f - 1e-4f, 1.25f + 1e-4f);
+        }
     }
 
     public static TheoryData<string, Matrix4x4> Placements => new()

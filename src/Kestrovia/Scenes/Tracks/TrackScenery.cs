@@ -12,6 +12,9 @@ public static class TrackScenery
     public static void Build(Scene scene, SceneObject root, TrackSpline spline, TrackDefinition def, Vector3 min, Vector3 max)
     {
         var rng = new Random(def.Seed);
+        // The crowns' and boulders' shapes draw from their own sequence, so that where everything stands does not
+        // depend on how its shape is made.
+        var shapes = new Random(def.Seed * 31 + 7);
         var w = new MeshBuilder("stands");
         // Scattered pieces go into square cells, one mesh each, so that the cells behind the camera or lost in
         // the fog are left out of a frame.
@@ -43,14 +46,14 @@ public static class TrackScenery
             var c = Cell(p);
             switch (theme.Scenery)
             {
-                case SceneryStyle.Forest: if (rng.NextDouble() < 0.85) Fir(c, p, scale, rng); else Rock(c, p, scale, rng, new Color32(120, 118, 110)); break;
+                case SceneryStyle.Forest: if (rng.NextDouble() < 0.85) Fir(c, p, scale, rng); else Rock(c, p, scale, rng, shapes, new Color32(120, 118, 110)); break;
                 case SceneryStyle.Desert:
                     double r = rng.NextDouble();
                     if (r < 0.55) Cactus(c, p, scale, rng);
-                    else if (r < 0.93) Rock(c, p, scale * 1.6f, rng, new Color32(170, 100, 60));
+                    else if (r < 0.93) Rock(c, p, scale * 1.6f, rng, shapes, new Color32(170, 100, 60));
                     else Mesa(c, p, scale, rng);
                     break;
-                default: if (rng.NextDouble() < 0.7) Broadleaf(c, p, scale, rng); else Billboard(c, p, rng); break;
+                default: if (rng.NextDouble() < 0.7) Broadleaf(c, p, scale, rng, shapes); else Billboard(c, p, rng); break;
             }
             placed++;
         }
@@ -79,21 +82,26 @@ public static class TrackScenery
         w.Pyramid(p + new Vector3(0, 4.2f * s, 0), 1.9f * s, 4.5f * s, Vary(green, rng, 0.08f));
     }
 
-    static void Broadleaf(MeshBuilder w, Vector3 p, float s, Random rng)
+    static void Broadleaf(MeshBuilder w, Vector3 p, float s, Random rng, Random shapes)
     {
-        w.Box(p + new Vector3(0, 1.5f * s, 0), new Vector3(0.35f * s, 0, 0), new Vector3(0, 1.5f * s, 0), new Vector3(0, 0, 0.35f * s), new Color32(95, 70, 45));
+        // The trunk's top is inside the crown.
+        w.Box(p + new Vector3(0, 1.5f * s, 0), new Vector3(0.35f * s, 0, 0), new Vector3(0, 1.5f * s, 0), new Vector3(0, 0, 0.35f * s), new Color32(95, 70, 45), top: false);
         var green = Vary(new Color32(70, 125, 50), rng);
         float r = 2.4f * s;
-        w.Box(p + new Vector3(0, 4.2f * s, 0), new Vector3(r, 0, 0), new Vector3(0, r * 0.8f, 0), new Vector3(0, 0, r), green, bottom: true);
+        // A rounded crown, lumpy and squashed a little differently on every tree, so that no two show the same outline.
+        float squash = 0.75f + 0.25f * (float)shapes.NextDouble();
+        float yaw = (float)(shapes.NextDouble() * Math.PI * 2);
+        w.Blob(p + new Vector3(0, 4.4f * s, 0), new Vector3(r * 1.05f, r * squash, r * 0.95f), yaw, green, shapes, lumpiness: 0.16f);
     }
 
-    static void Rock(MeshBuilder w, Vector3 p, float s, Random rng, Color32 colour)
+    static void Rock(MeshBuilder w, Vector3 p, float s, Random rng, Random shapes, Color32 colour)
     {
         float a = (float)(rng.NextDouble() * Math.PI);
         var right = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         var fwd = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
         float h = (0.6f + (float)rng.NextDouble()) * s;
-        w.Box(p + new Vector3(0, h * 0.7f, 0), right * (1.4f * s), new Vector3(0, h, 0), fwd * (1.0f * s), Vary(colour, rng));
+        // A boulder half sunk in the ground, lumpier than a crown.
+        w.Blob(p + new Vector3(0, h * 0.35f, 0), new Vector3(1.5f * s, h, 1.1f * s), a, Vary(colour, rng), shapes, lumpiness: 0.22f, mottle: 0.08f);
     }
 
     static void Cactus(MeshBuilder w, Vector3 p, float s, Random rng)
@@ -110,8 +118,10 @@ public static class TrackScenery
     {
         var rock = Vary(new Color32(185, 105, 65), rng, 0.1f);
         float r = 18f * s, h = 22f * s;
-        w.Box(p + new Vector3(0, h / 2, 0), new Vector3(r, 0, 0), new Vector3(0, h / 2, 0), new Vector3(0, 0, r * 0.7f), rock);
-        w.Box(p + new Vector3(0, h + 1f, 0), new Vector3(r * 0.8f, 0, 0), new Vector3(0, 1f, 0), new Vector3(0, 0, r * 0.55f), Vary(rock, rng, 0.05f));
+        // Sloping sides under a narrower cap of harder rock: a butte, not a block. The cap stands within the top
+        // of the slopes, so that its open underside is never seen.
+        w.Box(p + new Vector3(0, h / 2, 0), new Vector3(r, 0, 0), new Vector3(0, h / 2, 0), new Vector3(0, 0, r * 0.7f), rock, taper: 0.82f);
+        w.Box(p + new Vector3(0, h + 1f, 0), new Vector3(r * 0.8f, 0, 0), new Vector3(0, 1f, 0), new Vector3(0, 0, r * 0.55f), Vary(rock, rng, 0.05f), taper: 0.85f);
     }
 
     static void Billboard(MeshBuilder w, Vector3 p, Random rng)
