@@ -84,8 +84,9 @@ public static class TrackScenery
 
     static void Broadleaf(MeshBuilder w, Vector3 p, float s, Random rng, Random shapes)
     {
-        // The trunk's top is inside the crown.
-        w.Box(p + new Vector3(0, 1.5f * s, 0), new Vector3(0.35f * s, 0, 0), new Vector3(0, 1.5f * s, 0), new Vector3(0, 0, 0.35f * s), new Color32(95, 70, 45), top: false);
+        // The trunk reaches up into the crown (whose underside is never higher than 3.1 of the scale), so its top
+        // is hidden.
+        w.Box(p + new Vector3(0, 1.7f * s, 0), new Vector3(0.35f * s, 0, 0), new Vector3(0, 1.7f * s, 0), new Vector3(0, 0, 0.35f * s), new Color32(95, 70, 45), top: false);
         var green = Vary(new Color32(70, 125, 50), rng);
         float r = 2.4f * s;
         // A rounded crown, lumpy and squashed a little differently on every tree, so that no two show the same outline.
