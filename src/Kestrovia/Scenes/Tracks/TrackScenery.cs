@@ -157,6 +157,10 @@ public static class TrackScenery
             }
             var roofC = basePos + right * 7f + Vector3.UnitY * 11f;
             w.Box(roofC, right * 8f, Vector3.UnitY * 0.25f, fwd * 19.8f, new Color32(200, 200, 205));
+            // The roof stands on two columns behind the top row (their tops are under it).
+            foreach (float along in new[] { -17f, 17f })
+                w.Box(basePos + right * 14.2f + fwd * along + Vector3.UnitY * 5.375f, right * 0.35f, Vector3.UnitY * 5.375f, fwd * 0.35f,
+                    new Color32(150, 150, 158), top: false);
         }
         for (float s = 0f; s < spline.Length; s += 260f)
         {
