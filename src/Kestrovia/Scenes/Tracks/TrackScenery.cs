@@ -84,7 +84,7 @@ public static class TrackScenery
 
     static void Broadleaf(MeshBuilder w, Vector3 p, float s, Random rng, Random shapes)
     {
-        // The trunk reaches up into the crown (whose underside is never higher than 3.1 of the scale), so its top
+        // The trunk reaches up into the crown (whose underside comes no higher than about 3.1 of the scale), so its top
         // is hidden.
         w.Box(p + new Vector3(0, 1.7f * s, 0), new Vector3(0.35f * s, 0, 0), new Vector3(0, 1.7f * s, 0), new Vector3(0, 0, 0.35f * s), new Color32(95, 70, 45), top: false);
         var green = Vary(new Color32(70, 125, 50), rng);
