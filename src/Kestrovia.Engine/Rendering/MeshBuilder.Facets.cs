@@ -260,13 +260,14 @@ public sealed partial class MeshBuilder
         if (bottom) Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), colour);
     }
 
-    // The twelve corners of an icosahedron (two golden rectangles in each plane) and its twenty faces.
+    // The twelve corners of an icosahedron (two golden rectangles in each plane) and its twenty faces, each wound
+    // outward (cross(b - a, c - a) away from the centre).
     static readonly Vector3[] IcosaCorners = IcosaPoints();
-    static readonly int[] IcosaFaces =
+    static readonly int[] IcosaFaces = Outward(IcosaCorners, new[]
     {
         0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
         3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
-    };
+    });
 
     static Vector3[] IcosaPoints()
     {
@@ -281,6 +282,17 @@ public sealed partial class MeshBuilder
         return p;
     }
 
+    /// <summary>The faces of a convex solid round its centre, each turned to wind outward whatever the listing's order.</summary>
+    static int[] Outward(Vector3[] corners, int[] faces)
+    {
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            Vector3 a = corners[faces[f]], b = corners[faces[f + 1]], c = corners[faces[f + 2]];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), a + b + c) < 0f) (faces[f + 1], faces[f + 2]) = (faces[f + 2], faces[f + 1]);
+        }
+        return faces;
+    }
+
     /// <summary>
     /// A rounded lump of twenty faces on twelve shared corners (a tree's crown, a boulder): an icosahedron stretched
     /// to the half-sizes <paramref name="radii"/>, turned by <paramref name="yaw"/> about the vertical, each corner
@@ -292,6 +304,7 @@ public sealed partial class MeshBuilder
     {
         Room(IcosaCorners.Length);
         var turn = Matrix4x4.CreateRotationY(yaw);
+        var shaded = colour.ToColor();
         int first = positions.Count;
         foreach (var unit in IcosaCorners)
         {
@@ -299,22 +312,12 @@ public sealed partial class MeshBuilder
             var local = unit * radii * k;
             // The normal of the stretched sphere at this corner: its gradient, x / r².
             var normal = unit / radii;
-            float shade = 1f + mottle * (2f * (float)random.NextDouble() - 1f);
-            Color = new Color32(Channel(colour.R * shade), Channel(colour.G * shade), Channel(colour.B * shade), colour.A);
+            Color = (shaded * (1f + mottle * (2f * (float)random.NextDouble() - 1f))).ToColor32();
             AddVertex(centre + Vector3.Transform(local, turn), Vector3.TransformNormal(normal, turn), new Vector2(unit.X, unit.Y) * 0.5f + new Vector2(0.5f));
         }
         for (int f = 0; f < IcosaFaces.Length; f += 3)
-        {
-            int a = first + IcosaFaces[f], b = first + IcosaFaces[f + 1], c = first + IcosaFaces[f + 2];
-            // Wound outward whatever the listing's order: the face's normal and its middle point away from the centre.
-            var mid = IcosaCorners[IcosaFaces[f]] + IcosaCorners[IcosaFaces[f + 1]] + IcosaCorners[IcosaFaces[f + 2]];
-            var face = Vector3.Cross(IcosaCorners[IcosaFaces[f + 1]] - IcosaCorners[IcosaFaces[f]], IcosaCorners[IcosaFaces[f + 2]] - IcosaCorners[IcosaFaces[f]]);
-            if (Vector3.Dot(face, mid) >= 0f) AddTriangle(a, b, c);
-            else AddTriangle(a, c, b);
-        }
+            AddTriangle(first + IcosaFaces[f], first + IcosaFaces[f + 1], first + IcosaFaces[f + 2]);
     }
-
-    static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
 
     /// <summary>A four-sided pyramid (a fir's crown, a mesa's peak).</summary>
     public void Pyramid(Vector3 baseCentre, float halfWidth, float height, Color32 colour)

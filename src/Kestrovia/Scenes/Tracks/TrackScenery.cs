@@ -98,8 +98,6 @@ public static class TrackScenery
     static void Rock(MeshBuilder w, Vector3 p, float s, Random rng, Random shapes, Color32 colour)
     {
         float a = (float)(rng.NextDouble() * Math.PI);
-        var right = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-        var fwd = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
         float h = (0.6f + (float)rng.NextDouble()) * s;
         // A boulder half sunk in the ground, lumpier than a crown.
         w.Blob(p + new Vector3(0, h * 0.35f, 0), new Vector3(1.5f * s, h, 1.1f * s), a, Vary(colour, rng), shapes, lumpiness: 0.22f, mottle: 0.08f);
@@ -155,11 +153,13 @@ public static class TrackScenery
                 var centre = basePos + right * (row * 2.2f + 1.1f) + Vector3.UnitY * (top / 2f);
                 w.Box(centre, right * 1.1f, Vector3.UnitY * (top / 2f), fwd * 19.5f, c);
             }
-            var roofC = basePos + right * 7f + Vector3.UnitY * 11f;
-            w.Box(roofC, right * 8f, Vector3.UnitY * 0.25f, fwd * 19.8f, new Color32(200, 200, 205));
-            // The roof stands on two columns behind the top row (their tops are under it).
+            const float roofHeight = 11f, roofHalfThickness = 0.25f;
+            var roofC = basePos + right * 7f + Vector3.UnitY * roofHeight;
+            w.Box(roofC, right * 8f, Vector3.UnitY * roofHalfThickness, fwd * 19.8f, new Color32(200, 200, 205));
+            // The roof stands on two columns behind the top row, up to its underside (their tops are under it).
+            float column = (roofHeight - roofHalfThickness) / 2f;
             foreach (float along in new[] { -17f, 17f })
-                w.Box(basePos + right * 14.2f + fwd * along + Vector3.UnitY * 5.375f, right * 0.35f, Vector3.UnitY * 5.375f, fwd * 0.35f,
+                w.Box(basePos + right * 14.2f + fwd * along + Vector3.UnitY * column, right * 0.35f, Vector3.UnitY * column, fwd * 0.35f,
                     new Color32(150, 150, 158), top: false);
         }
         for (float s = 0f; s < spline.Length; s += 260f)
