@@ -12,8 +12,7 @@ namespace Kestrovia.Bench;
 /// field has left the grid, then the clock stops so that every setting draws the very same picture: first the
 /// chase view, then a view from ahead onto the whole field (five cars). The settings take turns in short runs,
 /// so that a burst of load from elsewhere on the machine spreads over all of them; each line gives the median
-/// and mean frame time, the draw calls and the bytes the frame allocates. The machine's pace is printed before
-/// and after (<see cref="MachinePace"/>): compare runs only where it is alike.
+/// and mean frame time, the draw calls and the bytes the frame allocates.
 /// Arguments: [track] [quick] [breakdown] [shots DIR] [at FRAMES] [view chase|field] [only TEXT] — view times that view alone; only keeps the settings whose label
 /// starts with TEXT, or with one of the texts TEXT parts with | (case-insensitive; a text ending in $ keeps the label that
 /// is that text, so that "High    effects on$" leaves out the tyre settings; to hold one setting under a profiler,
@@ -55,7 +54,6 @@ public sealed class RenderRaceBench : IBenchmark
         var fiveCars = track with { Opponents = 4 };
         using var race = BenchRaceWindow.Open(fiveCars, startFrames);
         if (race == null) return;
-        MachinePace.Report("before");
         var loop = race.Loop;
         var window = race.Window;
         int savedLevel = Quality.Level;
@@ -133,7 +131,6 @@ public sealed class RenderRaceBench : IBenchmark
         {
             Quality.SetLevel(savedLevel);
         }
-        MachinePace.Report("after");
     }
 
     /// <summary>Whether a label starts with a text, or (a text ending in $) is that text, spaces at the ends aside.</summary>
@@ -162,8 +159,7 @@ public sealed class RenderRaceBench : IBenchmark
         var times = settings.Select(_ => new List<double>()).ToArray();
         var bytes = new long[settings.Count];
         // Processor time of the whole process (the driver's raster threads included) per frame: the work a frame
-        // costs. It drifts with the machine's pace as the wall clock does (a slow phase costs the same frame a
-        // third more of it), so read both against the pace printed before and after.
+        // costs, which, unlike the wall clock, hardly moves when other programs load the machine.
         var cpu = new double[settings.Count];
         var own = new double[settings.Count];
         var process = Process.GetCurrentProcess();
