@@ -159,7 +159,8 @@ public sealed class RenderRaceBench : IBenchmark
         var times = settings.Select(_ => new List<double>()).ToArray();
         var bytes = new long[settings.Count];
         // Processor time of the whole process (the driver's raster threads included) per frame: the work a frame
-        // costs, which, unlike the wall clock, hardly moves when other programs load the machine.
+        // costs. On a shared machine it drifts with the wall clock (the same frame took 22 ms of it in a quick
+        // phase, 29 in a slow one), so it is also the surest sign of the machine's phase when comparing runs.
         var cpu = new double[settings.Count];
         var own = new double[settings.Count];
         var process = Process.GetCurrentProcess();
