@@ -145,9 +145,24 @@ public class OnlineRace : Component
         // On the clock's line of the HUD's place box (top left), which the online race leaves empty; the top
         // right corner is the minimap's.
         float sc = Gui.Scale;
+        if (s.CurrentRoom is { } room)
+            Gui.Label(32f * sc, 24f * sc, 270f * sc, 56f * sc, $"ROOM {room.PlayerCount.ToString(inv)}/{room.MaxPlayers.ToString(inv)}", 36f * sc);
+        if (WaitingHint() is { } hint) Gui.Label(32f * sc, 82f * sc, 270f * sc, 28f * sc, hint, 18f * sc, UiTheme.TextMuted);
         if (racing) Gui.Label(32f * sc, 110f * sc, 270f * sc, 30f * sc, "Race Time: " + RaceStats.FloatToTime(raceTime), 22f * sc);
         if (finished && racing) Gui.Label(w / 2 - 160, h / 3, 320, 40, "Finished: waiting for the others", 24f);
         if (results != null) DrawResults(w, h);
+    }
+
+    /// <summary>
+    /// Between races, what the room waits for: without it a player alone in a room sees red lights and no way on.
+    /// Null while a race counts down or runs, or its results are up.
+    /// </summary>
+    public string? WaitingHint()
+    {
+        var s = session;
+        if (s == null || !s.InRoom || counting || racing || results != null) return null;
+        if (!s.IsRoomMaster) return "Waiting for the host to start";
+        return CanStart ? "Start the race when all are in" : "Waiting for another player";
     }
 
     void DrawResults(int w, int h)

@@ -9,79 +9,9 @@ namespace Kestrovia.Game.Tests.Online;
 /// <summary>The lobby's immediate-mode buttons and the room entries, against a session that records what it is asked.</summary>
 public class LobbyTests : CleanWorld
 {
-    sealed class FakeSession : INetworkSession
-    {
-        public bool Connected = true, Room;
-        public string State = "ConnectedToServer";
-        public List<RoomInfo> Rooms = new();
-        public readonly List<string> Calls = new();
-        public readonly List<(string Name, byte Max)> Created = new();
-
-        public void Connect(string version) => Calls.Add("connect " + version);
-        public void Disconnect() { }
-        public void Poll() { }
-        public bool IsConnected => Connected;
-        public string DetailedState => State;
-        public RoomInfo? CurrentRoom => Room ? new RoomInfo("x", 1, 5, true) : null;
-        public bool InRoom => Room;
-        public string PlayerName { get; set; } = "";
-        public int LocalPlayerId => 1;
-        public IReadOnlyList<RoomInfo> RoomList => Rooms;
-        public void CreateRoom(string name, RoomOptions options) => Created.Add((name, options.MaxPlayers));
-        public void JoinRoom(string name) => Calls.Add("join " + name + " (room record: " + Stats.Instance?.roomStats.roomName + ")");
-        public void LeaveRoom() => Calls.Add("leave");
-        public IReadOnlyList<RoomPlayer> Players => Array.Empty<RoomPlayer>();
-        public bool IsRoomMaster => false;
-        public event Action? RoomListUpdated;
-        public event Action? JoinedRoom;
-        public INetworkView? Instantiate(NetworkCarLook look) => null;
-        public void Destroy(INetworkView view) { }
-        public IReadOnlyCollection<INetworkView> Views => Array.Empty<INetworkView>();
-        public event Action<INetworkView>? ViewSpawned { add { } remove { } }
-        public event Action<INetworkView>? ViewDespawned { add { } remove { } }
-        public void RequestRaceStart() { }
-        public void ReportFinish(float raceTime) { }
-        public event Action<float>? RaceStarting { add { } remove { } }
-        public event Action<IReadOnlyList<OnlineRaceResult>>? RaceResults { add { } remove { } }
-        public void RaiseListUpdated() => RoomListUpdated?.Invoke();
-        public void RaiseJoined() { Room = true; JoinedRoom?.Invoke(); }
-    }
-
-    /// <summary>What the interface pass drew: buttons as their rectangles with their text, labels as text.</summary>
-    sealed class Recorder : NullDraw2D
-    {
-        readonly List<(float x, float y, float w, float h)> rects = new();
-        public readonly List<(string Text, float X, float Y, float W, float H)> Buttons = new();
-        public readonly List<string> Texts = new();
-        public void Clear() { rects.Clear(); Buttons.Clear(); Texts.Clear(); }
-        public override void RoundedRect(float x, float y, float w, float h, float roundness, Color color) => rects.Add((x, y, w, h));
-        public override void Text(string text, float x, float y, float size, Color color)
-        {
-            Texts.Add(text);
-            // A button's text comes right after its rectangle.
-            if (rects.Count > 0) { var r = rects[^1]; Buttons.Add((text, r.x, r.y, r.w, r.h)); rects.Clear(); }
-        }
-    }
-
-    sealed class RecordingPlatform : IPlatform
-    {
-        public readonly Recorder Draw = new();
-        public readonly ScriptedInput Scripted = new();
-        public bool IsHeadless => true;
-        public bool CloseRequested => false;
-        public IInputSource Input => Scripted;
-        public IDraw2D Draw2D => Draw;
-        public double NextFrameDelta() => 1.0 / 60.0;
-        public void BeginFrame(Scene? scene) { }
-        public void BeginInterface() { }
-        public void EndFrame() { }
-        public bool CaptureScreenshot(string path) => false;
-        public void Dispose() { }
-    }
-
     readonly string dir = Directory.CreateTempSubdirectory("kestrovia-lobby-").FullName;
-    readonly RecordingPlatform platform = new();
-    readonly FakeSession session = new();
+    readonly GuiRecordingPlatform platform = new();
+    readonly FakeRoomSession session = new();
     readonly GameLoop loop;
     readonly Scene scene;
 
