@@ -142,8 +142,9 @@ public class OnlineRace : Component
         if (CanStart && results == null && Gui.Button(w / 2 - 125, h - 220, 250, 70, "START RACE")) RequestStart();
         if (counting) Gui.Label(w / 2 - 40, h / 3, 80, 80, Math.Max(1, (int)MathF.Ceiling(countdown)).ToString(inv), 72f);
         else if (goShown > 0f) Gui.Label(w / 2 - 50, h / 3, 100, 80, "GO", 72f);
-        // On the clock's line of the HUD's place box (top left), which the online race leaves empty; the top
-        // right corner is the minimap's.
+        // In the HUD's place box (top left), which the online race leaves empty: the room's seats on the place's
+        // line, what the room waits for on the checkpoints', the race clock on the clock's. The top right corner
+        // is the minimap's.
         float sc = Gui.Scale;
         if (s.CurrentRoom is { } room)
             Gui.Label(32f * sc, 24f * sc, 270f * sc, 56f * sc, $"ROOM {room.PlayerCount.ToString(inv)}/{room.MaxPlayers.ToString(inv)}", 36f * sc);
