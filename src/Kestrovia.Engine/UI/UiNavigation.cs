@@ -142,23 +142,36 @@ internal static class UiNavigation
         var candidates = Candidates(canvas);
         if (S.focused == null || S.focused.Canvas != canvas || !candidates.Contains(S.focused))
         {
+            // The control the focus was on went out of use (bought, installed): go on from where it stands.
+            if (S.focused == null && S.disabledUnderFocus is { } gone && gone.Canvas == canvas && canvas.widgets.Contains(gone)
+                && NextFrom(gone, candidates, dir) is { } after)
+            {
+                UiSystem.FocusWithKeys(after);
+                return;
+            }
             // From nothing, the arrows only pick up the focus where there is a choice to make: a lone control
             // (the pause button of a HUD steered with these same keys) is left to the mouse and to Tab.
             if (S.focused == null && candidates.Count < 2) return;
             UiSystem.FocusWithKeys(ReadingOrder(candidates)[0]);
             return;
         }
-        var chosen = dir.X < 0 ? S.focused.navLeft : dir.X > 0 ? S.focused.navRight : dir.Y < 0 ? S.focused.navUp : S.focused.navDown;
-        if (chosen != null && candidates.Contains(chosen)) { UiSystem.FocusWithKeys(chosen); return; }
+        var next = NextFrom(S.focused, candidates, dir);
+        if (next != null) UiSystem.FocusWithKeys(next);
+        else S.focusVisible = true;   // at an edge: show where the focus is
+    }
+
+    /// <summary>The control an arrow leads to from <paramref name="from"/>: its link that way, else the nearest one.</summary>
+    static Selectable? NextFrom(Selectable from, List<Selectable> candidates, Vector2 dir)
+    {
+        var chosen = dir.X < 0 ? from.navLeft : dir.X > 0 ? from.navRight : dir.Y < 0 ? from.navUp : from.navDown;
+        if (chosen != null && candidates.Contains(chosen)) return chosen;
 
         // Within a scrolling list, the next row comes first even when it is scrolled out of sight;
         // elsewhere only what can be seen is a target.
-        var list = ScrollListOf(S.focused);
+        var list = ScrollListOf(from);
         Selectable? next = null;
-        if (list != null) next = Nearest(S.focused, candidates.Where(c => ScrollListOf(c) == list), dir);
-        next ??= Nearest(S.focused, candidates.Where(c => c.ClipRect is not { } clip || clip.Contains(c.Rect.Center)), dir);
-        if (next != null) UiSystem.FocusWithKeys(next);
-        else S.focusVisible = true;   // at an edge: show where the focus is
+        if (list != null) next = Nearest(from, candidates.Where(c => ScrollListOf(c) == list), dir);
+        return next ?? Nearest(from, candidates.Where(c => c.ClipRect is not { } clip || clip.Contains(c.Rect.Center)), dir);
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public static class UiSystem
         if (target == state.focused) return;
         var old = state.focused;
         state.focused = target;
+        state.disabledUnderFocus = null;
         if (old != null) Guard(old, old.OnFocusLost);
         if (target != null) Guard(target, target.OnFocusGained);
     }
@@ -51,7 +52,7 @@ public static class UiSystem
     public static void Reset()
     {
         var state = S;
-        state.focused = state.hovered = state.pressed = null;
+        state.focused = state.hovered = state.pressed = state.disabledUnderFocus = null;
         state.openDropdown = null;
         state.focusVisible = state.pointerOverUi = false;
         state.canvases.Clear();
@@ -129,7 +130,14 @@ public static class UiSystem
 
     static void DropStale(UiState state)
     {
-        if (state.focused != null && !Usable(state.focused)) SetFocus(null);
+        if (state.focused != null && !Usable(state.focused))
+        {
+            var lost = state.focused;
+            SetFocus(null);
+            // Still on show but no longer usable: where it stands is where the player's arrows start from.
+            if (lost.IsActiveAndEnabled && !lost.IsDestroyed && lost.Canvas is { IsActiveAndEnabled: true } c && c.widgets.Contains(lost))
+                state.disabledUnderFocus = lost;
+        }
         if (state.pressed != null && !Usable(state.pressed))
         {
             var lost = state.pressed;

@@ -54,6 +54,23 @@ public class NavigationTests
         Assert.Equal(new[] { "11", "11" }, pressed);
     }
 
+    [Theory]
+    [InlineData(false, "11")]   // bought where it stands: the arrow goes on from there
+    [InlineData(true, "00")]    // gone with its panel: the arrow starts over at the first control
+    public void Arrows_go_on_from_a_control_that_went_out_of_use_under_the_focus(bool hidden, string expected)
+    {
+        var (ui, b, _) = Grid();
+        ui.Tap(Key.Right);
+        ui.Tap(Key.Right);
+        Assert.Same(b["01"], UiSystem.Focused);
+        if (hidden) b["01"].SceneObject.SetActive(false);
+        else b["01"].interactable = false;
+        ui.Frame();
+        Assert.Null(UiSystem.Focused);
+        ui.Tap(Key.Down);
+        Assert.Same(b[expected], UiSystem.Focused);
+    }
+
     [Fact]
     public void Explicit_links_override_the_nearest_control_unless_their_target_cannot_be_used()
     {
