@@ -11,6 +11,11 @@ public abstract class Selectable : Image
     public bool interactable = true;
     /// <summary>False keeps the control out of keyboard and pad navigation (it still takes the mouse).</summary>
     public bool navigable = true;
+    /// <summary>
+    /// False when the arrows should not land here first while nothing has the focus (a window's back button, which
+    /// would close what was just opened): the first other control in reading order takes it. Still reached by moving.
+    /// </summary>
+    public bool takesFirstFocus = true;
     /// <summary>Where the arrows lead from here when the nearest-control rule would pick the wrong one (null = nearest).</summary>
     public Selectable? navUp, navDown, navLeft, navRight;
     public Color normalColor = UiTheme.NormalTint;

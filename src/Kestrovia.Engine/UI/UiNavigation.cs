@@ -152,7 +152,8 @@ internal static class UiNavigation
             // From nothing, the arrows only pick up the focus where there is a choice to make: a lone control
             // (the pause button of a HUD steered with these same keys) is left to the mouse and to Tab.
             if (S.focused == null && candidates.Count < 2) return;
-            UiSystem.FocusWithKeys(ReadingOrder(candidates)[0]);
+            var order = ReadingOrder(candidates);
+            UiSystem.FocusWithKeys(order.FirstOrDefault(c => c.takesFirstFocus) ?? order[0]);
             return;
         }
         var next = NextFrom(S.focused, candidates, dir);

@@ -20,6 +20,8 @@ static class GarageUi
         UiFactory.Image(panel, UiPlace.At(24f, 58f, 56f, 3f), Orange, name: "Title line").raycastTarget = false;
         var backBtn = UiFactory.Button(panel, backText, UiPlace.Anchored(UiAnchor.TopRight, -16f, 14f, 120f, 42f), back);
         backBtn.color = new Color(0.22f, 0.24f, 0.3f, 0.95f);
+        // Opened from the keyboard, the first arrow lands on the window's content rather than on the way out.
+        backBtn.takesFirstFocus = false;
         var body = UiFactory.Container(panel, "Body", UiPlace.Stretch(20f, 76f, 20f, 18f));
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, body);

@@ -72,6 +72,17 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_control_that_takes_no_first_focus_is_passed_over_when_the_arrows_pick_it_up_but_reached_by_moving()
+    {
+        var (ui, b, _) = Grid();
+        b["00"].takesFirstFocus = false;
+        ui.Tap(Key.Down);
+        Assert.Same(b["01"], UiSystem.Focused);
+        ui.Tap(Key.Left);
+        Assert.Same(b["00"], UiSystem.Focused);
+    }
+
+    [Fact]
     public void Explicit_links_override_the_nearest_control_unless_their_target_cannot_be_used()
     {
         var (ui, b, _) = Grid();
