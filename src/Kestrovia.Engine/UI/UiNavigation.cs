@@ -176,8 +176,10 @@ internal static class UiNavigation
     }
 
     /// <summary>
-    /// The control nearest in a direction: its centre must lie ahead; sideways distance counts double so that
-    /// the control straight ahead beats a closer one off to the side.
+    /// The control nearest in a direction: its centre must lie ahead; the sideways gap between the two (nothing
+    /// where they overlap across the move, as a wide toggle under a small arrow button does) counts double, so
+    /// that the control straight ahead beats a closer one off to the side. The centres' sideways offset only
+    /// breaks a tie.
     /// </summary>
     internal static Selectable? Nearest(Selectable from, IEnumerable<Selectable> candidates, Vector2 dir)
     {
@@ -190,12 +192,17 @@ internal static class UiNavigation
             var d = s.Rect.Center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 0.5f) continue;
-            float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * side;
+            float offset = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * SideGap(from.Rect, s.Rect, dir) + 0.01f * offset;
             if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
     }
+
+    /// <summary>How far apart two rectangles lie across a move (0 where their spans across it overlap).</summary>
+    static float SideGap(UiRect a, UiRect b, Vector2 dir) => dir.Y != 0f
+        ? MathF.Max(0f, MathF.Max(a.Left, b.Left) - MathF.Min(a.Right, b.Right))
+        : MathF.Max(0f, MathF.Max(a.Top, b.Top) - MathF.Min(a.Bottom, b.Bottom));
 
     static void Cycle(int step)
     {

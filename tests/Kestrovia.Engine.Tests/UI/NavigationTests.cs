@@ -83,6 +83,31 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Up_and_down_stop_at_a_wide_control_under_a_small_one_rather_than_pass_it_for_one_in_line()
+    {
+        // A settings list: an arrow picker's small buttons, then a toggle across the row, then another picker.
+        var ui = new UiHarness();
+        var pickerLeft = UiFactory.Button(ui.Canvas, "<", UiPlace.At(176, 146, 24, 24));
+        var pickerRight = UiFactory.Button(ui.Canvas, ">", UiPlace.At(322, 146, 24, 24));
+        var toggle = UiFactory.Button(ui.Canvas, "ON", UiPlace.At(176, 182, 173, 24));
+        UiFactory.Button(ui.Canvas, "<", UiPlace.At(176, 218, 24, 24));
+        var nextRight = UiFactory.Button(ui.Canvas, ">", UiPlace.At(322, 218, 24, 24));
+        ui.Frame();
+        pickerLeft.Select();
+        ui.Tap(Key.Down);
+        Assert.Same(toggle, UiSystem.Focused);
+        ui.Tap(Key.Down);
+        Assert.Same(nextRight, UiSystem.Focused);   // both lie under the toggle: the nearer centre breaks the tie
+        ui.Tap(Key.Up);
+        Assert.Same(toggle, UiSystem.Focused);
+        ui.Tap(Key.Up);
+        Assert.Same(pickerRight, UiSystem.Focused);
+        pickerLeft.Select();
+        ui.Tap(Key.Up);
+        Assert.Same(pickerLeft, UiSystem.Focused);   // nothing above: it stays
+    }
+
+    [Fact]
     public void Explicit_links_override_the_nearest_control_unless_their_target_cannot_be_used()
     {
         var (ui, b, _) = Grid();
