@@ -176,16 +176,16 @@ internal static class UiNavigation
     }
 
     /// <summary>
-    /// The control nearest in a direction: its centre must lie ahead; the sideways gap between the two (nothing
-    /// where they overlap across the move, as a wide toggle under a small arrow button does) counts double, so
-    /// that the control straight ahead beats a closer one off to the side. The centres' sideways offset only
-    /// breaks a tie.
+    /// The control nearest in a direction: its centre must lie ahead. A control in line with this one (their spans
+    /// across the move overlap: the same row for Left and Right, a wide toggle under a small arrow button for Down)
+    /// comes before any other, however far along; among the rest the sideways gap counts double, so that the
+    /// control straight ahead beats a closer one off to the side. The centres' sideways offset only breaks a tie.
     /// </summary>
     internal static Selectable? Nearest(Selectable from, IEnumerable<Selectable> candidates, Vector2 dir)
     {
         var origin = from.Rect.Center;
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
+        Selectable? best = null, bestInLine = null;
+        float bestScore = float.MaxValue, bestInLineScore = float.MaxValue;
         foreach (var s in candidates)
         {
             if (s == from) continue;
@@ -193,10 +193,12 @@ internal static class UiNavigation
             float along = Vector2.Dot(d, dir);
             if (along <= 0.5f) continue;
             float offset = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * SideGap(from.Rect, s.Rect, dir) + 0.01f * offset;
+            float gap = SideGap(from.Rect, s.Rect, dir);
+            float score = along + 2f * gap + 0.01f * offset;
+            if (gap <= 0f && score < bestInLineScore) { bestInLineScore = score; bestInLine = s; }
             if (score < bestScore) { bestScore = score; best = s; }
         }
-        return best;
+        return bestInLine ?? best;
     }
 
     /// <summary>How far apart two rectangles lie across a move (0 where their spans across it overlap).</summary>

@@ -108,6 +108,24 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Right_goes_along_the_row_before_a_nearer_control_in_the_row_above()
+    {
+        // The car setup's wheels row: a tab strip just above, the picker's two buttons far apart under it.
+        var ui = new UiHarness();
+        var tab = UiFactory.Button(ui.Canvas, "WHEELS", UiPlace.At(10, 20, 120, 30));
+        var left = UiFactory.Button(ui.Canvas, "<", UiPlace.At(12, 60, 30, 30));
+        var right = UiFactory.Button(ui.Canvas, ">", UiPlace.At(500, 60, 30, 30));
+        ui.Frame();
+        left.Select();
+        ui.Tap(Key.Right);
+        Assert.Same(right, UiSystem.Focused);
+        ui.Tap(Key.Left);
+        Assert.Same(left, UiSystem.Focused);
+        ui.Tap(Key.Up);
+        Assert.Same(tab, UiSystem.Focused);
+    }
+
+    [Fact]
     public void Explicit_links_override_the_nearest_control_unless_their_target_cannot_be_used()
     {
         var (ui, b, _) = Grid();
