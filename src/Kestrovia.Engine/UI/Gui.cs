@@ -17,9 +17,46 @@ public static class Gui
         draw = target;
         replay = replaying;
         autoY = AutoMargin;
+        if (!replaying) ReadButtonKeys();
     }
 
-    internal static void EndPass() { draw = null; replay = false; }
+    internal static void EndPass()
+    {
+        if (!replay && draw != null)
+        {
+            var s = S;
+            s.guiButtonsLastPass = s.guiButtonsThisPass;
+            if (s.guiHighlight >= s.guiButtonsLastPass) s.guiHighlight = 0;
+        }
+        draw = null;
+        replay = false;
+    }
+
+    static UiState S => Services.Current.Ui;
+
+    /// <summary>
+    /// True while the immediate-mode buttons have the keys: the last pass drew some and no control of the
+    /// canvases has the focus. Tab then moves between them rather than to a canvas's controls.
+    /// </summary>
+    internal static bool ButtonsHaveKeys => S.guiButtonsLastPass > 0 && S.focused == null && S.openDropdown == null;
+
+    /// <summary>
+    /// The keyboard and pad side of the immediate-mode buttons: Tab (Shift+Tab back) moves the highlight, Enter
+    /// or the pad's Start presses the highlighted one. Not the arrows, Space or the pad's face buttons: a race
+    /// steers, brakes and boosts with those while these buttons (a room's START RACE) are up.
+    /// </summary>
+    static void ReadButtonKeys()
+    {
+        var s = S;
+        s.guiPress = -1;
+        s.guiButtonsThisPass = 0;
+        if (!ButtonsHaveKeys || UiSystem.TextEditing) return;
+        int count = s.guiButtonsLastPass;
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        if (Input.GetKeyDown(Key.Tab)) s.guiHighlight = ((s.guiHighlight + (shift ? -1 : 1)) % count + count) % count;
+        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);   // Alt+Enter is the window's full screen
+        if ((Input.GetKeyDown(Key.Enter) && !alt) || Input.GetPadButtonDown(GamepadButton.Start)) s.guiPress = s.guiHighlight;
+    }
 
     /// <summary>The drawing target of the running pass, null outside it.</summary>
     internal static IDraw2D? Target => draw;
@@ -57,13 +94,20 @@ public static class Gui
     /// <summary>The space kept either side of a button's caption, and the smallest size a long caption shrinks to.</summary>
     const float ButtonPadding = 8f, MinButtonText = 9f;
 
-    /// <summary>Draws a button; true in the frame it was clicked.</summary>
+    /// <summary>
+    /// Draws a button; true in the frame it was clicked, or pressed with Enter while it is the highlighted one
+    /// (outlined: the first drawn until Tab moves on; see <see cref="ReadButtonKeys"/>).
+    /// </summary>
     public static bool Button(float x, float y, float w, float h, string text, float size = 18f)
     {
         if (draw == null) return false;
+        var s = S;
+        int index = replay ? -1 : s.guiButtonsThisPass++;
         var m = Input.MousePosition;
         bool hover = m.X >= x && m.X < x + w && m.Y >= y && m.Y < y + h;
         draw.RoundedRect(x, y, w, h, 0.2f, hover ? new Color(0.35f, 0.35f, 0.4f, 0.9f) : new Color(0.2f, 0.2f, 0.25f, 0.85f));
+        if (index >= 0 && index == s.guiHighlight && ButtonsHaveKeys)
+            draw.RoundedRectOutline(x - 2f, y - 2f, w + 4f, h + 4f, 0.2f, UiTheme.FocusWidth, UiTheme.Focus);
         var size2 = draw.MeasureText(text, size);
         // A caption wider than its button (a long room name) is written smaller rather than spilling over the edges.
         float room = w - 2f * ButtonPadding;
@@ -73,6 +117,6 @@ public static class Gui
             size2 = draw.MeasureText(text, size);
         }
         draw.Text(text, x + (w - size2.X) / 2f, y + (h - size) / 2f, size, Color.White);
-        return hover && !replay && Input.GetMouseButtonUp(MouseButton.Left);
+        return !replay && ((hover && Input.GetMouseButtonUp(MouseButton.Left)) || index == s.guiPress);
     }
 }

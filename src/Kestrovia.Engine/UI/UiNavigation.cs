@@ -98,7 +98,8 @@ internal static class UiNavigation
             }
             Navigate(move);
         }
-        else if (Input.GetKeyDown(Key.Tab)) Cycle(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1);
+        // While immediate-mode buttons have the keys (a room's START RACE over a HUD), Tab is theirs.
+        else if (Input.GetKeyDown(Key.Tab) && !Gui.ButtonsHaveKeys) Cycle(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1);
 
         // Only a focus the player can see takes Enter or Space: a slider picked with the mouse is not pressed by them.
         if (submit && S.focusVisible && S.focused != null && S.focused.Canvas is { keyboardNavigation: true })

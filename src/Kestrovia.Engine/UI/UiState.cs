@@ -19,6 +19,11 @@ public sealed class UiState
     internal Selectable? disabledUnderFocus;
     internal Dropdown? openDropdown;
     internal bool focusVisible, pointerOverUi;
+    /// <summary>
+    /// The immediate-mode buttons' own keys (see <see cref="Gui.Button"/>): how many the last pass drew, which one
+    /// Enter presses, the one it presses in this pass (-1 none), and the count so far in this pass.
+    /// </summary>
+    internal int guiButtonsLastPass, guiHighlight, guiPress = -1, guiButtonsThisPass;
     /// <summary>The next pass draws the frame again into a picture (see <see cref="UiSystem.BeginRedraw"/>).</summary>
     internal bool redrawPending;
 }

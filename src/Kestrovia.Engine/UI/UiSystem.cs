@@ -54,6 +54,8 @@ public static class UiSystem
         var state = S;
         state.focused = state.hovered = state.pressed = state.disabledUnderFocus = null;
         state.openDropdown = null;
+        state.guiButtonsLastPass = state.guiHighlight = 0;
+        state.guiPress = -1;
         state.focusVisible = state.pointerOverUi = false;
         state.canvases.Clear();
         state.faulted.Clear();

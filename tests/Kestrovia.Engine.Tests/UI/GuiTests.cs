@@ -57,6 +57,44 @@ public class GuiTests
         Assert.Equal(18f, spy.seen.Single(t => t.text == "Start Server").size);
     }
 
+    /// <summary>A room's buttons over a race HUD: the HUD's lone pause button is a canvas control.</summary>
+    sealed class RoomButtons : Component
+    {
+        public readonly List<string> pressed = new();
+        protected override void OnGui()
+        {
+            if (Gui.Button(100, 600, 250, 70, "START RACE")) pressed.Add("START RACE");
+            if (Gui.Button(400, 600, 250, 70, "LEAVE")) pressed.Add("LEAVE");
+        }
+    }
+
+    [Fact]
+    public void Enter_presses_the_highlighted_button_and_tab_moves_it_while_the_driving_keys_press_nothing()
+    {
+        var ui = new UiHarness();
+        var pause = UiFactory.Button(ui.Canvas, "II", UiPlace.At(600, 20, 60, 50));
+        var room = ui.Scene.CreateObject("room").AddComponent<RoomButtons>();
+        ui.Frame();
+        foreach (var key in new[] { Key.Space, Key.Up, Key.Down, Key.Left, Key.Right }) ui.Tap(key);
+        Assert.Empty(room.pressed);
+        ui.Tap(Key.Enter);
+        Assert.Equal(new[] { "START RACE" }, room.pressed);
+        ui.Tap(Key.Tab);
+        Assert.Null(UiSystem.Focused);   // Tab went to the room's buttons, not to the HUD's pause button
+        ui.Tap(Key.Enter);
+        ui.Tap(Key.Tab);
+        ui.In.Pad = true;
+        ui.In.PadButtons.Add(GamepadButton.Start);
+        ui.Frame(2);
+        Assert.Equal(new[] { "START RACE", "LEAVE", "START RACE" }, room.pressed);
+
+        // A canvas control with the focus keeps Enter for itself.
+        ui.In.PadButtons.Clear();
+        pause.Select();
+        ui.Tap(Key.Enter);
+        Assert.Equal(3, room.pressed.Count);
+    }
+
     sealed class TextSpy(RecordingDraw draw) : Component
     {
         public List<(string text, float x, float y, float size, Color color)> seen = new();

@@ -62,6 +62,28 @@ public class LobbyTests : CleanWorld
         Assert.Equal(4, platform.Draw.Buttons.Count);
     }
 
+    void Tap(Key key)
+    {
+        platform.Scripted.Keys.Add(key);
+        Frame();
+        platform.Scripted.Keys.Remove(key);
+        Frame();
+    }
+
+    [Fact]
+    public void EnterStartsAServerAndTabThenEnterJoinsTheListedRoom()
+    {
+        session.Rooms = new() { new("RoomNameA", 1, 5, true) };
+        session.RaiseListUpdated();
+        Frame();
+        Tap(Key.Enter);
+        Assert.Single(session.Created);
+        Tap(Key.Tab);
+        Tap(Key.Enter);
+        Assert.Contains(session.Calls, c => c.StartsWith("join RoomNameA", StringComparison.Ordinal));
+        Assert.Single(session.Created);
+    }
+
     [Fact]
     public void StartServerOpensAFiveSeatRoomWithAFreshNameEachTime()
     {

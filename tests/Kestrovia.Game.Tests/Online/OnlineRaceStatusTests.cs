@@ -50,6 +50,22 @@ public class OnlineRaceStatusTests : CleanWorld
     }
 
     [Fact]
+    public void TheHostStartsTheRaceWithEnterButNotWithTheHandbrake()
+    {
+        session.Fill(2);
+        session.Master = true;
+        Frame();
+        foreach (var key in new[] { Key.Space, Key.Enter })
+        {
+            platform.Scripted.Keys.Add(key);
+            Frame();
+            platform.Scripted.Keys.Remove(key);
+            Frame();
+            Assert.Equal(key == Key.Enter ? 1 : 0, session.Calls.Count(c => c == "start race"));
+        }
+    }
+
+    [Fact]
     public void TheHintGoesOnceTheCountdownStartsAndStaysAwayWhileTheResultsAreUp()
     {
         session.Fill(2);
