@@ -88,7 +88,7 @@ public class RaceHudTests : GameFolderWorld
     }
 
     [Fact]
-    public void Steering_and_hand_brake_keys_never_reach_the_pause_button()
+    public void Steering_and_hand_brake_keys_never_reach_the_pause_button_and_the_pads_start_pauses()
     {
         RunUntilRacing();
         // Tab too: it walks onto a lone control, and Space would then press it.
@@ -103,6 +103,26 @@ public class RaceHudTests : GameFolderWorld
                 Assert.False(Gameplay.IsPaused, $"{key} paused the race");
                 Assert.IsNotType<Button>(UiSystem.Focused);
             }
+
+        // The pad's driving buttons do not pause either; its Start does, and again resumes.
+        In.Pad = true;
+        foreach (var button in new[] { GamepadButton.A, GamepadButton.B, GamepadButton.X, GamepadButton.Y, GamepadButton.RightBumper, GamepadButton.LeftBumper })
+        {
+            In.PadButtons.Add(button);
+            Frames(2);
+            In.PadButtons.Remove(button);
+            Frames(2);
+            Assert.False(Gameplay.IsPaused, $"pad {button} paused the race");
+        }
+        foreach (bool paused in new[] { true, false })
+        {
+            In.PadButtons.Add(GamepadButton.Start);
+            Frames(2);
+            In.PadButtons.Remove(GamepadButton.Start);
+            Frames(2);
+            Assert.Equal(paused, Gameplay.IsPaused);
+        }
+        In.Pad = false;
 
         // The pointer still works it.
         var pause = scene.FindComponents<Button>().Single(b => b.Text == "II");

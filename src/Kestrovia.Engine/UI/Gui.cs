@@ -42,8 +42,8 @@ public static class Gui
 
     /// <summary>
     /// The keyboard and pad side of the immediate-mode buttons: Tab (Shift+Tab back) moves the highlight, Enter
-    /// or the pad's Start presses the highlighted one. Not the arrows, Space or the pad's face buttons: a race
-    /// steers, brakes and boosts with those while these buttons (a room's START RACE) are up.
+    /// or the pad's Y presses the highlighted one. Not the arrows, Space, the pad's other face buttons or Start:
+    /// a race steers, brakes, boosts and pauses with those while these buttons (a room's START RACE) are up.
     /// </summary>
     static void ReadButtonKeys()
     {
@@ -55,7 +55,7 @@ public static class Gui
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         if (Input.GetKeyDown(Key.Tab)) s.guiHighlight = ((s.guiHighlight + (shift ? -1 : 1)) % count + count) % count;
         bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);   // Alt+Enter is the window's full screen
-        if ((Input.GetKeyDown(Key.Enter) && !alt) || Input.GetPadButtonDown(GamepadButton.Start)) s.guiPress = s.guiHighlight;
+        if ((Input.GetKeyDown(Key.Enter) && !alt) || Input.GetPadButtonDown(GamepadButton.Y)) s.guiPress = s.guiHighlight;
     }
 
     /// <summary>The drawing target of the running pass, null outside it.</summary>

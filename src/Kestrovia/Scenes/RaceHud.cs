@@ -191,7 +191,7 @@ public sealed class ClearCornersForResults : Component
     }
 }
 
-/// <summary>Escape or P opens and closes the pause menu (not once the race is over).</summary>
+/// <summary>Escape, P or the pad's Start opens and closes the pause menu (not once the race is over).</summary>
 public sealed class PauseKeys : Component
 {
     public Gameplay? gameplay;
@@ -200,7 +200,7 @@ public sealed class PauseKeys : Component
     protected override void OnUpdate()
     {
         if (gameplay == null || menu == null) return;
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P)) return;
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P) && !Input.GetPadButtonDown(GamepadButton.Start)) return;
         if (RaceStats.Instance?.LastResult != null) return;
         if (gameplay.IsPaused) { gameplay.Resume(); menu.SetActive(false); }
         else { gameplay.Pause(); menu.SetActive(true); }

@@ -69,7 +69,7 @@ public class GuiTests
     }
 
     [Fact]
-    public void Enter_presses_the_highlighted_button_and_tab_moves_it_while_the_driving_keys_press_nothing()
+    public void Enter_or_pad_Y_presses_the_highlighted_button_and_tab_moves_it_while_the_driving_keys_press_nothing()
     {
         var ui = new UiHarness();
         var pause = UiFactory.Button(ui.Canvas, "II", UiPlace.At(600, 20, 60, 50));
@@ -84,7 +84,7 @@ public class GuiTests
         ui.Tap(Key.Enter);
         ui.Tap(Key.Tab);
         ui.In.Pad = true;
-        ui.In.PadButtons.Add(GamepadButton.Start);
+        ui.In.PadButtons.Add(GamepadButton.Y);
         ui.Frame(2);
         Assert.Equal(new[] { "START RACE", "LEAVE", "START RACE" }, room.pressed);
 
