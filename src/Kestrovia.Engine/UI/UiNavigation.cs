@@ -143,9 +143,10 @@ internal static class UiNavigation
         var candidates = Candidates(canvas);
         if (S.focused == null || S.focused.Canvas != canvas || !candidates.Contains(S.focused))
         {
-            // The control the focus was on went out of use (bought, installed): go on from where it stands.
-            if (S.focused == null && S.disabledUnderFocus is { } gone && gone.Canvas == canvas && canvas.widgets.Contains(gone)
-                && NextFrom(gone, candidates, dir) is { } after)
+            // The control the focus was on went out of use (bought, installed) but is still on show: go on from
+            // where it stands. One hidden with its panel says nothing about where the player is.
+            if (S.focused == null && S.disabledUnderFocus is { IsActiveAndEnabled: true, IsDestroyed: false } gone
+                && gone.Canvas == canvas && canvas.widgets.Contains(gone) && NextFrom(gone, candidates, dir) is { } after)
             {
                 UiSystem.FocusWithKeys(after);
                 return;

@@ -15,7 +15,7 @@ public sealed class UiState
     internal Vector2 lastMouse;
     internal bool pressInPopup;
     internal Selectable? focused, hovered, pressed;
-    /// <summary>The control that had the focus until it went out of use where it stands (a part just bought): the arrows go on from it.</summary>
+    /// <summary>The control that had the focus until it went out of use (a part just bought): while it is still on show, the arrows go on from it.</summary>
     internal Selectable? disabledUnderFocus;
     internal Dropdown? openDropdown;
     internal bool focusVisible, pointerOverUi;

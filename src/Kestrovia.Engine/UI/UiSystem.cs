@@ -136,9 +136,8 @@ public static class UiSystem
         {
             var lost = state.focused;
             SetFocus(null);
-            // Still on show but no longer usable: where it stands is where the player's arrows start from.
-            if (lost.IsActiveAndEnabled && !lost.IsDestroyed && lost.Canvas is { IsActiveAndEnabled: true } c && c.widgets.Contains(lost))
-                state.disabledUnderFocus = lost;
+            // Where the player's arrows start from, if it is still on show when they next move (see UiNavigation).
+            state.disabledUnderFocus = lost;
         }
         if (state.pressed != null && !Usable(state.pressed))
         {
